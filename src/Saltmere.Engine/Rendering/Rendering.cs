@@ -1,0 +1,170 @@
+using System.Numerics;
+
+namespace Saltmere.Engine;
+
+/// <summary>A texture made from pixels in memory (procedural) or named after a file the window loads.</summary>
+public sealed class Texture2D
+{
+    public Texture2D(string name, int width, int height, Color[]? pixels = null)
+    {
+        Name = name; Width = width; Height = height;
+        Pixels = pixels ?? new Color[width * height];
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>Row-major, top row first.</summary>
+    public Color[] Pixels { get; }
+    /// <summary>A file to load instead of <see cref="Pixels"/> (relative to the content folder).</summary>
+    public string? FilePath { get; init; }
+    public int Version { get; private set; }
+    public void MarkChanged() => Version++;
+}
+
+/// <summary>How a surface is drawn: a colour, an optional texture, emission and a couple of flags.</summary>
+public sealed class Material
+{
+    public Material(string name, Color color) { Name = name; Color = color; }
+    public string Name { get; }
+    public Color Color { get; set; }
+    public Texture2D? Texture { get; set; }
+    public Color Emission { get; set; } = Color.Black;
+    /// <summary>Drawn without lighting (sky, effects, water highlights).</summary>
+    public bool Unlit { get; set; }
+    /// <summary>Drawn after opaque geometry with alpha blending.</summary>
+    public bool Transparent { get; set; }
+    /// <summary>Skip fog (the sky, far effects).</summary>
+    public bool NoFog { get; set; }
+    public bool DoubleSided { get; set; }
+    public Material Clone(string? name = null) => new(name ?? Name, Color) { Texture = Texture, Emission = Emission, Unlit = Unlit, Transparent = Transparent, NoFog = NoFog, DoubleSided = DoubleSided };
+}
+
+/// <summary>Draws a mesh with a material at the object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? m_Mesh;
+    public Material? m_Material;
+    public bool m_CastShadows = true;
+    /// <summary>Static renderers never move, so the window may batch them.</summary>
+    public bool m_Static;
+
+    public Mesh? Mesh { get => m_Mesh; set => m_Mesh = value; }
+    public Material? Material { get => m_Material; set => m_Material = value; }
+
+    public Bounds WorldBounds => m_Mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : m_Mesh.Bounds.Transformed(Transform.LocalToWorld);
+}
+
+public enum LightType { Directional, Point, Spot }
+
+public sealed class Light : Component
+{
+    public LightType m_Type = LightType.Point;
+    public Color m_Color = Color.White;
+    public float m_Intensity = 1f;
+    public float m_Range = 10f;
+    public float m_SpotAngle = 30f;
+    public bool m_Shadows;
+
+    public LightType Type { get => m_Type; set => m_Type = value; }
+    public Color Color { get => m_Color; set => m_Color = value; }
+    public float Intensity { get => m_Intensity; set => m_Intensity = float.IsFinite(value) ? MathF.Max(0, value) : m_Intensity; }
+    public float Range { get => m_Range; set => m_Range = float.IsFinite(value) ? MathF.Max(0, value) : m_Range; }
+    public float SpotAngle { get => m_SpotAngle; set => m_SpotAngle = value; }
+    public bool Shadows { get => m_Shadows; set => m_Shadows = value; }
+}
+
+/// <summary>A view into the world. The enabled camera with the highest depth draws the world.</summary>
+public sealed class Camera : Component
+{
+    public float m_FieldOfView = 60f;
+    public float m_NearClip = 0.05f;
+    public float m_FarClip = 1000f;
+    public float m_Depth;
+
+    public float FieldOfView { get => m_FieldOfView; set => m_FieldOfView = float.IsFinite(value) ? MathX.Clamp(value, 1f, 179f) : m_FieldOfView; }
+    public float NearClip { get => m_NearClip; set => m_NearClip = value; }
+    public float FarClip { get => m_FarClip; set => m_FarClip = value; }
+    public float Depth { get => m_Depth; set => m_Depth = value; }
+
+    /// <summary>The enabled camera with the highest depth, preferring one tagged "MainCamera".</summary>
+    public static Camera? Main(World world)
+    {
+        Camera? best = null;
+        foreach (var c in world.FindObjectsOfType<Camera>())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (best == null || (c.Tag == TagNames.MainCamera && best.Tag != TagNames.MainCamera) || (c.Tag == best.Tag && c.m_Depth > best.m_Depth)) best = c;
+        }
+        return best;
+    }
+
+    public float Aspect => World.Input.ScreenHeight > 0 ? World.Input.ScreenWidth / (float)World.Input.ScreenHeight : 16f / 9f;
+
+    /// <summary>The ray from the camera through a screen pixel (top-left origin).</summary>
+    public Ray ScreenPointToRay(Vector2 pixel)
+    {
+        float w = World.Input.ScreenWidth, h = World.Input.ScreenHeight;
+        float nx = pixel.X / w * 2f - 1f, ny = 1f - pixel.Y / h * 2f;
+        float tan = MathF.Tan(m_FieldOfView * 0.5f * MathX.Deg2Rad);
+        var local = new Vector3(nx * tan * Aspect, ny * tan, 1f);
+        return new Ray(Transform.Position, Vector3.Normalize(Transform.TransformDirection(local)));
+    }
+
+    /// <summary>Screen pixel of a world point, and whether it is in front of the camera.</summary>
+    public Vector2 WorldToScreenPoint(Vector3 world, out bool inFront)
+    {
+        var local = Transform.InverseTransformDirection(world - Transform.Position);
+        inFront = local.Z > 0;
+        float tan = MathF.Tan(m_FieldOfView * 0.5f * MathX.Deg2Rad);
+        float z = MathF.Max(local.Z, 1e-4f);
+        float nx = local.X / (z * tan * Aspect), ny = local.Y / (z * tan);
+        return new Vector2((nx + 1f) * 0.5f * World.Input.ScreenWidth, (1f - ny) * 0.5f * World.Input.ScreenHeight);
+    }
+}
+
+/// <summary>Scene-wide look: fog, ambient light, the sky.</summary>
+public sealed class RenderSettings
+{
+    public bool FogEnabled { get; set; }
+    public Color FogColor { get; set; } = new(0.6f, 0.7f, 0.8f);
+    /// <summary>Exponential-squared density.</summary>
+    public float FogDensity { get; set; } = 0.01f;
+    public Color AmbientColor { get; set; } = new(0.35f, 0.38f, 0.42f);
+    public float AmbientIntensity { get; set; } = 1f;
+    public Color SkyTopColor { get; set; } = new(0.3f, 0.5f, 0.85f);
+    public Color SkyHorizonColor { get; set; } = new(0.7f, 0.8f, 0.9f);
+    /// <summary>The directional light treated as the sun (its direction tints the sky).</summary>
+    public Light? Sun { get; set; }
+    public float ReflectionIntensity { get; set; } = 1f;
+    /// <summary>Image effects a scene may switch on and off by name ("DepthOfField", "Bloom", "ColorCorrection", "RadialBlur").</summary>
+    public Dictionary<string, bool> ImageEffects { get; } = new(StringComparer.Ordinal);
+}
+
+/// <summary>Quality presets, target frame rate and render resolution.</summary>
+public sealed class QualitySettings
+{
+    private int _level = 2;
+    public string[] Names { get; set; } = { "Low", "Medium", "High" };
+    public int Level
+    {
+        get => _level;
+        set { int v = Math.Clamp(value, 0, Names.Length - 1); if (v == _level) return; _level = v; Changed?.Invoke(); }
+    }
+    public string LevelName => Names[_level];
+    /// <summary>-1 draws as fast as possible.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+    /// <summary>The size the world is drawn at before scaling to the window; 0 follows the window.</summary>
+    public int RenderWidth { get; private set; }
+    public int RenderHeight { get; private set; }
+    public float ShadowDistance { get; set; } = 60f;
+    public float DrawDistance { get; set; } = 600f;
+    public event Action? Changed;
+
+    public void SetResolution(int width, int height)
+    {
+        RenderWidth = Math.Max(0, width);
+        RenderHeight = Math.Max(0, height);
+        Changed?.Invoke();
+    }
+}
