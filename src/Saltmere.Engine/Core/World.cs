@@ -300,11 +300,11 @@ public sealed partial class World
         {
             switch (kind)
             {
-                case CallbackKind.Created: c.OnCreated(); break;
-                case CallbackKind.Enabled: c.OnEnabled(); break;
-                case CallbackKind.Disabled: c.OnDisabled(); break;
-                case CallbackKind.FirstFrame: c.OnFirstFrame(); break;
-                case CallbackKind.Destroyed: c.OnDestroyed(); break;
+                case CallbackKind.Created: c.InvokeCreated(); break;
+                case CallbackKind.Enabled: c.InvokeEnabled(); break;
+                case CallbackKind.Disabled: c.InvokeDisabled(); break;
+                case CallbackKind.FirstFrame: c.InvokeFirstFrame(); break;
+                case CallbackKind.Destroyed: c.InvokeDestroyed(); break;
             }
         }
         catch (Exception e) { Log.Exception(e, c.SceneObject); }
@@ -473,9 +473,9 @@ public sealed partial class World
             {
                 switch (phase)
                 {
-                    case UpdatePhase.Update: c.OnUpdate(); break;
-                    case UpdatePhase.Physics: c.OnPhysicsStep(); break;
-                    default: c.OnLateUpdate(); break;
+                    case UpdatePhase.Update: c.InvokeUpdate(); break;
+                    case UpdatePhase.Physics: c.InvokePhysicsStep(); break;
+                    default: c.InvokeLateUpdate(); break;
                 }
             }
             catch (Exception e) { Log.Exception(e, c.SceneObject); }

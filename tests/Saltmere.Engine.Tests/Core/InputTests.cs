@@ -7,7 +7,7 @@ public class InputTests
     private sealed class Reader : Component
     {
         public readonly List<string> Seen = new();
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             var i = World.Input;
             Seen.Add($"{(i.GetKeyDown(Key.W) ? "down" : "")}{(i.GetKey(Key.W) ? "held" : "")}{(i.GetKeyUp(Key.W) ? "up" : "")}");
@@ -52,7 +52,7 @@ public class InputTests
     private sealed class TouchReader : Component
     {
         public List<TouchPhase> Phases = new();
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             foreach (var t in World.Input.Touches) Phases.Add(t.Phase);
         }

@@ -19,8 +19,8 @@ public sealed class Holder : Component
     public int m_Count;
     public int NotCopied;
     public List<string> Journal = new();
-    protected internal override void OnCreated() => Journal.Add($"created {m_Count} sibling:{m_Sibling != null}");
-    protected internal override void OnEnabled() => Journal.Add("enabled");
+    protected override void OnCreated() => Journal.Add($"created {m_Count} sibling:{m_Sibling != null}");
+    protected override void OnEnabled() => Journal.Add("enabled");
 }
 
 public class TemplateTests
