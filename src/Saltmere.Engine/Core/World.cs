@@ -418,14 +418,14 @@ public sealed partial class World
         {
             Time.BeginFrame(unscaledDelta);
             RunPendingStarts();
-            foreach (var s in _systems) Guard(s.BeforeUpdate);
+            RunSystems(SystemHook.BeforeUpdate);
             while (Time.TryBeginPhysicsStep())
             {
                 RunPendingStarts();
                 _physics.Merge();
                 Walk(_physics, UpdatePhase.Physics);
                 float dt = Time.FixedDeltaTime;
-                foreach (var s in _systems) { try { s.PhysicsStep(dt); } catch (Exception e) { Log.Exception(e); } }
+                for (int i = 0; i < _systems.Count; i++) { try { _systems[i].PhysicsStep(dt); } catch (Exception e) { Log.Exception(e); } }
                 Routines.RunPhase(WaitKind.PhysicsStep);
                 Time.EndPhysicsStep();
             }
@@ -433,13 +433,13 @@ public sealed partial class World
             _update.Merge();
             Walk(_update, UpdatePhase.Update);
             Routines.RunPhase(WaitKind.NextFrame);
-            foreach (var s in _systems) Guard(s.AfterUpdate);
+            RunSystems(SystemHook.AfterUpdate);
             _late.Merge();
             Walk(_late, UpdatePhase.Late);
-            foreach (var s in _systems) Guard(s.AfterLateUpdate);
+            RunSystems(SystemHook.AfterLateUpdate);
             Routines.RunPhase(WaitKind.EndOfFrame);
             ProcessDestroyQueue();
-            foreach (var s in _systems) Guard(s.EndOfFrame);
+            RunSystems(SystemHook.EndOfFrame);
             Routines.Compact();
             CompactObjects();
             Scenes.ProcessPending();
@@ -454,10 +454,25 @@ public sealed partial class World
 
     public bool InFrame => _inFrame;
 
-    private void Guard(Action a)
+    private enum SystemHook { BeforeUpdate, AfterUpdate, AfterLateUpdate, EndOfFrame }
+
+    private void RunSystems(SystemHook hook)
     {
-        try { a(); }
-        catch (Exception e) { Log.Exception(e); }
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            try
+            {
+                switch (hook)
+                {
+                    case SystemHook.BeforeUpdate: s.BeforeUpdate(); break;
+                    case SystemHook.AfterUpdate: s.AfterUpdate(); break;
+                    case SystemHook.AfterLateUpdate: s.AfterLateUpdate(); break;
+                    default: s.EndOfFrame(); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
     }
 
     private enum UpdatePhase { Update, Physics, Late }
