@@ -142,7 +142,7 @@ public sealed partial class World
             if (o is null || o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
             var list = o.ComponentList;
             for (int j = 0; j < list.Count; j++)
-                if (list[j] is T t && !list[j].IsDestroyed && (includeInactive || list[j].Enabled)) return t;
+                if (list[j] is T t && !list[j].IsDestroyed) return t;
         }
         return null;
     }
@@ -154,7 +154,7 @@ public sealed partial class World
         {
             if (!includeInactive && !o.ActiveInHierarchy) continue;
             foreach (var c in o.ComponentList)
-                if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) result.Add(t);
+                if (c is T t && !c.IsDestroyed) result.Add(t);
         }
         return result;
     }
