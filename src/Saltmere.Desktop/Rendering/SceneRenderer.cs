@@ -101,7 +101,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     public Matrix4x4 ViewProjection { get; private set; }
     public Camera? ActiveCamera { get; private set; }
 
-    public void Render(World world, int width, int height)
+    /// <summary>
+    /// Draws into the current target of <paramref name="width"/> × <paramref name="height"/> pixels;
+    /// <paramref name="aspect"/> is that of the window the picture ends up in (a lower render resolution is stretched to it).
+    /// </summary>
+    public void Render(World world, int width, int height, float aspect = 0f)
     {
         _frame++;
         DrawCalls = 0; InstancesDrawn = 0;
@@ -116,7 +120,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         var ct = cam.Transform;
-        float aspect = width / (float)Math.Max(1, height);
+        if (aspect <= 0f) aspect = width / (float)Math.Max(1, height);
         float far = MathF.Min(cam.FarClip, MathF.Max(world.Quality.DrawDistance, 1f));
         var view = ViewMath.View(ct.Position, ct.Rotation);
         var proj = ViewMath.Projection(cam.FieldOfView, aspect, cam.NearClip, far);
@@ -128,9 +132,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var sun = PickSun(render, _lights);
         var sunDir = sun != null ? MathX.NormalizeSafe(sun.Transform.Forward) : -Vector3.UnitY;
         var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
+        var second = PickSecond(_lights, sun);
         int lightCount = PickLights(_lights, ct.Position, frustum);
 
-        _sky.Draw(render, ct, cam.FieldOfView, width, height, -sunDir, sunColor);
+        _sky.Draw(render, ct, cam.FieldOfView, aspect, width, height, -sunDir, sunColor);
         Rlgl.DrawRenderBatchActive();
 
         float fogDensity = render.FogEnabled ? MathF.Max(0f, render.FogDensity) : 0f;
@@ -146,6 +151,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         LitShader.Set(_shader.CameraPosition, ct.Position);
         LitShader.Set(_shader.SunDirection, sunDir);
         LitShader.Set(_shader.SunColor, sunColor);
+        LitShader.Set(_shader.SecondDirection, second != null ? MathX.NormalizeSafe(second.Transform.Forward) : -Vector3.UnitY);
+        LitShader.Set(_shader.SecondColor, second != null ? Rgb(second.Color) * second.Intensity : Vector3.Zero);
         LitShader.Set(_shader.AmbientColor, Rgb(render.AmbientColor) * render.AmbientIntensity);
         var fog = render.FogColor;
         LitShader.Set(_shader.FogColor, new Vector4(fog.R, fog.G, fog.B, MathF.Max(0f, render.FogDensity)));
@@ -188,6 +195,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (render.Sun is { } s && s.IsActiveAndEnabled) return s;
         foreach (var l in lights) if (l.Type == LightType.Directional) return l;
+        return null;
+    }
+
+    /// <summary>Another lit directional light besides the sun: the moon at night.</summary>
+    private static Light? PickSecond(List<Light> lights, Light? sun)
+    {
+        foreach (var l in lights) if (l.Type == LightType.Directional && l != sun && l.Intensity > 0f) return l;
         return null;
     }
 
