@@ -25,6 +25,7 @@ public sealed class DesktopApp : IDisposable
     private bool _windowOpen;
     private RenderTexture2D _target;
     private FrameTiming _timing;
+    private long _allocatedAtWarm;
 
     /// <summary>Where a frame's time goes, summed after the warm-up: the game, building the draw, the swap (where the GPU finishes).</summary>
     private struct FrameTiming
@@ -131,6 +132,7 @@ public sealed class DesktopApp : IDisposable
             if (last && Options.ScreenshotPath != null) { shotTaken = true; if (!Capture()) exit = 1; }
             EndDraw();
             if (frames > WarmUpFrames) _timing.Add(t1 - t0, t2 - t1, Stopwatch.GetTimestamp() - t2);
+            else if (frames == WarmUpFrames) _allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
             if (last) break;
         }
         ReportFrameRate(frames, watch.Elapsed.TotalSeconds, warmStart);
@@ -207,7 +209,11 @@ public sealed class DesktopApp : IDisposable
         if (frames > WarmUpFrames * 2 && seconds > warmStart)
             text += $", {(frames - WarmUpFrames) / (seconds - warmStart):F1} fps after the first {WarmUpFrames}";
         if (_renderer != null) text += $"; last frame {_renderer.DrawCalls} draw calls, {_renderer.InstancesDrawn} instances";
-        if (_timing.Frames > 0) text += $"; per frame: game {_timing.Ms(0):F2} ms, draw submit {_timing.Ms(1):F2} ms, swap {_timing.Ms(2):F2} ms";
+        if (_timing.Frames > 0)
+        {
+            long bytes = (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarm) / _timing.Frames;
+            text += $"; per frame: game {_timing.Ms(0):F2} ms, draw submit {_timing.Ms(1):F2} ms, swap {_timing.Ms(2):F2} ms, {bytes} bytes allocated";
+        }
         Log.Info(text);
     }
 
