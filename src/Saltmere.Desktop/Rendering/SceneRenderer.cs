@@ -25,7 +25,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Vector4 Tint;
     }
 
-    private readonly record struct BatchKey(Mesh Mesh, EngineTexture? Texture, bool Unlit, bool Transparent, bool NoFog, bool DoubleSided, EngineColor Emission);
+    private readonly record struct BatchKey(Mesh Mesh, EngineTexture? Texture, bool Unlit, bool Transparent, bool NoFog, bool DoubleSided, EngineColor Emission, float Smoothness);
 
     private sealed class Batch
     {
@@ -173,6 +173,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         LitShader.Set(_shader.LightColor, _lightColor.AsSpan(0, lightCount));
         LitShader.Set(_shader.LightDirection, _lightDir.AsSpan(0, lightCount));
         LitShader.Set(_shader.Texture0, 0);
+        LitShader.Set(_shader.SkyColor, Rgb(render.SkyHorizonColor));
 
         foreach (var b in _batchList) if (b.Count + b.FarCount > 0 && !b.Key.Transparent) DrawBatch(b, frustum);
         foreach (var d in _terrainDraws) DrawTerrain(d, frustum);
@@ -347,8 +348,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Batch BatchFor(Mesh mesh, Material? mat, GpuMesh gpu)
     {
         var key = mat == null
-            ? new BatchKey(mesh, null, false, false, false, false, EngineColor.Black)
-            : new BatchKey(mesh, mat.Texture, mat.Unlit, mat.Transparent, mat.NoFog, mat.DoubleSided, mat.Emission);
+            ? new BatchKey(mesh, null, false, false, false, false, EngineColor.Black, 0f)
+            : new BatchKey(mesh, mat.Texture, mat.Unlit, mat.Transparent, mat.NoFog, mat.DoubleSided, mat.Emission, MathX.Clamp01(mat.Smoothness));
         if (!_batches.TryGetValue(key, out var batch))
         {
             batch = new Batch { Key = key };
@@ -408,7 +409,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var gpu = b.Gpu!;
         var k = b.Key;
-        SetMaterial(k.Texture, k.Unlit, k.NoFog, k.DoubleSided, k.Emission);
+        SetMaterial(k.Texture, k.Unlit, k.NoFog, k.DoubleSided, k.Emission, k.Smoothness);
         foreach (var chunk in gpu.Chunks)
         {
             // A lone instance of a big mesh can skip the chunks out of view.
@@ -425,7 +426,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawTerrain(in TerrainDraw d, Frustum frustum)
     {
         var m = d.Material;
-        SetMaterial(m?.Texture, m?.Unlit ?? false, m?.NoFog ?? false, m?.DoubleSided ?? false, m?.Emission ?? EngineColor.Black);
+        SetMaterial(m?.Texture, m?.Unlit ?? false, m?.NoFog ?? false, m?.DoubleSided ?? false, m?.Emission ?? EngineColor.Black, MathX.Clamp01(m?.Smoothness ?? 0f));
         var tiles = d.Tiles;
         for (int i = 0; i < tiles.TileCount; i++)
         {
@@ -437,9 +438,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void SetMaterial(EngineTexture? texture, bool unlit, bool noFog, bool doubleSided, EngineColor emission)
+    private void SetMaterial(EngineTexture? texture, bool unlit, bool noFog, bool doubleSided, EngineColor emission, float smoothness)
     {
-        LitShader.Set(_shader.MaterialFlags, new Vector4(unlit ? 1 : 0, noFog ? 1 : 0, doubleSided ? 1 : 0, 0));
+        LitShader.Set(_shader.MaterialFlags, new Vector4(unlit ? 1 : 0, noFog ? 1 : 0, doubleSided ? 1 : 0, smoothness));
         LitShader.Set(_shader.Emission, Rgb(emission));
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture != null ? TextureFor(texture) : Rlgl.GetTextureIdDefault());

@@ -37,7 +37,9 @@ public sealed class Material
     /// <summary>Skip fog (the sky, far effects).</summary>
     public bool NoFog { get; set; }
     public bool DoubleSided { get; set; }
-    public Material Clone(string? name = null) => new(name ?? Name, Color) { Texture = Texture, Emission = Emission, Unlit = Unlit, Transparent = Transparent, NoFog = NoFog, DoubleSided = DoubleSided };
+    /// <summary>0 is matt; towards 1 the surface shows a sharp highlight of the sun and mirrors the sky at grazing angles (water, wet rock).</summary>
+    public float Smoothness { get; set; }
+    public Material Clone(string? name = null) => new(name ?? Name, Color) { Texture = Texture, Emission = Emission, Unlit = Unlit, Transparent = Transparent, NoFog = NoFog, DoubleSided = DoubleSided, Smoothness = Smoothness };
 }
 
 /// <summary>Draws a mesh with a material at the object's transform.</summary>
