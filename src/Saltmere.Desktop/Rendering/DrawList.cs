@@ -98,6 +98,7 @@ public sealed class DrawList
     public const int EvictAfterFrames = 600;
 
     private readonly Dictionary<(Mesh, Look), Batch> _batches = new();
+    private readonly Dictionary<(Mesh, Material?), Batch> _byMaterial = new(ByReference.Instance);
     private readonly List<Batch> _batchList = new();
     private readonly Dictionary<Mesh, MeshInfo> _meshes = new();
     private readonly Dictionary<Terrain, TerrainTiles> _terrains = new();
@@ -198,7 +199,22 @@ public sealed class DrawList
 
     private Batch BatchFor(Mesh mesh, Material? mat)
     {
-        var key = (mesh, Look.Of(mat));
+        // Most copies come back with the same mesh and material every frame: a lookup by reference,
+        // checked against the material's current look, skips hashing the look.
+        var look = Look.Of(mat);
+        if (_byMaterial.TryGetValue((mesh, mat), out var hit) && hit.Look == look)
+        {
+            hit.LastUsedFrame = _frame;
+            return hit;
+        }
+        var batch = BatchByLook(mesh, look);
+        _byMaterial[(mesh, mat)] = batch;
+        return batch;
+    }
+
+    private Batch BatchByLook(Mesh mesh, Look look)
+    {
+        var key = (mesh, look);
         if (!_batches.TryGetValue(key, out var batch))
         {
             batch = new Batch(mesh, key.Item2);
@@ -263,6 +279,7 @@ public sealed class DrawList
         _evictBatches.Clear();
         foreach (var (k, b) in _batches) if (_frame - b.LastUsedFrame > EvictAfterFrames) _evictBatches.Add(k);
         foreach (var k in _evictBatches) { _batches.Remove(k, out var b); if (b != null) _batchList.Remove(b); }
+        if (_evictBatches.Count > 0) _byMaterial.Clear();
         _evictMeshes.Clear();
         foreach (var (m, info) in _meshes) if (_frame - info.LastUsedFrame > EvictAfterFrames) _evictMeshes.Add(m);
         foreach (var m in _evictMeshes) { _meshes.Remove(m); MeshEvicted?.Invoke(m); }
@@ -273,6 +290,14 @@ public sealed class DrawList
             if (_terrains.Remove(t, out var tiles)) TerrainEvicted?.Invoke(tiles);
             _trees.Remove(t);
         }
+    }
+
+    private sealed class ByReference : IEqualityComparer<(Mesh, Material?)>
+    {
+        public static readonly ByReference Instance = new();
+        public bool Equals((Mesh, Material?) a, (Mesh, Material?) b) => ReferenceEquals(a.Item1, b.Item1) && ReferenceEquals(a.Item2, b.Item2);
+        public int GetHashCode((Mesh, Material?) k)
+            => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.Item1) * 31 + (k.Item2 == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.Item2));
     }
 
     /// <summary>Every terrain's tiles, for the GPU side to free at shutdown.</summary>
