@@ -49,10 +49,10 @@ public sealed class GameController : Component
         return null;
     }
 
-    // Looked up again on every read while nothing is found or the cached object is gone.
+    // Looked up again on every read while nothing is found or the cached object is gone (or from an old world).
     private static T? Resolve<T>(ref T? cache) where T : Component
     {
-        if (!cache.IsAlive()) cache = World.Current?.FindObjectOfType<T>();
+        if (!cache.IsAlive() || cache.World != World.Current) cache = World.Current?.FindObjectOfType<T>();
         return cache;
     }
 

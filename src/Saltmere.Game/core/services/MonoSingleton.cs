@@ -11,7 +11,7 @@ public abstract class MonoSingleton<T> : Component where T : Component
     {
         get
         {
-            if (!m_Instance.IsAlive()) m_Instance = World.Current?.FindObjectOfType<T>();
+            if (!m_Instance.IsAlive() || m_Instance.World != World.Current) m_Instance = World.Current?.FindObjectOfType<T>();
             return m_Instance;
         }
     }
