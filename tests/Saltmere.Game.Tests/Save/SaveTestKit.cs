@@ -103,9 +103,16 @@ public sealed class Veto : Component, IShouldBeSavedInfoProvider
     public bool ShouldBeSaved => m_Allow;
 }
 
+/// <summary>Not serialisable, so template copies share it instead of getting their own.</summary>
+public sealed class Journal
+{
+    public readonly List<string> Entries = new();
+    public void Add(string entry) => Entries.Add(entry);
+}
+
 public sealed class PostProbe : Component, IPostLoadingProcessor
 {
-    public List<string>? m_Journal;
+    public Journal? m_Journal;
     public bool m_Fail;
 
     public void HandlePostLoading()
