@@ -62,6 +62,12 @@ public sealed class Firelight : Component
             }
             yield return null;
         }
+        // Frame timing can end the fade a step short: an extinguished fire would glow on, a lit one reach less far.
+        if (Light is { } done)
+        {
+            done.Intensity = on ? m_LightIntensity : 0f;
+            done.Range = on ? m_LightRange : 0f;
+        }
         m_IsInTransition = false;
     }
 
