@@ -365,8 +365,10 @@ public class SaveControllerTests : SaveFixture
     {
         Assert.Equal(LoadType.None, LoadTypeHolder.Type);
         World.CreateObject("a").AddComponent<LoadTypeHolder>(h => h.typeToBeSet = LoadType.New);
-        World.CreateObject("b").AddComponent<LoadTypeHolder>(h => h.typeToBeSet = LoadType.Load);
-        Restart();
+        var b = World.CreateObject("b").AddComponent<LoadTypeHolder>(h => h.typeToBeSet = LoadType.Load);
+        World.Scenes.Registry.Register("Level4T", _ => { });
+        World.Scenes.Load("Level4T");
+        Assert.True(b.IsDestroyed);
         Assert.Equal(LoadType.Load, LoadTypeHolder.Type);
     }
 
