@@ -56,9 +56,9 @@ public abstract class Collider : Component
         }
     }
 
-    protected internal override void OnEnabled() => World.Physics.Register(this);
-    protected internal override void OnDisabled() => Physics?.Unregister(this);
-    protected internal override void OnDestroyed() => Physics?.Unregister(this);
+    protected override void OnEnabled() => World.Physics.Register(this);
+    protected override void OnDisabled() => Physics?.Unregister(this);
+    protected override void OnDestroyed() => Physics?.Unregister(this);
 
     /// <summary>
     /// Adds this collider's shapes, placed at <paramref name="offset"/>/<paramref name="rotation"/> in the body's frame

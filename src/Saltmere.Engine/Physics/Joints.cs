@@ -22,14 +22,14 @@ public abstract class Joint : Component
     internal abstract void Create(PhysicsWorld pw, JBody self, JBody other, Vector3 worldAnchor);
     internal abstract void Remove(PhysicsWorld pw);
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         _physics = World.Physics;
         _physics.Register(this);
         _dirty = true;
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         _physics?.Unregister(this);
         _physics = null;

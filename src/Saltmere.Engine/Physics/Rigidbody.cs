@@ -158,7 +158,7 @@ public sealed class Rigidbody : Component
         return false;
     }
 
-    protected internal override void OnEnabled() => World.Physics.Register(this);
-    protected internal override void OnDisabled() => Physics?.Unregister(this);
-    protected internal override void OnDestroyed() => Physics?.Unregister(this);
+    protected override void OnEnabled() => World.Physics.Register(this);
+    protected override void OnDisabled() => Physics?.Unregister(this);
+    protected override void OnDestroyed() => Physics?.Unregister(this);
 }
