@@ -84,7 +84,7 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         if (e.Button != PointerButton.Left || !m_Content.IsAlive()) return;
         IsDragging = true;
         _dragStartContent = m_Content.AnchoredPosition;
-        _dragStartPointer = e.Position;
+        _dragStartPointer = e.PressPosition;
     }
 
     public void OnDrag(PointerEventData e)
