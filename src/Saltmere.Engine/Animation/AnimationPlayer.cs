@@ -118,18 +118,18 @@ public sealed class AnimationPlayer : Component
     public void Stop() { foreach (var s in _states) s.Playing = false; }
     public void Stop(string name) { if (Find(name) is { } s) s.Playing = false; }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         AnimationSystem.Of(World).Register(this);
         EnsureStates();
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (m_PlayAutomatically && m_DefaultClip != null) Play();
     }
 
-    protected internal override void OnDisabled() => AnimationSystem.Of(World).Unregister(this);
+    protected override void OnDisabled() => AnimationSystem.Of(World).Unregister(this);
 
     private void WarnOnce(string key, string message)
     {

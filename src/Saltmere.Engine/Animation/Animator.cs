@@ -113,7 +113,7 @@ public sealed class Animator : Component
         EnsureBound();
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         AnimationSystem.Of(World).Register(this);
         if (_wasDisabled && _bound != null)
@@ -124,7 +124,7 @@ public sealed class Animator : Component
         }
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         AnimationSystem.Of(World).Unregister(this);
         _wasDisabled = true;

@@ -116,13 +116,13 @@ public sealed class TimelinePlayer : Component
         _inclusiveNext = false;
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         AnimationSystem.Of(World).Register(this);
         if (m_PlayOnAwake && State == PlayState.Stopped) Play();
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         Stop();
         AnimationSystem.Of(World).Unregister(this);

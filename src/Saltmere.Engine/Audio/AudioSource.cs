@@ -60,17 +60,17 @@ public sealed class AudioSource : Component
 
     private AudioSystem Audio => AudioSystem.Of(World);
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         Audio.Register(this);
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (m_PlayOnAwake && m_Clip != null) Play();
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         if (IsPlaying || OneShots.Count > 0) Stop();
         Audio.Unregister(this);
@@ -190,9 +190,9 @@ public sealed class AudioSource : Component
 [DisallowMultiple]
 public sealed class AudioListener : Component
 {
-    protected internal override void OnEnabled() => AudioSystem.Of(World).Listener = this;
+    protected override void OnEnabled() => AudioSystem.Of(World).Listener = this;
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         var a = AudioSystem.Of(World);
         if (a.Listener == this) a.Listener = null;

@@ -114,15 +114,15 @@ public sealed class ParticleSystem : Component
         _pool = next;
     }
 
-    protected internal override void OnCreated() => EnsurePool();
+    protected override void OnCreated() => EnsurePool();
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         ParticleSimulation.Of(World).Register(this);
         if (m_PlayOnAwake) PlaySelf();
     }
 
-    protected internal override void OnDisabled() => ParticleSimulation.Of(World).Unregister(this);
+    protected override void OnDisabled() => ParticleSimulation.Of(World).Unregister(this);
 
     public void Play(bool withChildren = true)
     {

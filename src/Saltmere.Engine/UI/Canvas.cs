@@ -60,9 +60,9 @@ public sealed class Canvas : Component
     /// <summary>A window pixel in canvas units.</summary>
     public Vector2 ScreenToCanvas(Vector2 pixel) => pixel / ScaleFactor;
 
-    protected internal override void OnCreated() => _ = RectTransform;
-    protected internal override void OnEnabled() => UiSystem.Of(World).Register(this);
-    protected internal override void OnDisabled() => UiSystem.Of(World).Unregister(this);
+    protected override void OnCreated() => _ = RectTransform;
+    protected override void OnEnabled() => UiSystem.Of(World).Register(this);
+    protected override void OnDisabled() => UiSystem.Of(World).Unregister(this);
 }
 
 /// <summary>Fades and locks a whole branch: alphas multiply down the tree, and either flag off wins.</summary>

@@ -81,7 +81,7 @@ public abstract class Graphic : Component
     /// <summary>The colour as drawn before group alpha: own colour times the state tint.</summary>
     public Color DrawColor => m_Color * StateTint;
 
-    protected internal override void OnCreated() => _ = RectTransform;
+    protected override void OnCreated() => _ = RectTransform;
 }
 
 public enum ImageType { Simple, Filled }

@@ -27,7 +27,7 @@ public class InputField : Selectable
 
     public bool IsFocused => HasSelection;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         base.OnCreated();
         Show();
@@ -39,7 +39,7 @@ public class InputField : Selectable
         if (m_Placeholder.IsAlive()) m_Placeholder.Enabled = m_Text.Length == 0;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!IsFocused || !IsInteractable()) return;
         var input = World.Input;

@@ -32,8 +32,8 @@ public sealed class LayoutGroup : Component
 
     internal int Depth;
 
-    protected internal override void OnEnabled() => UiSystem.Of(World).Register(this);
-    protected internal override void OnDisabled() => UiSystem.Of(World).Unregister(this);
+    protected override void OnEnabled() => UiSystem.Of(World).Register(this);
+    protected override void OnDisabled() => UiSystem.Of(World).Unregister(this);
 
     /// <summary>Lays the children out now.</summary>
     public void Apply()

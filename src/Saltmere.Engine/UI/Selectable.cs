@@ -89,12 +89,12 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         }
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         m_TargetGraphic ??= GetComponent<Graphic>();
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         IsPointerInside = IsPointerDown = false;
         if (HasSelection && Ui.CurrentSelected == SceneObject) Ui.SetSelected(null);
@@ -102,7 +102,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         ApplyLooks();
     }
 
-    protected internal override void OnLateUpdate() => ApplyLooks();
+    protected override void OnLateUpdate() => ApplyLooks();
 
     /// <summary>Puts the current state's look on the target graphic.</summary>
     protected void ApplyLooks()
@@ -187,7 +187,7 @@ public class Toggle : Selectable, IPointerClickHandler
         if (m_Graphic.IsAlive()) m_Graphic.Enabled = m_IsOn;
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         base.OnCreated();
         ShowCheck();
@@ -253,7 +253,7 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
         if (changed && notify) OnValueChanged.Invoke(v, World.Log);
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         base.OnCreated();
         m_Value = Clean(m_Value);
