@@ -25,10 +25,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<EngineTexture, (uint Id, int Version)> _textures = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
-    private readonly Vector4[] _lightPos = new Vector4[LitShader.MaxLights];
-    private readonly Vector4[] _lightColor = new Vector4[LitShader.MaxLights];
-    private readonly Vector4[] _lightDir = new Vector4[LitShader.MaxLights];
-    private readonly float[] _lightScore = new float[LitShader.MaxLights];
+    private readonly FramePicker _picker = new(LitShader.MaxLights);
     private Instance[] _upload = new Instance[256];
     private uint _instanceVbo;
     private int _instanceCapacity;
@@ -57,7 +54,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0; InstancesDrawn = 0;
         world.CollectRunning(_cameras);
-        var cam = PickCamera(_cameras);
+        var cam = FramePicker.MainCamera(_cameras);
         ActiveCamera = cam;
         var render = world.Render;
         if (cam == null)
@@ -76,11 +73,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var frustum = Frustum.FromViewProjection(vp);
 
         world.CollectRunning(_lights);
-        var sun = PickSun(render, _lights);
+        var sun = FramePicker.Sun(render, _lights);
         var sunDir = sun != null ? MathX.NormalizeSafe(sun.Transform.Forward) : -Vector3.UnitY;
         var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
-        var second = PickSecond(_lights, sun);
-        int lightCount = PickLights(_lights, ct.Position, frustum);
+        var second = FramePicker.Second(_lights, sun);
+        int lightCount = _picker.Pick(_lights, ct.Position, frustum);
 
         _sky.Draw(render, ct, cam.FieldOfView, aspect, width, height, -sunDir, sunColor);
         Rlgl.DrawRenderBatchActive();
@@ -105,9 +102,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         LitShader.Set(_shader.FogColor, new Vector4(fog.R, fog.G, fog.B, MathF.Max(0f, render.FogDensity)));
         LitShader.Set(_shader.FogOn, render.FogEnabled ? 1 : 0);
         LitShader.Set(_shader.LightCount, lightCount);
-        LitShader.Set(_shader.LightPosition, _lightPos.AsSpan(0, lightCount));
-        LitShader.Set(_shader.LightColor, _lightColor.AsSpan(0, lightCount));
-        LitShader.Set(_shader.LightDirection, _lightDir.AsSpan(0, lightCount));
+        LitShader.Set(_shader.LightPosition, _picker.Positions[..lightCount]);
+        LitShader.Set(_shader.LightColor, _picker.Colors[..lightCount]);
+        LitShader.Set(_shader.LightDirection, _picker.Directions[..lightCount]);
         LitShader.Set(_shader.Texture0, 0);
         LitShader.Set(_shader.SkyColor, Rgb(render.SkyHorizonColor));
 
@@ -126,67 +123,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         if (world.Debug.ShowColliders) DrawLines(world.Debug, view, proj);
         Rlgl.DisableDepthTest();
-    }
-
-    /// <summary>The same choice as the engine's main camera, without its allocation.</summary>
-    private static Camera? PickCamera(List<Camera> cams)
-    {
-        Camera? best = null;
-        foreach (var c in cams)
-        {
-            if (best == null || (c.Tag == TagNames.MainCamera && best.Tag != TagNames.MainCamera) || (c.Tag == best.Tag && c.Depth > best.Depth)) best = c;
-        }
-        return best;
-    }
-
-    private static Light? PickSun(RenderSettings render, List<Light> lights)
-    {
-        if (render.Sun is { } s && s.IsActiveAndEnabled) return s;
-        foreach (var l in lights) if (l.Type == LightType.Directional) return l;
-        return null;
-    }
-
-    /// <summary>Another lit directional light besides the sun: the moon at night.</summary>
-    private static Light? PickSecond(List<Light> lights, Light? sun)
-    {
-        foreach (var l in lights) if (l.Type == LightType.Directional && l != sun && l.Intensity > 0f) return l;
-        return null;
-    }
-
-    /// <summary>The nearest point and spot lights that can reach the view, at most <see cref="LitShader.MaxLights"/>.</summary>
-    private int PickLights(List<Light> lights, Vector3 eye, Frustum frustum)
-    {
-        int n = 0;
-        foreach (var l in lights)
-        {
-            if (l.Type == LightType.Directional || l.Intensity <= 0f || l.Range <= 0f) continue;
-            var p = l.Transform.Position;
-            if (!frustum.Intersects(p, l.Range)) continue;
-            float score = Vector3.DistanceSquared(p, eye);
-            int slot;
-            if (n < LitShader.MaxLights) slot = n++;
-            else
-            {
-                slot = 0;
-                for (int i = 1; i < n; i++) if (_lightScore[i] > _lightScore[slot]) slot = i;
-                if (_lightScore[slot] <= score) continue;
-            }
-            _lightScore[slot] = score;
-            _lightPos[slot] = new Vector4(p, l.Range);
-            var c = Rgb(l.Color) * l.Intensity;
-            if (l.Type == LightType.Spot)
-            {
-                float half = l.SpotAngle * 0.5f * MathX.Deg2Rad;
-                _lightColor[slot] = new Vector4(c, MathF.Cos(half));
-                _lightDir[slot] = new Vector4(MathX.NormalizeSafe(l.Transform.Forward), MathF.Cos(half * 0.8f));
-            }
-            else
-            {
-                _lightColor[slot] = new Vector4(c, -2f);
-                _lightDir[slot] = Vector4.Zero;
-            }
-        }
-        return n;
     }
 
     private CullParams _cull;
