@@ -12,10 +12,10 @@ public class DrawListTests
     private readonly Mesh _box = MeshBuilder.Box(Vector3.One);
 
     /// <summary>A camera at the origin looking along +Z, 60° high, 1280×720, no fog.</summary>
-    private void Build(float fog = 0f)
+    private void Build(float fog = 0f, bool castersOnly = false)
     {
         var vp = ViewMath.View(Vector3.Zero, Quaternion.Identity) * ViewMath.Projection(60f, 16f / 9f, 0.1f, 500f);
-        _list.Build(_world, Frustum.FromViewProjection(vp), new CullParams(Vector3.Zero, 500f, ViewMath.PixelsPerUnit(60f, 720), fog, 0.4f));
+        _list.Build(_world, Frustum.FromViewProjection(vp), new CullParams(Vector3.Zero, 500f, ViewMath.PixelsPerUnit(60f, 720), fog, 0.4f), castersOnly);
     }
 
     private MeshRenderer Put(Mesh mesh, Material material, Vector3 at)
@@ -134,5 +134,18 @@ public class DrawListTests
         foreach (var (offset, count) in ranges) { Assert.Equal(next, offset); next += count; }
         Assert.Equal(total, next);
         Assert.Equal(new Vector4(1, 0.92f, 0.016f, 1), buffer[_list.Terrains[0].Offset].Tint);
+    }
+
+    [Fact]
+    public void The_shadow_list_keeps_only_opaque_lit_renderers_that_cast_shadows()
+    {
+        Put(_box, new Material("solid", Color.White), new Vector3(0, 0, 5));
+        Put(_box, new Material("glass", Color.White) { Transparent = true }, new Vector3(0, 0, 6));
+        Put(_box, new Material("glow", Color.White) { Unlit = true }, new Vector3(0, 0, 7));
+        Put(_box, new Material("solid", Color.White), new Vector3(0, 0, 8)).m_CastShadows = false;
+        Build(castersOnly: true);
+        Assert.Equal(5f, Assert.Single(Live).Items[0].Model.Translation.Z);
+        Build();
+        Assert.Equal(4, Live.Sum(b => b.Count));
     }
 }

@@ -101,7 +101,8 @@ public sealed class DrawList
     private readonly Dictionary<(Mesh, Material?), Batch> _byMaterial = new(ByReference.Instance);
     private readonly List<Batch> _batchList = new();
     private readonly Dictionary<Mesh, MeshInfo> _meshes = new();
-    private readonly Dictionary<Terrain, TerrainTiles> _terrains = new();
+    private readonly Dictionary<Terrain, TerrainTiles> _terrains;
+    private readonly bool _ownsTerrains;
     private readonly Dictionary<Terrain, TreeSet> _trees = new();
     private readonly List<TerrainDraw> _terrainDraws = new();
     private readonly List<MeshRenderer> _renderers = new();
@@ -113,6 +114,13 @@ public sealed class DrawList
     private Frustum _frustum;
     private int _frame;
 
+    /// <param name="shareTerrainsWith">Another list whose terrain tiles this one draws too (the shadow casters share the view's).</param>
+    public DrawList(DrawList? shareTerrainsWith = null)
+    {
+        _ownsTerrains = shareTerrainsWith == null;
+        _terrains = shareTerrainsWith?._terrains ?? new Dictionary<Terrain, TerrainTiles>();
+    }
+
     public IReadOnlyList<Batch> Batches => _batchList;
     public List<TerrainDraw> Terrains => _terrainDraws;
     public int Frame => _frame;
@@ -121,7 +129,8 @@ public sealed class DrawList
     public event Action<Mesh>? MeshEvicted;
     public event Action<TerrainTiles>? TerrainEvicted;
 
-    public void Build(World world, Frustum frustum, CullParams cull)
+    /// <param name="castersOnly">Leave out renderers that cast no shadow, and transparent or unlit looks: the list of a shadow pass.</param>
+    public void Build(World world, Frustum frustum, CullParams cull, bool castersOnly = false)
     {
         _frame++;
         _cull = cull;
@@ -133,6 +142,7 @@ public sealed class DrawList
         {
             var mesh = r.m_Mesh;
             if (mesh == null || mesh.Indices.Length == 0) continue;
+            if (castersOnly && (!r.m_CastShadows || r.m_Material is { Transparent: true } or { Unlit: true })) continue;
             AddCopy(mesh, r.m_Material, r.Transform.LocalToWorld);
         }
 
@@ -148,9 +158,9 @@ public sealed class DrawList
     }
 
     /// <summary>Total copies in the list, and the size the instance buffer needs.</summary>
-    public int AssignOffsets()
+    public int AssignOffsets(int start = 0)
     {
-        int total = 0;
+        int total = start;
         foreach (var b in _batchList) { b.Offset = total; total += b.Count; b.FarOffset = total; total += b.FarCount; }
         var draws = CollectionsMarshal.AsSpan(_terrainDraws);
         for (int i = 0; i < draws.Length; i++) draws[i].Offset = total++;
@@ -259,7 +269,7 @@ public sealed class DrawList
         var data = t.m_Data!;
         int step = Math.Max(1, t.m_DrawStep);
         if (_terrains.TryGetValue(t, out var tiles) && tiles.Data == data && tiles.Version == data.Version && tiles.BaseStep == step) return tiles;
-        if (tiles != null) TerrainEvicted?.Invoke(tiles);
+        if (tiles != null && _ownsTerrains) TerrainEvicted?.Invoke(tiles);
         tiles = new TerrainTiles(data, step);
         _terrains[t] = tiles;
         return tiles;
@@ -283,6 +293,7 @@ public sealed class DrawList
         _evictMeshes.Clear();
         foreach (var (m, info) in _meshes) if (_frame - info.LastUsedFrame > EvictAfterFrames) _evictMeshes.Add(m);
         foreach (var m in _evictMeshes) { _meshes.Remove(m); MeshEvicted?.Invoke(m); }
+        if (!_ownsTerrains) return;
         _terrainsGone.Clear();
         foreach (var t in _terrains.Keys) if (t.IsDestroyed) _terrainsGone.Add(t);
         foreach (var t in _terrainsGone)

@@ -21,6 +21,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _shader = new();
     private readonly SkyPass _sky = new();
     private readonly DrawList _list = new();
+    private readonly DrawList _casters;
+    private ShadowMap? _shadow;
+    private bool _shadowFailed;
+    private float _shadowDistance;
+    private readonly Saltmere.Engine.Log _log;
+    public const int ShadowMapSize = 1024;
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
     private readonly Dictionary<EngineTexture, (uint Id, int Version)> _textures = new();
     private readonly List<Camera> _cameras = new();
@@ -32,6 +38,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer(Saltmere.Engine.Log log)
     {
+        _log = log;
+        _casters = new DrawList(_list);
         if (!_shader.Ok) log.Error("The lighting shader failed to build; meshes will not be drawn");
         _list.MeshEvicted += m => { if (_meshes.Remove(m, out var g)) g.Dispose(); };
         _list.TerrainEvicted += t => t.Dispose();
@@ -79,13 +87,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         var second = FramePicker.Second(_lights, sun);
         int lightCount = _picker.Pick(_lights, ct.Position, frustum);
 
+        float fogDensity = render.FogEnabled ? MathF.Max(0f, render.FogDensity) : 0f;
+        float ppu = ViewMath.PixelsPerUnit(cam.FieldOfView, height);
+        _cull = new CullParams(ct.Position, far, ppu, fogDensity, CullParams.MinPixelsFor(world.Quality));
+        _list.Build(world, frustum, _cull);
+
+        float shadowRadius = world.Quality.ShadowDistance;
+        _shadowDistance = shadowRadius;
+        // The lowest quality draws without shadows: the sun's depth pass costs as much again in geometry.
+        bool shadows = sun != null && sun.Shadows && shadowRadius > 0f && world.Quality.Level > 0 && ShadowsReady();
+        var lightVp = Matrix4x4.Identity;
+        if (shadows)
+        {
+            lightVp = ShadowMap.LightViewProjection(sunDir, ct.Position + ct.Forward * (shadowRadius * 0.5f), shadowRadius, ShadowMapSize);
+            _casters.Build(world, Frustum.FromViewProjection(lightVp), new CullParams(ct.Position, float.MaxValue, ppu, 0f, 0f), castersOnly: true);
+        }
+
+        bool any = _shader.Ok && Upload(shadows);
+        if (any && shadows) DrawShadows(lightVp, width, height);
         _sky.Draw(render, ct, cam.FieldOfView, aspect, width, height, -sunDir, sunColor);
         Rlgl.DrawRenderBatchActive();
-
-        float fogDensity = render.FogEnabled ? MathF.Max(0f, render.FogDensity) : 0f;
-        _cull = new CullParams(ct.Position, far, ViewMath.PixelsPerUnit(cam.FieldOfView, height), fogDensity, CullParams.MinPixelsFor(world.Quality));
-        _list.Build(world, frustum, _cull);
-        if (!_shader.Ok || !Upload()) return;
+        if (!any) return;
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -107,6 +129,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         LitShader.Set(_shader.LightDirection, _picker.Directions[..lightCount]);
         LitShader.Set(_shader.Texture0, 0);
         LitShader.Set(_shader.SkyColor, Rgb(render.SkyHorizonColor));
+        LitShader.Set(_shader.ShadowParams, shadows ? new Vector4(1f, 2f * shadowRadius / ShadowMapSize, shadowRadius * 0.75f, shadowRadius) : Vector4.Zero);
+        if (shadows)
+        {
+            LitShader.Set(_shader.LightViewProjection, lightVp);
+            LitShader.Set(_shader.ShadowMap, 1);
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(_shadow!.DepthTexture);
+            Rlgl.ActiveTextureSlot(0);
+        }
 
         var batches = _list.Batches;
         for (int i = 0; i < batches.Count; i++) if (batches[i].Count + batches[i].FarCount > 0 && !batches[i].Look.Transparent) DrawBatch(batches[i], frustum);
@@ -117,6 +148,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
         Rlgl.EnableBackfaceCulling();
@@ -139,12 +172,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Packs every batch's instances into the shared instance buffer.</summary>
-    private bool Upload()
+    private bool Upload(bool withCasters)
     {
         int total = _list.AssignOffsets();
+        if (withCasters) total = _casters.AssignOffsets(total);
         if (total == 0) return false;
         if (_upload.Length < total) Array.Resize(ref _upload, Math.Max(total, _upload.Length * 2));
         _list.CopyInstances(_upload);
+        if (withCasters) _casters.CopyInstances(_upload);
 
         int stride = sizeof(Instance);
         if (total > _instanceCapacity)
@@ -159,9 +194,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawBatch(Batch b, Frustum frustum)
     {
-        var gpu = MeshFor(b.Mesh);
         var k = b.Look;
         SetMaterial(k.Texture, k.Unlit, k.NoFog, k.DoubleSided, k.Emission, k.Smoothness);
+        DrawBatchGeometry(b, frustum);
+    }
+
+    private void DrawBatchGeometry(Batch b, Frustum frustum)
+    {
+        var gpu = MeshFor(b.Mesh);
         foreach (var chunk in gpu.Chunks)
         {
             // A lone instance of a big mesh can skip the chunks out of view.
@@ -179,15 +219,60 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var m = d.Material;
         SetMaterial(m?.Texture, m?.Unlit ?? false, m?.NoFog ?? false, m?.DoubleSided ?? false, m?.Emission ?? EngineColor.Black, MathX.Clamp01(m?.Smoothness ?? 0f));
+        DrawTerrainTiles(d, frustum, float.MaxValue);
+    }
+
+    /// <summary>The tiles in view, each at the level of detail its distance from the camera asks for.</summary>
+    private void DrawTerrainTiles(in TerrainDraw d, Frustum frustum, float maxDistance)
+    {
         var tiles = d.Tiles;
         for (int i = 0; i < tiles.TileCount; i++)
         {
             var c = Vector3.Transform(tiles.TileCenter(i), d.Model);
             float r = tiles.TileRadius(i);
             float dist = MathF.Max(0f, Vector3.Distance(c, _cull.Eye) - r);
-            if (dist > _cull.Far || !frustum.Intersects(c, r)) continue;
+            if (dist > _cull.Far || dist > maxDistance || !frustum.Intersects(c, r)) continue;
             DrawChunk(tiles.Chunk(i, tiles.LevelFor(dist)), d.Offset, 1);
         }
+    }
+
+    private bool ShadowsReady()
+    {
+        if (_shadow != null) return true;
+        if (_shadowFailed) return false;
+        _shadow = new ShadowMap(ShadowMapSize);
+        if (_shadow.Ok) return true;
+        _log.Warning("Sun shadows are unavailable on this graphics driver; drawing without them");
+        _shadow.Dispose();
+        _shadow = null;
+        _shadowFailed = true;
+        return false;
+    }
+
+    /// <summary>The casters' depth as the sun sees them, into the shadow map; the current target is restored after.</summary>
+    private void DrawShadows(Matrix4x4 lightVp, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        uint previous = Rlgl.GetActiveFramebuffer();
+        Rlgl.EnableFramebuffer(_shadow!.Framebuffer);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(_shadow.ShaderId);
+        _shadow.SetViewProjection(lightVp);
+        var frustum = Frustum.FromViewProjection(lightVp);
+        var batches = _casters.Batches;
+        for (int i = 0; i < batches.Count; i++) if (batches[i].Count + batches[i].FarCount > 0) DrawBatchGeometry(batches[i], frustum);
+        // Hills only shade what lies near the camera; far tiles are left out of the sun's picture.
+        foreach (var d in _casters.Terrains) DrawTerrainTiles(d, frustum, _shadowDistance * 2f);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        if (previous != 0) Rlgl.EnableFramebuffer(previous); else Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
     }
 
     private void SetMaterial(EngineTexture? texture, bool unlit, bool noFog, bool doubleSided, EngineColor emission, float smoothness)
@@ -276,6 +361,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var (id, _) in _textures.Values) Rlgl.UnloadTexture(id);
         _textures.Clear();
         if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
+        _shadow?.Dispose();
         _sky.Dispose();
         _shader.Dispose();
     }
