@@ -143,9 +143,13 @@ public class DrawListTests
         Put(_box, new Material("glass", Color.White) { Transparent = true }, new Vector3(0, 0, 6));
         Put(_box, new Material("glow", Color.White) { Unlit = true }, new Vector3(0, 0, 7));
         Put(_box, new Material("solid", Color.White), new Vector3(0, 0, 8)).m_CastShadows = false;
+        Put(_sphere, new Material("solid", Color.White), new Vector3(0, 0, 3));
         Build(castersOnly: true);
-        Assert.Equal(5f, Assert.Single(Live).Items[0].Model.Translation.Z);
+        var casters = Live;
+        Assert.Equal(5f, casters.Single(b => b.Mesh == _box).Items[0].Model.Translation.Z);
+        // Even a near sphere casts with its coarse version.
+        Assert.Equal((0, 1), casters.Single(b => b.Mesh == _sphere) is var s ? (s.Count, s.FarCount) : default);
         Build();
-        Assert.Equal(4, Live.Sum(b => b.Count));
+        Assert.Equal(5, Live.Sum(b => b.Count));
     }
 }

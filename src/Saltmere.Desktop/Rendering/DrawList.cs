@@ -112,6 +112,7 @@ public sealed class DrawList
     private readonly List<Terrain> _terrainsGone = new();
     private CullParams _cull;
     private Frustum _frustum;
+    private bool _castersOnly;
     private int _frame;
 
     /// <param name="shareTerrainsWith">Another list whose terrain tiles this one draws too (the shadow casters share the view's).</param>
@@ -134,6 +135,7 @@ public sealed class DrawList
     {
         _frame++;
         _cull = cull;
+        _castersOnly = castersOnly;
         _frustum = frustum;
         foreach (var b in _batchList) { b.Count = 0; b.FarCount = 0; }
 
@@ -203,7 +205,8 @@ public sealed class DrawList
         float dist = Vector3.Distance(c, _cull.Eye);
         if (dist - radius > _cull.Far || !_frustum.Intersects(c, radius)) return;
         if (ViewMath.TooSmallToSee(radius, dist, _cull.PixelsPerUnit, _cull.FogDensity, _cull.MinPixels)) return;
-        bool far = info.Far != null && dist > radius && radius / dist * _cull.PixelsPerUnit < CullParams.FarMeshPixels;
+        // A shadow shows only an outline, so casters always take the coarse mesh when there is one.
+        bool far = info.Far != null && (_castersOnly || (dist > radius && radius / dist * _cull.PixelsPerUnit < CullParams.FarMeshPixels));
         BatchFor(mesh, mat).Add(model, mat?.Color ?? Color.White, far);
     }
 

@@ -219,11 +219,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var m = d.Material;
         SetMaterial(m?.Texture, m?.Unlit ?? false, m?.NoFog ?? false, m?.DoubleSided ?? false, m?.Emission ?? EngineColor.Black, MathX.Clamp01(m?.Smoothness ?? 0f));
-        DrawTerrainTiles(d, frustum, float.MaxValue);
+        DrawTerrainTiles(d, frustum, float.MaxValue, 0);
     }
 
     /// <summary>The tiles in view, each at the level of detail its distance from the camera asks for.</summary>
-    private void DrawTerrainTiles(in TerrainDraw d, Frustum frustum, float maxDistance)
+    private void DrawTerrainTiles(in TerrainDraw d, Frustum frustum, float maxDistance, int coarser)
     {
         var tiles = d.Tiles;
         for (int i = 0; i < tiles.TileCount; i++)
@@ -232,7 +232,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             float r = tiles.TileRadius(i);
             float dist = MathF.Max(0f, Vector3.Distance(c, _cull.Eye) - r);
             if (dist > _cull.Far || dist > maxDistance || !frustum.Intersects(c, r)) continue;
-            DrawChunk(tiles.Chunk(i, tiles.LevelFor(dist)), d.Offset, 1);
+            DrawChunk(tiles.Chunk(i, Math.Min(tiles.LevelFor(dist) + coarser, TerrainTiles.Levels - 1)), d.Offset, 1);
         }
     }
 
@@ -266,7 +266,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var batches = _casters.Batches;
         for (int i = 0; i < batches.Count; i++) if (batches[i].Count + batches[i].FarCount > 0) DrawBatchGeometry(batches[i], frustum);
         // Hills only shade what lies near the camera; far tiles are left out of the sun's picture.
-        foreach (var d in _casters.Terrains) DrawTerrainTiles(d, frustum, _shadowDistance * 2f);
+        foreach (var d in _casters.Terrains) DrawTerrainTiles(d, frustum, _shadowDistance * 2f, coarser: 1);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         if (previous != 0) Rlgl.EnableFramebuffer(previous); else Rlgl.DisableFramebuffer();
