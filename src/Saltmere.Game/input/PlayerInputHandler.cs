@@ -62,9 +62,11 @@ public sealed class PlayerInputHandler : PlayerBehaviour
         if (player == null || input == null) return;
 
         var screen = _inventory.Get(World);
+        // One key may both open and close the screen: what it closed this frame stays closed.
+        bool closedNow = false;
         if (screen != null && !screen.IsClosed && input.GetButtonDown(CloseInventoryHash))
-            screen.SetState.Try(ET.InventoryState.Closed);
-        if (screen != null && screen.IsClosed && input.GetButtonDown(OpenInventoryHash))
+            closedNow = screen.SetState.Try(ET.InventoryState.Closed);
+        if (!closedNow && screen != null && screen.IsClosed && input.GetButtonDown(OpenInventoryHash))
             screen.SetState.Try(ET.InventoryState.Normal);
 
         float rotate = input.GetAxisRaw(RotateObjectHash);
