@@ -104,8 +104,9 @@ public static class PlayerFactory
         cameraObject.Tag = TagNames.MainCamera;
         var camera = cameraObject.AddComponent<Camera>(c => { c.m_FieldOfView = 65f; c.m_NearClip = 0.05f; c.m_FarClip = 1500f; });
 
-        var motor = root.AddComponent<CCDrivenController>();
+        // The input comes before the motor, so a key moves the player in the frame it is read.
         root.AddComponent<PlayerInputHandler>();
+        var motor = root.AddComponent<CCDrivenController>();
         var vitals = root.AddComponent<PlayerVitals>();
         var look = root.AddComponent<MouseLook>(l => { l.m_LookRoot = lookRoot.Transform; l.m_PlayerRoot = root.Transform; });
 

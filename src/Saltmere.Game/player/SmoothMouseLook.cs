@@ -24,15 +24,18 @@ public sealed class SmoothMouseLook : Component
     private float rotAverageX;
     private float rotAverageY;
     private Quaternion originalRotation = Quaternion.Identity;
+    private Rigidbody? _body;
 
     protected override void OnFirstFrame()
     {
-        if (GetComponent<Rigidbody>() is { } body) body.m_FreezeRotation = true;
+        _body = GetComponent<Rigidbody>();
         originalRotation = Transform.LocalRotation;
     }
 
     protected override void OnUpdate()
     {
+        // The engine's bodies have no rotation lock: a body under the look is kept from spinning instead.
+        if (_body != null) _body.AngularVelocity = Vector3.Zero;
         var input = World.Input;
         if (axes is RotationAxes.MouseXAndY or RotationAxes.MouseX)
         {
