@@ -29,6 +29,7 @@ public static class PlayerFactory
     public const float EyeHeight = 1.7f;
     public const float CapsuleRadius = 0.4f;
     public const float CapsuleHeight = 2f;
+    public const float SafeLandingSpeed = 7f;
 
     /// <summary>The ground textures of the island, each with its own default footstep clips.</summary>
     private static readonly string[] GroundTextures = ["Sand", "Grass", "Rock", "Dirt"];
@@ -107,7 +108,8 @@ public static class PlayerFactory
         // The input comes before the motor, so a key moves the player in the frame it is read.
         root.AddComponent<PlayerInputHandler>();
         var motor = root.AddComponent<CCDrivenController>();
-        var vitals = root.AddComponent<PlayerVitals>();
+        // A plain jump lands at about 6.3 m/s; falls hurt from a little more than that.
+        var vitals = root.AddComponent<PlayerVitals>(v => v.m_MinFallSpeed = SafeLandingSpeed);
         var look = root.AddComponent<MouseLook>(l => { l.m_LookRoot = lookRoot.Transform; l.m_PlayerRoot = root.Transform; });
 
         var voice = Child(world, "Player Audio", root.Transform, new Vector3(0f, 1f, 0f));

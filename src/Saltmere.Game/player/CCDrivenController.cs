@@ -129,7 +129,9 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
             if (player.Run.Active) player.Run.ForceStop();
             if (player.Crouch.Active) player.Crouch.TryStop();
             if (player.Jump.Active && m_JumpedFrom == JumpedFrom.Ground) player.Jump.ForceStop();
-            UpdateLadderMovement(player, grounded, dt);
+            // A jump off the ladder carries the player clear of it instead of being damped back onto it.
+            if (player.Jump.Active && m_JumpedFrom == JumpedFrom.Ladder) UpdateFalling(player, dt);
+            else UpdateLadderMovement(player, grounded, dt);
         }
 
         m_PreviouslyGrounded = grounded;
@@ -377,7 +379,8 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
         }
         var body = hit.Rigidbody;
         if (body == null || body.m_IsKinematic || m_Controller == null) return;
-        float speed = m_Controller.Velocity.Length();
+        // The speed the player means to move at: the capsule's own speed is nil while the body blocks it.
+        float speed = new Vector2(m_CurrentVelocity.X, m_CurrentVelocity.Z).Length();
         var force = (hit.MoveDirection + Vector3.UnitY * 0.35f) * (m_PushForce * speed);
         body.AddForceAtPosition(force, hit.Point, ForceMode.Force);
     }
