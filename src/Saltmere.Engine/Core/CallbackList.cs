@@ -94,9 +94,9 @@ internal sealed class ComponentTypeInfo
     {
         Order = (Attribute.GetCustomAttribute(t, typeof(ExecutionOrderAttribute), true) as ExecutionOrderAttribute)?.Order ?? 0;
         DisallowMultiple = Attribute.IsDefined(t, typeof(DisallowMultipleAttribute), true);
-        HasUpdate = Overrides(t, nameof(Component.OnUpdate));
-        HasPhysicsStep = Overrides(t, nameof(Component.OnPhysicsStep));
-        HasLateUpdate = Overrides(t, nameof(Component.OnLateUpdate));
+        HasUpdate = Overrides(t, "OnUpdate");
+        HasPhysicsStep = Overrides(t, "OnPhysicsStep");
+        HasLateUpdate = Overrides(t, "OnLateUpdate");
     }
 
     private static bool Overrides(Type t, string name)

@@ -49,14 +49,24 @@ public abstract class Component : EngineObject
 
     internal bool ShouldRun => Created && _enabled && !IsDestroyed && _sceneObject != null && _sceneObject.ActiveInHierarchy;
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnFirstFrame() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnFirstFrame() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnDestroyed() { }
+
+    // The world calls through these so overrides stay plain protected in every assembly.
+    internal void InvokeCreated() => OnCreated();
+    internal void InvokeEnabled() => OnEnabled();
+    internal void InvokeDisabled() => OnDisabled();
+    internal void InvokeFirstFrame() => OnFirstFrame();
+    internal void InvokeUpdate() => OnUpdate();
+    internal void InvokePhysicsStep() => OnPhysicsStep();
+    internal void InvokeLateUpdate() => OnLateUpdate();
+    internal void InvokeDestroyed() => OnDestroyed();
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? c) where T : class => SceneObject.TryGetComponent(out c);

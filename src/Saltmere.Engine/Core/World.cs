@@ -142,7 +142,7 @@ public sealed partial class World
             if (o is null || o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
             var list = o.ComponentList;
             for (int j = 0; j < list.Count; j++)
-                if (list[j] is T t && !list[j].IsDestroyed && (includeInactive || list[j].Enabled)) return t;
+                if (list[j] is T t && !list[j].IsDestroyed) return t;
         }
         return null;
     }
@@ -154,7 +154,7 @@ public sealed partial class World
         {
             if (!includeInactive && !o.ActiveInHierarchy) continue;
             foreach (var c in o.ComponentList)
-                if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) result.Add(t);
+                if (c is T t && !c.IsDestroyed) result.Add(t);
         }
         return result;
     }
@@ -300,11 +300,11 @@ public sealed partial class World
         {
             switch (kind)
             {
-                case CallbackKind.Created: c.OnCreated(); break;
-                case CallbackKind.Enabled: c.OnEnabled(); break;
-                case CallbackKind.Disabled: c.OnDisabled(); break;
-                case CallbackKind.FirstFrame: c.OnFirstFrame(); break;
-                case CallbackKind.Destroyed: c.OnDestroyed(); break;
+                case CallbackKind.Created: c.InvokeCreated(); break;
+                case CallbackKind.Enabled: c.InvokeEnabled(); break;
+                case CallbackKind.Disabled: c.InvokeDisabled(); break;
+                case CallbackKind.FirstFrame: c.InvokeFirstFrame(); break;
+                case CallbackKind.Destroyed: c.InvokeDestroyed(); break;
             }
         }
         catch (Exception e) { Log.Exception(e, c.SceneObject); }
@@ -418,14 +418,14 @@ public sealed partial class World
         {
             Time.BeginFrame(unscaledDelta);
             RunPendingStarts();
-            foreach (var s in _systems) Guard(s.BeforeUpdate);
+            RunSystems(SystemHook.BeforeUpdate);
             while (Time.TryBeginPhysicsStep())
             {
                 RunPendingStarts();
                 _physics.Merge();
                 Walk(_physics, UpdatePhase.Physics);
                 float dt = Time.FixedDeltaTime;
-                foreach (var s in _systems) { try { s.PhysicsStep(dt); } catch (Exception e) { Log.Exception(e); } }
+                for (int i = 0; i < _systems.Count; i++) { try { _systems[i].PhysicsStep(dt); } catch (Exception e) { Log.Exception(e); } }
                 Routines.RunPhase(WaitKind.PhysicsStep);
                 Time.EndPhysicsStep();
             }
@@ -433,13 +433,13 @@ public sealed partial class World
             _update.Merge();
             Walk(_update, UpdatePhase.Update);
             Routines.RunPhase(WaitKind.NextFrame);
-            foreach (var s in _systems) Guard(s.AfterUpdate);
+            RunSystems(SystemHook.AfterUpdate);
             _late.Merge();
             Walk(_late, UpdatePhase.Late);
-            foreach (var s in _systems) Guard(s.AfterLateUpdate);
+            RunSystems(SystemHook.AfterLateUpdate);
             Routines.RunPhase(WaitKind.EndOfFrame);
             ProcessDestroyQueue();
-            foreach (var s in _systems) Guard(s.EndOfFrame);
+            RunSystems(SystemHook.EndOfFrame);
             Routines.Compact();
             CompactObjects();
             Scenes.ProcessPending();
@@ -454,10 +454,25 @@ public sealed partial class World
 
     public bool InFrame => _inFrame;
 
-    private void Guard(Action a)
+    private enum SystemHook { BeforeUpdate, AfterUpdate, AfterLateUpdate, EndOfFrame }
+
+    private void RunSystems(SystemHook hook)
     {
-        try { a(); }
-        catch (Exception e) { Log.Exception(e); }
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            try
+            {
+                switch (hook)
+                {
+                    case SystemHook.BeforeUpdate: s.BeforeUpdate(); break;
+                    case SystemHook.AfterUpdate: s.AfterUpdate(); break;
+                    case SystemHook.AfterLateUpdate: s.AfterLateUpdate(); break;
+                    default: s.EndOfFrame(); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
     }
 
     private enum UpdatePhase { Update, Physics, Late }
@@ -473,9 +488,9 @@ public sealed partial class World
             {
                 switch (phase)
                 {
-                    case UpdatePhase.Update: c.OnUpdate(); break;
-                    case UpdatePhase.Physics: c.OnPhysicsStep(); break;
-                    default: c.OnLateUpdate(); break;
+                    case UpdatePhase.Update: c.InvokeUpdate(); break;
+                    case UpdatePhase.Physics: c.InvokePhysicsStep(); break;
+                    default: c.InvokeLateUpdate(); break;
                 }
             }
             catch (Exception e) { Log.Exception(e, c.SceneObject); }

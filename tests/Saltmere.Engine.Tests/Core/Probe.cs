@@ -8,14 +8,14 @@ public class Probe : Component
     public Action<Probe>? OnUpdateHook;
 
     private void Note(string what) => m_Journal?.Add($"{m_Label}.{what}");
-    protected internal override void OnCreated() => Note("created");
-    protected internal override void OnEnabled() => Note("enabled");
-    protected internal override void OnDisabled() => Note("disabled");
-    protected internal override void OnFirstFrame() => Note("first");
-    protected internal override void OnUpdate() { Note("update"); OnUpdateHook?.Invoke(this); }
-    protected internal override void OnPhysicsStep() => Note("physics");
-    protected internal override void OnLateUpdate() => Note("late");
-    protected internal override void OnDestroyed() => Note("destroyed");
+    protected override void OnCreated() => Note("created");
+    protected override void OnEnabled() => Note("enabled");
+    protected override void OnDisabled() => Note("disabled");
+    protected override void OnFirstFrame() => Note("first");
+    protected override void OnUpdate() { Note("update"); OnUpdateHook?.Invoke(this); }
+    protected override void OnPhysicsStep() => Note("physics");
+    protected override void OnLateUpdate() => Note("late");
+    protected override void OnDestroyed() => Note("destroyed");
 }
 
 [ExecutionOrder(-1000)]
