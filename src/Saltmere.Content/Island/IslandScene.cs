@@ -145,7 +145,9 @@ public static class IslandScene
                 var lantern = Create("Lamp", at, Yaw(yaw), post.Transform);
                 Draw(lantern, models.LampLantern, models.LampGlass, shadows: false);
                 var light = Create("Lamp Light", post.Transform.TransformPoint(new Vector3(0.55f, 2.9f, 0f)), null, lantern.Transform);
-                light.AddComponent<Light>(l => { l.m_Type = LightType.Point; l.m_Color = new Color(1f, 0.82f, 0.5f); l.m_Intensity = s.Camp.LampLightIntensity; l.m_Range = s.Camp.LampLightRange; });
+                var lamp = light.AddComponent<Light>(l => { l.m_Type = LightType.Point; l.m_Color = new Color(1f, 0.82f, 0.5f); l.m_Intensity = s.Camp.LampLightIntensity; l.m_Range = s.Camp.LampLightRange; });
+                // Out by day; the lamps' own day and night rule lights them at dusk.
+                lamp.Enabled = false;
             }
 
             float size = s.Camp.CrateSize;
@@ -239,9 +241,9 @@ public static class IslandScene
                 ladder.Tag = TagNames.Ladder;
                 float length = l.Length;
                 Draw(ladder, IslandModels.Ladder(length, l.Name), models.Wood);
-                // The climbing volume: the ladder's width, from the foot to half a metre past its top,
-                // reaching out behind it (its back, -Z, where the climber stands).
-                IslandColliders.Box(ladder, new Vector3(0f, (length + 0.5f) * 0.5f, -0.35f), new Vector3(1.0f, length + 0.5f, 0.9f), trigger: true);
+                // The climbing volume: the ladder's width, from below the foot to half a metre past its top,
+                // reaching out on the side the climber stands (-Z; the ladder faces +Z, into the wall).
+                IslandColliders.Box(ladder, new Vector3(0f, length * 0.5f, -0.35f), new Vector3(1.0f, length + 1.0f, 0.9f), trigger: true);
             }
         }
 

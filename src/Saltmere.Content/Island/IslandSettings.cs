@@ -8,7 +8,13 @@ public sealed class IslandSettings
     public int Seed { get; set; } = 1848;
     public TerrainSettings Terrain { get; set; } = new();
     public CoastSettings Coast { get; set; } = new();
-    public List<GroundLayerSettings> Layers { get; set; } = new();
+    public List<GroundLayerSettings> Layers { get; set; } = new()
+    {
+        new() { Name = "Sand", Tint = "#C9B68A" },
+        new() { Name = "Grass", Tint = "#4F7A33" },
+        new() { Name = "Rock", Tint = "#77726A" },
+        new() { Name = "Dirt", Tint = "#6E5436" },
+    };
     public PaintSettings Paint { get; set; } = new();
     public List<HillSettings> Hills { get; set; } = new();
     public List<CliffSettings> Cliffs { get; set; } = new();

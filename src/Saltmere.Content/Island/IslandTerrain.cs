@@ -174,7 +174,9 @@ public sealed class IslandTerrain
                 float rockW = IslandNoise.SmoothStep(p.RockSlope - p.RockBlend, p.RockSlope + p.RockBlend, slope);
                 float patch = IslandNoise.SmoothStep(0.55f, 0.8f, IslandNoise.Value(x / p.DirtPatchScale, z / p.DirtPatchScale, _seed + 59)) * p.DirtPatchAmount * 4f;
                 float high = IslandNoise.SmoothStep(p.DirtHeight - 6f, p.DirtHeight + 6f, h) * 0.7f;
-                float dirtW = MathF.Min(1f, patch + high);
+                // A thin, uneven veil of dirt everywhere keeps the grass from reading as one flat colour.
+                float veil = 0.3f * IslandNoise.Value(x / 9f, z / 9f, _seed + 61);
+                float dirtW = MathF.Min(1f, MathF.Max(veil, patch + high));
                 Array.Clear(weights);
                 float rest = 1f - rockW;
                 Add(rock, rockW);
