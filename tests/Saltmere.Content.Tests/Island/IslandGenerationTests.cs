@@ -233,3 +233,35 @@ public class IslandSceneTests(IslandFixture island)
         Assert.NotNull(Camera.Main(World));
     }
 }
+
+[Collection(IslandCollection.Name)]
+public class IslandPhysicsTests(IslandFixture island)
+{
+    [Fact]
+    public void A_ray_down_onto_the_beach_and_onto_a_cliff_face_reports_its_ground_layer()
+    {
+        var spawn = island.World.FindWithTag(TagNames.SpawnPoint)!.Transform.Position;
+        Assert.True(island.World.Physics.Raycast(spawn + Vector3.UnitY * 5f, -Vector3.UnitY, out var hit, 20f));
+        Assert.Equal(IslandTerrain.Sand, hit.TerrainLayerName);
+        Assert.Equal(spawn.Y, hit.Point.Y, 1);
+
+        // Straight at the cliff behind a ladder, level with its middle.
+        var ladder = island.World.FindAllWithTag(TagNames.Ladder).First(l => l.Name.Contains("Crag", StringComparison.Ordinal));
+        var mid = ladder.Transform.TransformPoint(new Vector3(0f, 4f, -2f));
+        var into = ladder.Transform.Forward with { Y = 0f };
+        Assert.True(island.World.Physics.Raycast(mid, Vector3.Normalize(into), out var face, 10f));
+        Assert.Equal(IslandTerrain.Rock, face.TerrainLayerName ?? face.SceneObject!.Name);
+    }
+
+    [Fact]
+    public void Loose_crates_settle_on_the_ground_rather_than_through_it()
+    {
+        island.Host.StepSeconds(2f);
+        foreach (var body in island.World.FindObjectsOfType<Rigidbody>())
+        {
+            var p = body.Transform.Position;
+            float half = island.Settings.Camp.CrateSize * 0.5f;
+            Assert.InRange(p.Y - island.Ground(p), half - 0.15f, half + 0.3f);
+        }
+    }
+}
