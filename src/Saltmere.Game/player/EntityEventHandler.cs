@@ -29,7 +29,9 @@ public class EntityEventHandler : Component
         public float health;
     }
 
+    [GetSaveData]
     public SaveInfo GetSaveData() => new() { health = Health.Get() };
 
+    [SetSaveData]
     public void SetSaveInfo(SaveInfo info) => Health.Set(info.health);
 }

@@ -38,7 +38,7 @@ public class EntityVitals : GenericVitals, IDamageable
     }
 
     /// <summary>A hit straight to the vitals: the Health listeners hear it, the ChangeHealth listeners do not.</summary>
-    public void ReceiveDamage(HealthEventData damageData) => Try_ChangeHealth(damageData);
+    public virtual void ReceiveDamage(HealthEventData damageData) => Try_ChangeHealth(damageData);
 
     private void OnChanged_Health()
     {

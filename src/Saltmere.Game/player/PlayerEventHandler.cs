@@ -88,6 +88,7 @@ public sealed class PlayerEventHandler : EntityEventHandler
         public float hunger;
     }
 
+    [GetSaveData]
     public PlayerSaveInfo GetSaveInfo() => new()
     {
         health = Health.Get(),
@@ -97,6 +98,7 @@ public sealed class PlayerEventHandler : EntityEventHandler
     };
 
     /// <summary>Health first, so death handling sees a loaded 0 before the rest is restored.</summary>
+    [SetSaveData]
     public void SetSaveInfo(PlayerSaveInfo info)
     {
         Health.Set(info.health);

@@ -135,6 +135,33 @@ public class GameControllerTests : GameFixture
         Assert.Same(b, Solo.Instance);
     }
 
+    [Folder("Spine Test Assets")]
+    private sealed class TestAsset : ScriptableSingleton<TestAsset>
+    {
+        public int m_Value = -1;
+    }
+
+    [Fact]
+    public void ScriptableSingleton_loads_the_first_readable_asset_of_its_folder()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "Data", "Spine Test Assets");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "TestAsset.broken.json"), "{ not json");
+            File.WriteAllText(Path.Combine(dir, "TestAsset.json"), "{ \"m_Value\": 5 }");
+            File.WriteAllText(Path.Combine(dir, "OtherAsset.json"), "{ \"m_Value\": 9 }");
+            Assert.Equal(5, TestAsset.Instance!.m_Value);
+            Assert.Same(TestAsset.Instance, TestAsset.Instance);
+            Assert.True(Log.Contains("TestAsset.broken.json", LogLevel.Error));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+            TestAsset.ResetInstance();
+        }
+    }
+
     private sealed class NoFolderAsset : ScriptableSingleton<NoFolderAsset> { }
 
     [Fact]

@@ -338,6 +338,27 @@ public class HubTests : GameFixture
         Assert.Equal(42f, other.Health.Get());
     }
 
+    [Fact]
+    public void The_player_state_goes_through_the_save_handler_under_its_field_names()
+    {
+        var obj = World.CreateObject("Player");
+        obj.AddComponent<SaveHandler>();
+        var hub = obj.AddComponent<PlayerEventHandler>();
+        hub.Health.Set(12.5f);
+        hub.Stamina.Set(40f);
+        hub.Thirst.Set(60f);
+        hub.Hunger.Set(80f);
+        var text = obj.GetComponent<SaveHandler>()!.GetSerialized();
+        Assert.Contains("PlayerEventHandler", text);
+        foreach (var name in new[] { "health", "stamina", "thirst", "hunger" }) Assert.Contains(name, text);
+
+        var copy = World.CreateObject("Player");
+        copy.AddComponent<SaveHandler>();
+        var restored = copy.AddComponent<PlayerEventHandler>();
+        copy.GetComponent<SaveHandler>()!.Deserialize(text);
+        Assert.Equal((12.5f, 40f, 60f, 80f), (restored.Health.Get(), restored.Stamina.Get(), restored.Thirst.Get(), restored.Hunger.Get()));
+    }
+
     private sealed class Ticker : PlayerBehaviour, IScedualedUpdate
     {
         public int Runs;
