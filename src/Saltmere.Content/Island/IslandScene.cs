@@ -13,7 +13,7 @@ public static class IslandScene
     private const string LogPrefix = "[IslandScene] - ";
 
     public static void Register(SceneRegistry registry, string? dataPath = null)
-        => registry.Register(SceneName, world => Build(world, dataPath));
+        => registry.Register(SceneName, world => { Build(world, dataPath); Player.PlayerFactory.CreateAtSpawnPoint(world); });
 
     /// <summary>Reads the data file (logging each problem in it) and builds the island.</summary>
     public static IslandBuild Build(World world, string? dataPath = null)

@@ -241,7 +241,8 @@ public class IslandPhysicsTests(IslandFixture island)
     public void A_ray_down_onto_the_beach_and_onto_a_cliff_face_reports_its_ground_layer()
     {
         var spawn = island.World.FindWithTag(TagNames.SpawnPoint)!.Transform.Position;
-        Assert.True(island.World.Physics.Raycast(spawn + Vector3.UnitY * 5f, -Vector3.UnitY, out var hit, 20f));
+        // The player stands on the spawn point: look past them at the ground.
+        Assert.True(island.World.Physics.Raycast(spawn + Vector3.UnitY * 5f, -Vector3.UnitY, out var hit, 20f, ~Layers.MaskOf(Layers.Player)));
         Assert.Equal(IslandTerrain.Sand, hit.TerrainLayerName);
         Assert.Equal(spawn.Y, hit.Point.Y, 1);
 
