@@ -244,6 +244,8 @@ public static class IslandScene
                 // The climbing volume: the ladder's width, from below the foot to half a metre past its top,
                 // reaching out on the side the climber stands (-Z; the ladder faces +Z, into the wall).
                 IslandColliders.Box(ladder, new Vector3(0f, length * 0.5f, -0.35f), new Vector3(1.0f, length + 1.0f, 0.9f), trigger: true);
+                // The rungs the climber leans on, up to the landing's edge so the top stays open to step off.
+                IslandColliders.Box(ladder, new Vector3(0f, (length - 1.2f) * 0.5f, 0.05f), new Vector3(1.0f, MathF.Max(0.1f, length - 1.2f), 0.1f));
             }
         }
 

@@ -246,9 +246,9 @@ public class IslandPhysicsTests(IslandFixture island)
         Assert.Equal(IslandTerrain.Sand, hit.TerrainLayerName);
         Assert.Equal(spawn.Y, hit.Point.Y, 1);
 
-        // Straight at the cliff behind a ladder, level with its middle.
+        // Straight at the cliff behind a ladder, level with its middle, from just past its rungs.
         var ladder = island.World.FindAllWithTag(TagNames.Ladder).First(l => l.Name.Contains("Crag", StringComparison.Ordinal));
-        var mid = ladder.Transform.TransformPoint(new Vector3(0f, 4f, -2f));
+        var mid = ladder.Transform.TransformPoint(new Vector3(0f, 4f, 0.12f));
         var into = ladder.Transform.Forward with { Y = 0f };
         Assert.True(island.World.Physics.Raycast(mid, Vector3.Normalize(into), out var face, 10f));
         Assert.Equal(IslandTerrain.Rock, face.TerrainLayerName ?? face.SceneObject!.Name);
