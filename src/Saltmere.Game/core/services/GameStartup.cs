@@ -8,6 +8,8 @@ public static class GameStartup
     public static void BeforeFirstScene(World world)
     {
         TaskManager.Init(world);
+        SaveController.Initialize(world);
+        TimeController.Initialize(world);
     }
 
     /// <summary>Forgets every process-wide service and registry entry: for a fresh world in the same process.</summary>
@@ -16,5 +18,6 @@ public static class GameStartup
         GameController.ResetStatics();
         EventManager.Reset();
         TaskManager.ResetInstance();
+        LoadTypeHolder.ResetType();
     }
 }
