@@ -27,6 +27,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
     private readonly uint[] _layerMatrix = new uint[32];
     private readonly HashSet<ulong> _ignored = new();
 
+    private const float RollingDrag = 1.5f;
+
     public PhysicsWorld(World world)
     {
         _world = world;
@@ -357,6 +359,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
         if (dt <= 0) return;
         SyncToEngine(dt);
         J.Step(dt, multiThread: false);
+        KeepAboveTerrain();
         SyncFromEngine();
         DetectTriggers();
         CollectContacts();
@@ -408,11 +411,67 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
                 body.SetActivationState(true);
                 rb.SyncedVersion = t.Version;
             }
-            if (body.IsActive && (rb.m_Drag > 0 || rb.m_AngularDrag > 0))
+            if (rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero)
             {
-                body.Velocity *= 1f / (1f + MathF.Max(0, rb.m_Drag) * dt);
-                body.AngularVelocity *= 1f / (1f + MathF.Max(0, rb.m_AngularDrag) * dt);
+                body.Velocity += (JVector)(rb.PendingForce * (dt / MathF.Max(rb.m_Mass, 1e-4f)));
+                body.AngularVelocity += JVector.Transform(rb.PendingTorque * dt, body.InverseInertia);
+                rb.PendingForce = rb.PendingTorque = Vector3.Zero;
             }
+            if (body.IsActive)
+            {
+                // Bodies resting on something also lose spin, so round things come to rest instead of rolling on.
+                float spinDrag = MathF.Max(0, rb.m_AngularDrag) + (rb.ContactStamp >= _stamp - 1 ? RollingDrag : 0);
+                if (rb.m_Drag > 0) body.Velocity *= 1f / (1f + rb.m_Drag * dt);
+                if (spinDrag > 0) body.AngularVelocity *= 1f / (1f + spinDrag * dt);
+            }
+            rb.StepStartPosition = body.Position;
+            rb.StepStartVelocity = body.Velocity;
+            rb.StepStartAngularVelocity = body.AngularVelocity;
+        }
+    }
+
+    /// <summary>
+    /// Sweeps bodies that moved far in one step (and every continuous one) from where they started to where
+    /// they ended: the height field's contacts are made by hand, so the engine's own continuous detection misses it.
+    /// </summary>
+    private void KeepAboveTerrain()
+    {
+        if (Terrains.Count == 0) return;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            if (rb.m_IsKinematic || !body.IsActive || body.Shapes.Count == 0) continue;
+            var move = (Vector3)body.Position - rb.StepStartPosition;
+            float len = move.Length();
+            if (len < 1e-4f) continue;
+            if (!rb.m_ContinuousDetection)
+            {
+                var box = body.Shapes[0].WorldBoundingBox;
+                var size = (Vector3)box.Max - box.Min;
+                if (len < 0.5f * MathF.Min(size.X, MathF.Min(size.Y, size.Z))) continue;
+            }
+            var dir = move / len;
+            JVector start = rb.StepStartPosition;
+            var ori = body.Orientation;
+            float nearest = float.MaxValue;
+            Vector3 normal = Vector3.UnitY;
+            for (int s = 0; s < body.Shapes.Count; s++)
+            {
+                var shape = body.Shapes[s];
+                if (!_byShape.TryGetValue(shape.ShapeId, out var c) || c.m_IsTrigger) continue;
+                for (int k = 0; k < Terrains.Count; k++)
+                {
+                    var t = Terrains[k];
+                    if (!PairAllowed(t, c)) continue;
+                    if (t.Sweep(shape, ori, start, dir, len, out float d, out _, out var n) && d < nearest) { nearest = d; normal = n; }
+                }
+            }
+            if (nearest >= len) continue;
+            body.Position = rb.StepStartPosition + dir * MathF.Max(0, nearest - 0.005f);
+            Vector3 v = body.Velocity;
+            float into = Vector3.Dot(v, normal);
+            if (into < 0) body.Velocity = v - normal * into;
         }
     }
 
