@@ -188,6 +188,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private void EndPairsBetween(Rigidbody a, Rigidbody b)
+    {
+        foreach (var ca in a.Colliders)
+            foreach (var cb in b.Colliders)
+                EndPair(PairKey(ca, cb));
+    }
+
     private void EndPair(ulong key)
     {
         if (_triggerPairs.Remove(key, out var t)) Deliver(new PendingEvent { Kind = EventKind.TriggerExit, Key = key, A = t.A, B = t.B });

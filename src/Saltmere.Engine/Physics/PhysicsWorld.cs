@@ -26,6 +26,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
     private readonly List<RigidBodyShape> _shapeBuffer = new();
     private readonly uint[] _layerMatrix = new uint[32];
     private readonly HashSet<ulong> _ignored = new();
+    // Bodies tied by a joint do not collide with each other; the count is per pair of bodies.
+    private readonly Dictionary<ulong, int> _joined = new();
 
     private const float RollingDrag = 1.5f;
 
@@ -84,7 +86,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
 
     public bool IsCollisionIgnored(Collider a, Collider b) => a != null && b != null && _ignored.Contains(PairKey(a, b));
 
-    internal static ulong PairKey(Collider a, Collider b)
+    internal static ulong PairKey(EngineObject a, EngineObject b)
     {
         uint x = (uint)a.InstanceId, y = (uint)b.InstanceId;
         return x < y ? ((ulong)x << 32) | y : ((ulong)y << 32) | x;
@@ -95,7 +97,10 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
     {
         if (a == b) return false;
         if ((_layerMatrix[a.SceneObject.Layer] & (1u << b.SceneObject.Layer)) == 0) return false;
-        if (a.AttachedRigidbody != null && a.AttachedRigidbody == b.AttachedRigidbody) return false;
+        var ra = a.AttachedRigidbody;
+        var rb = b.AttachedRigidbody;
+        if (ra != null && ra == rb) return false;
+        if (ra != null && rb != null && _joined.Count > 0 && _joined.ContainsKey(PairKey(ra, rb))) return false;
         return _ignored.Count == 0 || !_ignored.Contains(PairKey(a, b));
     }
 
@@ -350,6 +355,15 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
     }
 
     internal void Register(Joint j) { if (!_joints.Contains(j)) _joints.Add(j); }
+
+    internal void Join(Rigidbody a, Rigidbody b, bool joined)
+    {
+        ulong key = PairKey(a, b);
+        _joined.TryGetValue(key, out int n);
+        n += joined ? 1 : -1;
+        if (n > 0) _joined[key] = n; else _joined.Remove(key);
+        if (joined) EndPairsBetween(a, b);
+    }
     internal void Unregister(Joint j) { j.DestroyConstraint(); _joints.Remove(j); }
 
     // ---- the step ---------------------------------------------------------------------------
