@@ -222,7 +222,7 @@ public sealed class IslandLayout
     private int RockFits(Vector3 p, float share, float pick)
     {
         string ground = _t.DominantLayerAt(p.X, p.Z);
-        float wanted = ground == IslandTerrain.Rock ? 1f : ground == IslandTerrain.Sand ? 0.25f : 0.4f;
+        float wanted = ground == IslandTerrain.Rock ? 1f : 0.4f;
         if (share >= wanted) return -1;
         return (int)(pick * RockVariants) % RockVariants;
     }

@@ -21,8 +21,8 @@ internal sealed class IslandModels
         Wood = Lit("Wood");
         Metal = Lit("Metal");
         Foliage = Lit("Foliage");
-        Flame = new Material("Flame", new Color(1f, 0.55f, 0.15f)) { Unlit = true, Emission = new Color(1f, 0.5f, 0.1f) };
-        LampGlass = new Material("Lamp Glass", new Color(1f, 0.86f, 0.55f)) { Unlit = true, Emission = new Color(1f, 0.8f, 0.45f) };
+        Flame = new Material("Flame", Color.White) { Unlit = true };
+        LampGlass = new Material("Lamp Glass", new Color(1f, 0.72f, 0.3f)) { Unlit = true };
         Water = new Material("Water", new Color(0.12f, 0.44f, 0.55f, 0.82f)) { Transparent = true, DoubleSided = true };
         Terrain = Lit("Terrain");
 
