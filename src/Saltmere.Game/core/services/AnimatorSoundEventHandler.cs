@@ -1,0 +1,14 @@
+using Saltmere.Engine;
+
+namespace Saltmere.Game;
+
+/// <summary>Plays the clip that an animation event carries, on the source beside the animator.</summary>
+public sealed class AnimatorSoundEventHandler : Component
+{
+    public AudioSource? source;
+
+    public void PlaySound(AnimationEvent animationEvent)
+    {
+        if (source.IsAlive() && animationEvent.ObjectReferenceParameter is AudioClip clip) source.PlayOneShot(clip);
+    }
+}
