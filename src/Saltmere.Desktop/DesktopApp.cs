@@ -23,6 +23,16 @@ public sealed class DesktopApp : IDisposable
     private SceneRenderer? _renderer;
     private int _appliedFps = int.MinValue;
     private bool _windowOpen;
+    private FrameTiming _timing;
+
+    /// <summary>Where a frame's time goes, summed after the warm-up: the game, building the draw, the swap (where the GPU finishes).</summary>
+    private struct FrameTiming
+    {
+        private long _game, _submit, _swap;
+        public int Frames;
+        public void Add(long game, long submit, long swap) { _game += game; _submit += submit; _swap += swap; Frames++; }
+        public readonly double Ms(int part) => (part == 0 ? _game : part == 1 ? _submit : _swap) * 1000.0 / Stopwatch.Frequency / Frames;
+    }
 
     public DesktopApp(DesktopOptions options)
     {
@@ -105,17 +115,21 @@ public sealed class DesktopApp : IDisposable
             var input = Host.Input;
             _input.Feed(input);
             if (input.GetKeyDown(Key.F3)) World.Debug.ShowColliders = !World.Debug.ShowColliders;
+            long t0 = Stopwatch.GetTimestamp();
             Host.Frame();
+            long t1 = Stopwatch.GetTimestamp();
             foreach (var s in Services) s.AfterFrame(World);
             _input.ApplyCursor(input);
             ApplyFrameRate();
 
             DrawFrame();
+            long t2 = Stopwatch.GetTimestamp();
             frames++;
             if (frames == WarmUpFrames) warmStart = watch.Elapsed.TotalSeconds;
             bool last = Options.Frames > 0 && frames >= Options.Frames;
             if (last && Options.ScreenshotPath != null) { shotTaken = true; if (!Capture()) exit = 1; }
             EndDraw();
+            if (frames > WarmUpFrames) _timing.Add(t1 - t0, t2 - t1, Stopwatch.GetTimestamp() - t2);
             if (last) break;
         }
         ReportFrameRate(frames, watch.Elapsed.TotalSeconds, warmStart);
@@ -168,6 +182,7 @@ public sealed class DesktopApp : IDisposable
         if (frames > WarmUpFrames * 2 && seconds > warmStart)
             text += $", {(frames - WarmUpFrames) / (seconds - warmStart):F1} fps after the first {WarmUpFrames}";
         if (_renderer != null) text += $"; last frame {_renderer.DrawCalls} draw calls, {_renderer.InstancesDrawn} instances";
+        if (_timing.Frames > 0) text += $"; per frame: game {_timing.Ms(0):F2} ms, draw submit {_timing.Ms(1):F2} ms, swap {_timing.Ms(2):F2} ms";
         Log.Info(text);
     }
 

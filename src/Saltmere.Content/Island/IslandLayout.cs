@@ -18,6 +18,9 @@ public sealed record TowerSite(string Name, Vector3 Center, float PlatformTop, f
 {
     /// <summary>Corner <paramref name="i"/> (0..3) of a square of half-width <paramref name="half"/>, in the tower's frame.</summary>
     public static Vector3 Corner(int i, float half) => new((i & 1) == 0 ? -half : half, 0f, (i & 2) == 0 ? -half : half);
+    /// <summary>The thickness of a leg, and the half-width of the square the legs' centres stand on.</summary>
+    public const float Leg = 0.3f;
+    public static float LegHalf(float width) => width * 0.5f - Leg * 0.5f;
     public float Base => LegFeet.Min();
     public Quaternion Rotation => MathX.Euler(0f, Yaw, 0f);
 }
@@ -119,7 +122,7 @@ public sealed class IslandLayout
         var outward = MathX.NormalizeSafe(new Vector3(t.X, 0, t.Z));
         float yaw = YawOf(outward != Vector3.Zero ? -outward : Vector3.UnitZ);
         var rot = MathX.Euler(0, yaw, 0);
-        float half = t.Width * 0.5f - 0.12f;
+        float half = TowerSite.LegHalf(t.Width);
         var feet = new float[4];
         for (int i = 0; i < 4; i++)
         {
@@ -222,7 +225,7 @@ public sealed class IslandLayout
     private int RockFits(Vector3 p, float share, float pick)
     {
         string ground = _t.DominantLayerAt(p.X, p.Z);
-        float wanted = ground == IslandTerrain.Rock ? 1f : ground == IslandTerrain.Sand ? 0.25f : 0.4f;
+        float wanted = ground == IslandTerrain.Rock ? 1f : 0.4f;
         if (share >= wanted) return -1;
         return (int)(pick * RockVariants) % RockVariants;
     }

@@ -21,8 +21,8 @@ internal sealed class IslandModels
         Wood = Lit("Wood");
         Metal = Lit("Metal");
         Foliage = Lit("Foliage");
-        Flame = new Material("Flame", new Color(1f, 0.55f, 0.15f)) { Unlit = true, Emission = new Color(1f, 0.5f, 0.1f) };
-        LampGlass = new Material("Lamp Glass", new Color(1f, 0.86f, 0.55f)) { Unlit = true, Emission = new Color(1f, 0.8f, 0.45f) };
+        Flame = new Material("Flame", Color.White) { Unlit = true };
+        LampGlass = new Material("Lamp Glass", new Color(1f, 0.72f, 0.3f)) { Unlit = true };
         Water = new Material("Water", new Color(0.12f, 0.44f, 0.55f, 0.82f)) { Transparent = true, DoubleSided = true };
         Terrain = Lit("Terrain");
 
@@ -283,12 +283,12 @@ internal sealed class IslandModels
     {
         var timber = new Color(0.46f, 0.33f, 0.2f);
         var parts = new MeshParts();
-        float h = width * 0.5f - 0.12f;
+        float h = TowerSite.LegHalf(width);
         for (int k = 0; k < 4; k++)
         {
             // Legs sink a little into the ground so no slope shows daylight under them.
             float foot = legFeet[k] - 0.3f, len = deckHeight - foot;
-            parts.Add(MeshBuilder.Box(new Vector3(0.22f, len, 0.22f)), MeshParts.At(TowerSite.Corner(k, h) + Vector3.UnitY * (foot + len * 0.5f)), timber);
+            parts.Add(MeshBuilder.Box(new Vector3(TowerSite.Leg, len, TowerSite.Leg)), MeshParts.At(TowerSite.Corner(k, h) + Vector3.UnitY * (foot + len * 0.5f)), timber);
         }
         // Cross braces halfway up, on the two sides without the ladder.
         float mid = deckHeight * 0.5f;

@@ -222,11 +222,11 @@ public static class IslandScene
                 Draw(tower, IslandModels.Tower(t.Width, deck, feet, t.Name), models.Wood);
                 // The deck, each leg and each rail is solid; the open front lets the ladder in.
                 IslandColliders.Box(tower, new Vector3(0f, deck - 0.1f, 0f), new Vector3(t.Width + 0.2f, 0.2f, t.Width + 0.2f));
-                float h = t.Width * 0.5f - 0.12f;
+                float h = TowerSite.LegHalf(t.Width);
                 for (int k = 0; k < 4; k++)
                 {
                     float len = deck - feet[k] + 0.3f;
-                    IslandColliders.Box(tower, TowerSite.Corner(k, h) + new Vector3(0f, feet[k] - 0.3f + len * 0.5f, 0f), new Vector3(0.22f, len, 0.22f));
+                    IslandColliders.Box(tower, TowerSite.Corner(k, h) + new Vector3(0f, feet[k] - 0.3f + len * 0.5f, 0f), new Vector3(TowerSite.Leg, len, TowerSite.Leg));
                 }
                 foreach (var (c, size) in IslandModels.TowerRails(t.Width, deck)) IslandColliders.Box(tower, c, size);
             }

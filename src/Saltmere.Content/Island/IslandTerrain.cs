@@ -14,7 +14,7 @@ public sealed class IslandTerrain
     public const string Grass = "Grass";
     public const string Rock = "Rock";
     public const string Dirt = "Dirt";
-    public static readonly string[] RequiredLayers = { Sand, Grass, Rock };
+    public static readonly IReadOnlyList<string> RequiredLayers = new[] { Sand, Grass, Rock };
 
     private readonly IslandSettings _s;
     private readonly int _seed;

@@ -34,30 +34,46 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Instance[] Items = new Instance[4];
         public int Count;
         public int Offset;
+        /// <summary>Copies small on screen, drawn with the coarse mesh.</summary>
+        public Instance[] FarItems = new Instance[4];
+        public int FarCount;
+        public int FarOffset;
         public int LastUsedFrame;
 
-        public void Add(in Matrix4x4 model, EngineColor tint)
+        public void Add(in Matrix4x4 model, EngineColor tint, bool far = false)
         {
+            var item = new Instance { Model = model, Tint = new Vector4(tint.R, tint.G, tint.B, tint.A) };
+            if (far)
+            {
+                if (FarCount == FarItems.Length) Array.Resize(ref FarItems, FarItems.Length * 2);
+                FarItems[FarCount++] = item;
+                return;
+            }
             if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
-            Items[Count++] = new Instance { Model = model, Tint = new Vector4(tint.R, tint.G, tint.B, tint.A) };
+            Items[Count++] = item;
         }
     }
 
-    private sealed class TerrainMesh
+    private struct TerrainDraw
     {
-        public required TerrainData Data;
-        public int Version;
-        public int Step;
-        public required Mesh Mesh;
+        public TerrainTiles Tiles;
+        public Material? Material;
+        public Matrix4x4 Model;
+        public int Offset;
     }
 
     private const int EvictAfterFrames = 600;
+    /// <summary>Copies whose radius on screen is under this many pixels use the mesh's coarse version.</summary>
+    private const float FarMeshPixels = 8f;
+    private const int GlFloat = 0x1406;
     private readonly LitShader _shader = new();
     private readonly SkyPass _sky = new();
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _batchList = new();
-    private readonly Dictionary<Terrain, TerrainMesh> _terrains = new();
+    private readonly Dictionary<Terrain, TerrainTiles> _terrains = new();
+    private readonly List<TerrainDraw> _terrainDraws = new();
+    private readonly List<Terrain> _terrainsGone = new();
     private readonly Dictionary<EngineTexture, (uint Id, int Version)> _textures = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Terrain> _terrainList = new();
@@ -117,7 +133,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _sky.Draw(render, ct, cam.FieldOfView, width, height, -sunDir, sunColor);
         Rlgl.DrawRenderBatchActive();
 
-        Gather(world, ct.Position, far, frustum);
+        float fogDensity = render.FogEnabled ? MathF.Max(0f, render.FogDensity) : 0f;
+        _cull = new CullParams(ct.Position, far, ViewMath.PixelsPerUnit(cam.FieldOfView, height), fogDensity, MinPixels(world.Quality));
+        Gather(world, frustum);
         if (!_shader.Ok || !Upload()) { Evict(); return; }
 
         Rlgl.EnableDepthTest();
@@ -138,9 +156,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         LitShader.Set(_shader.LightDirection, _lightDir.AsSpan(0, lightCount));
         LitShader.Set(_shader.Texture0, 0);
 
-        foreach (var b in _batchList) if (b.Count > 0 && !b.Key.Transparent) DrawBatch(b, frustum);
+        foreach (var b in _batchList) if (b.Count + b.FarCount > 0 && !b.Key.Transparent) DrawBatch(b, frustum);
+        foreach (var d in _terrainDraws) DrawTerrain(d, frustum);
         Rlgl.DisableDepthMask();
-        foreach (var b in _batchList) if (b.Count > 0 && b.Key.Transparent) DrawBatch(b, frustum);
+        foreach (var b in _batchList) if (b.Count + b.FarCount > 0 && b.Key.Transparent) DrawBatch(b, frustum);
         Rlgl.EnableDepthMask();
 
         Rlgl.DisableVertexArray();
@@ -208,9 +227,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         return n;
     }
 
-    private void Gather(World world, Vector3 eye, float far, Frustum frustum)
+    private readonly record struct CullParams(Vector3 Eye, float Far, float PixelsPerUnit, float FogDensity, float MinPixels);
+    private CullParams _cull;
+
+    /// <summary>Objects fainter than this many pixels are skipped: more of them on lower quality.</summary>
+    public static float MinPixels(QualitySettings q) => q.Level switch { 0 => 1.5f, 1 => 0.8f, _ => 0.4f };
+
+    private void Gather(World world, Frustum frustum)
     {
-        foreach (var b in _batchList) b.Count = 0;
+        foreach (var b in _batchList) { b.Count = 0; b.FarCount = 0; }
 
         world.CollectRunning(_renderers);
         foreach (var r in _renderers)
@@ -222,21 +247,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             var model = r.Transform.LocalToWorld;
             var c = Vector3.Transform(gpu.Center, model);
             float radius = gpu.Radius * MaxScale(model);
-            if (Vector3.Distance(c, eye) - radius > far || !frustum.Intersects(c, radius)) continue;
-            var batch = BatchFor(mesh, mat, gpu);
-            batch.Add(model, mat?.Color ?? EngineColor.White);
+            float dist = Vector3.Distance(c, _cull.Eye);
+            if (dist - radius > _cull.Far || !frustum.Intersects(c, radius)) continue;
+            if (ViewMath.TooSmallToSee(radius, dist, _cull.PixelsPerUnit, _cull.FogDensity, _cull.MinPixels)) continue;
+            bool far = gpu.Far != null && radius / dist * _cull.PixelsPerUnit < FarMeshPixels;
+            BatchFor(mesh, mat, gpu).Add(model, mat?.Color ?? EngineColor.White, far);
         }
 
+        _terrainDraws.Clear();
         world.CollectRunning(_terrainList);
         foreach (var t in _terrainList)
         {
             if (t.m_Data == null) continue;
-            var mesh = TerrainMeshFor(t);
-            var gpu = MeshFor(mesh);
             var model = Matrix4x4.CreateTranslation(t.Transform.Position);
-            var c = Vector3.Transform(gpu.Center, model);
-            if (!frustum.Intersects(c, gpu.Radius)) continue;
-            BatchFor(mesh, t.m_Material, gpu).Add(model, t.m_Material?.Color ?? EngineColor.White);
+            _terrainDraws.Add(new TerrainDraw { Tiles = TilesFor(t), Material = t.m_Material, Model = model });
         }
     }
 
@@ -277,25 +301,38 @@ public sealed unsafe class SceneRenderer : IDisposable
         return batch;
     }
 
-    private Mesh TerrainMeshFor(Terrain t)
+    private TerrainTiles TilesFor(Terrain t)
     {
         var data = t.m_Data!;
         int step = Math.Max(1, t.m_DrawStep);
-        if (_terrains.TryGetValue(t, out var tm) && tm.Data == data && tm.Version == data.Version && tm.Step == step) return tm.Mesh;
-        var mesh = MeshBuilder.Terrain(data, step, "Terrain " + t.Name);
-        if (tm != null) { _meshes.Remove(tm.Mesh, out var old); old?.Dispose(); }
-        _terrains[t] = new TerrainMesh { Data = data, Version = data.Version, Step = step, Mesh = mesh };
-        return mesh;
+        if (_terrains.TryGetValue(t, out var tiles) && tiles.Data == data && tiles.Version == data.Version && tiles.BaseStep == step) return tiles;
+        tiles?.Dispose();
+        tiles = new TerrainTiles(data, step);
+        _terrains[t] = tiles;
+        return tiles;
     }
 
     /// <summary>Packs every batch's instances into the shared instance buffer.</summary>
     private bool Upload()
     {
         int total = 0;
-        foreach (var b in _batchList) { b.Offset = total; total += b.Count; }
+        foreach (var b in _batchList) { b.Offset = total; total += b.Count; b.FarOffset = total; total += b.FarCount; }
+        total += _terrainDraws.Count;
         if (total == 0) return false;
         if (_upload.Length < total) Array.Resize(ref _upload, Math.Max(total, _upload.Length * 2));
-        foreach (var b in _batchList) Array.Copy(b.Items, 0, _upload, b.Offset, b.Count);
+        foreach (var b in _batchList)
+        {
+            Array.Copy(b.Items, 0, _upload, b.Offset, b.Count);
+            Array.Copy(b.FarItems, 0, _upload, b.FarOffset, b.FarCount);
+        }
+        var draws = CollectionsMarshal.AsSpan(_terrainDraws);
+        for (int i = 0; i < draws.Length; i++)
+        {
+            ref var d = ref draws[i];
+            d.Offset = total - draws.Length + i;
+            var tint = d.Material?.Color ?? EngineColor.White;
+            _upload[d.Offset] = new Instance { Model = d.Model, Tint = new Vector4(tint.R, tint.G, tint.B, tint.A) };
+        }
 
         int stride = sizeof(Instance);
         if (total > _instanceCapacity)
@@ -312,38 +349,64 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var gpu = b.Gpu!;
         var k = b.Key;
-        LitShader.Set(_shader.MaterialFlags, new Vector4(k.Unlit ? 1 : 0, k.NoFog ? 1 : 0, k.DoubleSided ? 1 : 0, 0));
-        LitShader.Set(_shader.Emission, Rgb(k.Emission));
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(k.Texture != null ? TextureFor(k.Texture) : Rlgl.GetTextureIdDefault());
-        if (k.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
-
-        int stride = sizeof(Instance);
+        SetMaterial(k.Texture, k.Unlit, k.NoFog, k.DoubleSided, k.Emission);
         foreach (var chunk in gpu.Chunks)
         {
-            // A lone instance (terrain, a big rock) can skip the chunks out of view.
+            // A lone instance of a big mesh can skip the chunks out of view.
             if (b.Count == 1 && gpu.Chunks.Length > 1)
             {
                 var c = Vector3.Transform(chunk.Center, b.Items[0].Model);
                 if (!frustum.Intersects(c, chunk.Radius * MaxScale(b.Items[0].Model))) continue;
             }
-            Rlgl.EnableVertexArray(chunk.Vao);
-            Rlgl.EnableVertexBuffer(_instanceVbo);
-            int offset = b.Offset * stride;
-            for (uint i = 0; i < 4; i++)
-            {
-                uint loc = LitShader.InstanceTransformLocation + i;
-                Rlgl.SetVertexAttribute(loc, 4, 0x1406, false, stride, offset + (int)i * 16);
-                Rlgl.EnableVertexAttribute(loc);
-                Rlgl.SetVertexAttributeDivisor(loc, 1);
-            }
-            Rlgl.SetVertexAttribute(LitShader.InstanceColorLocation, 4, 0x1406, false, stride, offset + 64);
-            Rlgl.EnableVertexAttribute(LitShader.InstanceColorLocation);
-            Rlgl.SetVertexAttributeDivisor(LitShader.InstanceColorLocation, 1);
-            Rlgl.DrawVertexArrayElementsInstanced(0, chunk.IndexCount, null, b.Count);
-            DrawCalls++;
-            InstancesDrawn += b.Count;
+            if (b.Count > 0) DrawChunk(chunk, b.Offset, b.Count);
         }
+        if (b.FarCount > 0) DrawChunk(gpu.Far!, b.FarOffset, b.FarCount);
+    }
+
+    private void DrawTerrain(in TerrainDraw d, Frustum frustum)
+    {
+        var m = d.Material;
+        SetMaterial(m?.Texture, m?.Unlit ?? false, m?.NoFog ?? false, m?.DoubleSided ?? false, m?.Emission ?? EngineColor.Black);
+        var tiles = d.Tiles;
+        for (int i = 0; i < tiles.TileCount; i++)
+        {
+            var c = Vector3.Transform(tiles.TileCenter(i), d.Model);
+            float r = tiles.TileRadius(i);
+            float dist = MathF.Max(0f, Vector3.Distance(c, _cull.Eye) - r);
+            if (dist > _cull.Far || !frustum.Intersects(c, r)) continue;
+            DrawChunk(tiles.Chunk(i, tiles.LevelFor(dist)), d.Offset, 1);
+        }
+    }
+
+    private void SetMaterial(EngineTexture? texture, bool unlit, bool noFog, bool doubleSided, EngineColor emission)
+    {
+        LitShader.Set(_shader.MaterialFlags, new Vector4(unlit ? 1 : 0, noFog ? 1 : 0, doubleSided ? 1 : 0, 0));
+        LitShader.Set(_shader.Emission, Rgb(emission));
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture != null ? TextureFor(texture) : Rlgl.GetTextureIdDefault());
+        if (doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Draws one chunk for <paramref name="count"/> instances starting at <paramref name="first"/> in the instance buffer.</summary>
+    private void DrawChunk(GpuMesh.Chunk chunk, int first, int count)
+    {
+        int stride = sizeof(Instance);
+        int offset = first * stride;
+        Rlgl.EnableVertexArray(chunk.Vao);
+        Rlgl.EnableVertexBuffer(_instanceVbo);
+        for (uint i = 0; i < 4; i++)
+        {
+            uint loc = LitShader.InstanceTransformLocation + i;
+            Rlgl.SetVertexAttribute(loc, 4, GlFloat, false, stride, offset + (int)i * 16);
+            Rlgl.EnableVertexAttribute(loc);
+            Rlgl.SetVertexAttributeDivisor(loc, 1);
+        }
+        Rlgl.SetVertexAttribute(LitShader.InstanceColorLocation, 4, GlFloat, false, stride, offset + 64);
+        Rlgl.EnableVertexAttribute(LitShader.InstanceColorLocation);
+        Rlgl.SetVertexAttributeDivisor(LitShader.InstanceColorLocation, 1);
+        Rlgl.DrawVertexArrayElementsInstanced(0, chunk.IndexCount, null, count);
+        DrawCalls++;
+        InstancesDrawn += count;
     }
 
     private uint TextureFor(EngineTexture tex)
@@ -400,9 +463,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _evictBatches.Clear();
         foreach (var (k, b) in _batches) if (_frame - b.LastUsedFrame > EvictAfterFrames) _evictBatches.Add(k);
         foreach (var k in _evictBatches) { _batches.Remove(k, out var b); if (b != null) _batchList.Remove(b); }
-        List<Terrain>? gone = null;
-        foreach (var t in _terrains.Keys) if (t.IsDestroyed) (gone ??= new()).Add(t);
-        if (gone != null) foreach (var t in gone) _terrains.Remove(t);
+        _terrainsGone.Clear();
+        foreach (var t in _terrains.Keys) if (t.IsDestroyed) _terrainsGone.Add(t);
+        foreach (var t in _terrainsGone) { _terrains.Remove(t, out var tiles); tiles?.Dispose(); }
     }
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
@@ -412,6 +475,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var g in _meshes.Values) g.Dispose();
         _meshes.Clear();
+        foreach (var t in _terrains.Values) t.Dispose();
+        _terrains.Clear();
         foreach (var (id, _) in _textures.Values) Rlgl.UnloadTexture(id);
         _textures.Clear();
         if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
