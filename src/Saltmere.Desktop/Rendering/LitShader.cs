@@ -55,6 +55,8 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec3 cameraPosition;
         uniform vec3 sunDirection;      // the way the sunlight travels
         uniform vec3 sunColor;          // colour times intensity; black without a sun
+        uniform vec3 secondDirection;   // a second directional light (the moon), black when absent
+        uniform vec3 secondColor;
         uniform vec3 ambientColor;
         uniform vec4 fogColor;          // rgb, a = density
         uniform int fogOn;
@@ -80,6 +82,7 @@ public sealed unsafe class LitShader : IDisposable
                 // Faces turned to the sky catch more of the ambient than faces turned to the ground.
                 vec3 light = ambientColor * (0.7 + 0.3 * n.y);
                 light += sunColor * max(dot(n, -sunDirection), 0.0);
+                light += secondColor * max(dot(n, -secondDirection), 0.0);
                 for (int i = 0; i < lightCount; i++)
                 {
                     vec3 toLight = lightPosition[i].xyz - fragPosition;
@@ -115,6 +118,8 @@ public sealed unsafe class LitShader : IDisposable
         CameraPosition = Loc("cameraPosition");
         SunDirection = Loc("sunDirection");
         SunColor = Loc("sunColor");
+        SecondDirection = Loc("secondDirection");
+        SecondColor = Loc("secondColor");
         AmbientColor = Loc("ambientColor");
         FogColor = Loc("fogColor");
         FogOn = Loc("fogOn");
@@ -129,7 +134,7 @@ public sealed unsafe class LitShader : IDisposable
     public Shader Shader { get; }
     public bool Ok { get; }
     public uint Id => Shader.Id;
-    public int ViewProjection, Texture0, CameraPosition, SunDirection, SunColor, AmbientColor, FogColor, FogOn,
+    public int ViewProjection, Texture0, CameraPosition, SunDirection, SunColor, SecondDirection, SecondColor, AmbientColor, FogColor, FogOn,
         LightCount, LightPosition, LightColor, LightDirection, MaterialFlags, Emission;
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);

@@ -54,6 +54,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private sealed class TreeSet
+    {
+        public required TerrainData Data;
+        public int Version;
+        public int Count;
+        public Vector3 Origin;
+        public required Matrix4x4[] Models;
+        public required int[] Prototypes;
+    }
+
     private struct TerrainDraw
     {
         public TerrainTiles Tiles;
@@ -73,6 +83,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Batch> _batchList = new();
     private readonly Dictionary<Terrain, TerrainTiles> _terrains = new();
     private readonly List<TerrainDraw> _terrainDraws = new();
+    private readonly Dictionary<Terrain, TreeSet> _trees = new();
     private readonly List<Terrain> _terrainsGone = new();
     private readonly Dictionary<EngineTexture, (uint Id, int Version)> _textures = new();
     private readonly List<MeshRenderer> _renderers = new();
@@ -101,7 +112,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     public Matrix4x4 ViewProjection { get; private set; }
     public Camera? ActiveCamera { get; private set; }
 
-    public void Render(World world, int width, int height)
+    /// <summary>
+    /// Draws into the current target of <paramref name="width"/> × <paramref name="height"/> pixels;
+    /// <paramref name="aspect"/> is that of the window the picture ends up in (a lower render resolution is stretched to it).
+    /// </summary>
+    public void Render(World world, int width, int height, float aspect = 0f)
     {
         _frame++;
         DrawCalls = 0; InstancesDrawn = 0;
@@ -116,7 +131,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         var ct = cam.Transform;
-        float aspect = width / (float)Math.Max(1, height);
+        if (aspect <= 0f) aspect = width / (float)Math.Max(1, height);
         float far = MathF.Min(cam.FarClip, MathF.Max(world.Quality.DrawDistance, 1f));
         var view = ViewMath.View(ct.Position, ct.Rotation);
         var proj = ViewMath.Projection(cam.FieldOfView, aspect, cam.NearClip, far);
@@ -128,9 +143,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var sun = PickSun(render, _lights);
         var sunDir = sun != null ? MathX.NormalizeSafe(sun.Transform.Forward) : -Vector3.UnitY;
         var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
+        var second = PickSecond(_lights, sun);
         int lightCount = PickLights(_lights, ct.Position, frustum);
 
-        _sky.Draw(render, ct, cam.FieldOfView, width, height, -sunDir, sunColor);
+        _sky.Draw(render, ct, cam.FieldOfView, aspect, width, height, -sunDir, sunColor);
         Rlgl.DrawRenderBatchActive();
 
         float fogDensity = render.FogEnabled ? MathF.Max(0f, render.FogDensity) : 0f;
@@ -146,6 +162,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         LitShader.Set(_shader.CameraPosition, ct.Position);
         LitShader.Set(_shader.SunDirection, sunDir);
         LitShader.Set(_shader.SunColor, sunColor);
+        LitShader.Set(_shader.SecondDirection, second != null ? MathX.NormalizeSafe(second.Transform.Forward) : -Vector3.UnitY);
+        LitShader.Set(_shader.SecondColor, second != null ? Rgb(second.Color) * second.Intensity : Vector3.Zero);
         LitShader.Set(_shader.AmbientColor, Rgb(render.AmbientColor) * render.AmbientIntensity);
         var fog = render.FogColor;
         LitShader.Set(_shader.FogColor, new Vector4(fog.R, fog.G, fog.B, MathF.Max(0f, render.FogDensity)));
@@ -188,6 +206,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (render.Sun is { } s && s.IsActiveAndEnabled) return s;
         foreach (var l in lights) if (l.Type == LightType.Directional) return l;
+        return null;
+    }
+
+    /// <summary>Another lit directional light besides the sun: the moon at night.</summary>
+    private static Light? PickSecond(List<Light> lights, Light? sun)
+    {
+        foreach (var l in lights) if (l.Type == LightType.Directional && l != sun && l.Intensity > 0f) return l;
         return null;
     }
 
@@ -241,17 +266,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var r in _renderers)
         {
             var mesh = r.m_Mesh;
-            var mat = r.m_Material;
             if (mesh == null || mesh.Indices.Length == 0) continue;
-            var gpu = MeshFor(mesh);
-            var model = r.Transform.LocalToWorld;
-            var c = Vector3.Transform(gpu.Center, model);
-            float radius = gpu.Radius * MaxScale(model);
-            float dist = Vector3.Distance(c, _cull.Eye);
-            if (dist - radius > _cull.Far || !frustum.Intersects(c, radius)) continue;
-            if (ViewMath.TooSmallToSee(radius, dist, _cull.PixelsPerUnit, _cull.FogDensity, _cull.MinPixels)) continue;
-            bool far = gpu.Far != null && radius / dist * _cull.PixelsPerUnit < FarMeshPixels;
-            BatchFor(mesh, mat, gpu).Add(model, mat?.Color ?? EngineColor.White, far);
+            AddCopy(mesh, r.m_Material, r.Transform.LocalToWorld, frustum);
         }
 
         _terrainDraws.Clear();
@@ -261,6 +277,49 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (t.m_Data == null) continue;
             var model = Matrix4x4.CreateTranslation(t.Transform.Position);
             _terrainDraws.Add(new TerrainDraw { Tiles = TilesFor(t), Material = t.m_Material, Model = model });
+            AddTrees(t, frustum);
+        }
+    }
+
+    /// <summary>One copy of a mesh, unless it is out of view or too faint; far copies take the coarse mesh.</summary>
+    private void AddCopy(Mesh mesh, Material? mat, in Matrix4x4 model, Frustum frustum)
+    {
+        var gpu = MeshFor(mesh);
+        var c = Vector3.Transform(gpu.Center, model);
+        float radius = gpu.Radius * MaxScale(model);
+        float dist = Vector3.Distance(c, _cull.Eye);
+        if (dist - radius > _cull.Far || !frustum.Intersects(c, radius)) return;
+        if (ViewMath.TooSmallToSee(radius, dist, _cull.PixelsPerUnit, _cull.FogDensity, _cull.MinPixels)) return;
+        bool far = gpu.Far != null && radius / dist * _cull.PixelsPerUnit < FarMeshPixels;
+        BatchFor(mesh, mat, gpu).Add(model, mat?.Color ?? EngineColor.White, far);
+    }
+
+    /// <summary>Trees painted on the terrain: trunk and crown of each, placed once and kept until the trees change.</summary>
+    private void AddTrees(Terrain t, Frustum frustum)
+    {
+        var data = t.m_Data!;
+        if (data.Trees.Count == 0 || data.TreePrototypes.Count == 0) return;
+        var origin = t.Transform.Position;
+        if (!_trees.TryGetValue(t, out var set) || set.Data != data || set.Version != data.Version || set.Count != data.Trees.Count || set.Origin != origin)
+        {
+            set = new TreeSet { Data = data, Version = data.Version, Count = data.Trees.Count, Origin = origin, Models = new Matrix4x4[data.Trees.Count], Prototypes = new int[data.Trees.Count] };
+            for (int i = 0; i < data.Trees.Count; i++)
+            {
+                var tree = data.Trees[i];
+                set.Prototypes[i] = tree.PrototypeIndex;
+                set.Models[i] = Matrix4x4.CreateScale(tree.WidthScale, tree.HeightScale, tree.WidthScale)
+                    * Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, tree.RotationRadians * MathX.Rad2Deg, 0f))
+                    * Matrix4x4.CreateTranslation(t.TreeWorldPosition(tree));
+            }
+            _trees[t] = set;
+        }
+        for (int i = 0; i < set.Count; i++)
+        {
+            int p = set.Prototypes[i];
+            if ((uint)p >= (uint)data.TreePrototypes.Count) continue;
+            var proto = data.TreePrototypes[p];
+            AddCopy(proto.Mesh, proto.Material, set.Models[i], frustum);
+            if (proto.CrownMesh != null) AddCopy(proto.CrownMesh, proto.CrownMaterial, set.Models[i], frustum);
         }
     }
 
@@ -465,7 +524,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var k in _evictBatches) { _batches.Remove(k, out var b); if (b != null) _batchList.Remove(b); }
         _terrainsGone.Clear();
         foreach (var t in _terrains.Keys) if (t.IsDestroyed) _terrainsGone.Add(t);
-        foreach (var t in _terrainsGone) { _terrains.Remove(t, out var tiles); tiles?.Dispose(); }
+        foreach (var t in _terrainsGone) { _terrains.Remove(t, out var tiles); tiles?.Dispose(); _trees.Remove(t); }
     }
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
