@@ -22,12 +22,14 @@ public class PlayerFrameBench
     public void Setup()
     {
         _host = new GameHost(new HostOptions { RecordLog = false, Scenes = ContentScenes.CreateRegistry(), Paths = new DataPaths(Path.Combine(Path.GetTempPath(), "saltmere-bench")) });
+        GameStartup.BeforeFirstScene(_host.World);
         _host.LoadScene(IslandScene.SceneName);
         _host.Step(30);
         _player = GameController.LocalPlayer ?? throw new InvalidOperationException("the island made no player");
         _host.Input.SetKey(Key.W, true);
         // Warm the paths a walk takes (steps, bob, footsteps) before measuring.
         for (int i = 0; i < 600; i++) Frame();
+        if (!_player.Walk.Active) throw new InvalidOperationException($"the player is not walking (at {_player.Transform.Position})");
     }
 
     [GlobalCleanup]
@@ -44,6 +46,4 @@ public class PlayerFrameBench
         _host.Input.AddMouseDelta(new Vector2(turn, 0f));
         _host.Step();
     }
-
-    public bool IsWalking => _player.Walk.Active;
 }

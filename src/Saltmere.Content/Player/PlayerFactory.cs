@@ -49,6 +49,10 @@ public static class PlayerFactory
 
     public static PlayerRig Create(World world, Vector3 position, float yaw)
     {
+        // Every step of the player reads the time controller's clock: a host that skipped the start-up
+        // services would leave the player frozen, so they are made here when missing.
+        if (world.FindObjectOfType<TimeController>(includeInactive: true) == null) GameStartup.BeforeFirstScene(world);
+
         PlayerRig? rig = null;
         world.DeferCallbacks(() =>
         {

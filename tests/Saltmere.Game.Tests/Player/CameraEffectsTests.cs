@@ -164,6 +164,17 @@ public class CameraEffectsTests : GameFixture
     }
 
     [Fact]
+    public void The_camera_animator_follows_running()
+    {
+        var animator = _camera.SceneObject.AddComponent<Saltmere.Engine.Animation.Animator>(a => a.m_Controller = new Saltmere.Engine.Animation.AnimatorController("Camera").AddBool("Run"));
+        _camera.SceneObject.AddComponent<CameraAnimator>(c => c.m_Animator = animator);
+        _player.Run.ForceStart();
+        Assert.True(animator.GetBool("Run"));
+        _player.Run.ForceStop();
+        Assert.False(animator.GetBool("Run"));
+    }
+
+    [Fact]
     public void The_presets_are_the_listed_one_shots()
     {
         var e = CameraShakePresets.Explosion;

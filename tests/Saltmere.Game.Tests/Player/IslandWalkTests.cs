@@ -22,6 +22,7 @@ public sealed class IslandWalkTests : IDisposable
     {
         GameStartup.ResetStatics();
         _host = new GameHost(new HostOptions { Seed = 3, Scenes = ContentScenes.CreateRegistry(), Paths = new DataPaths(Path.Combine(Path.GetTempPath(), "saltmere-walk-tests")) });
+        GameStartup.BeforeFirstScene(_host.World);
         Assert.True(_host.LoadScene(IslandScene.SceneName));
         _host.Step(30);
         _player = GameController.LocalPlayer!;
@@ -75,6 +76,28 @@ public sealed class IslandWalkTests : IDisposable
         }
         _host.Input.SetKey(Key.W, false);
         return false;
+    }
+
+    [Fact]
+    public void The_island_puts_a_complete_player_on_its_spawn_point()
+    {
+        var spawn = _host.World.FindWithTag(Tags.SPAWN_POINT)!.Transform;
+        Assert.Equal(spawn.Position.X, Position.X, 2);
+        Assert.Equal(spawn.Position.Z, Position.Z, 2);
+        Assert.InRange(Position.Y - _terrain.SampleHeight(Position), -0.05f, 0.15f);
+        Assert.True(_player.IsGrounded.Get());
+        Assert.Equal(TagNames.Player, _player.Tag);
+
+        foreach (var t in new[] { typeof(CharacterController), typeof(CCDrivenController), typeof(PlayerInputHandler), typeof(PlayerVitals), typeof(FootstepPlayer), typeof(MouseLook) })
+            Assert.NotNull(_player.SceneObject.GetComponent(t));
+        var camera = Extensions.FindDeepChild(_player.Transform, "World Camera")!;
+        Assert.Same(camera.SceneObject.GetComponent<Camera>(), GameController.WorldCamera);
+        Assert.Same(GameController.WorldCamera, Camera.Main(_host.World));
+        Assert.NotNull(camera.SceneObject.GetComponentInParent<FPCameraController>());
+        Assert.NotNull(camera.SceneObject.GetComponentInParent<RootHeightHandler>());
+        Assert.Same(_player, GameController.LocalPlayer);
+        Assert.NotEmpty(GameController.InputManager!.InputData!.m_Buttons);
+        Assert.Empty(_host.Recorded!.Errors);
     }
 
     [Fact]
