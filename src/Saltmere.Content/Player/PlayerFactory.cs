@@ -114,7 +114,8 @@ public static class PlayerFactory
         var motor = root.AddComponent<CCDrivenController>();
         // A plain jump lands at about 6.3 m/s; falls hurt from a little more than that.
         var vitals = root.AddComponent<PlayerVitals>(v => v.m_MinFallSpeed = SafeLandingSpeed);
-        var look = root.AddComponent<MouseLook>(l => { l.m_LookRoot = lookRoot.Transform; l.m_PlayerRoot = root.Transform; });
+        var lockButton = LockButton(world);
+        var look = root.AddComponent<MouseLook>(l => { l.m_LookRoot = lookRoot.Transform; l.m_PlayerRoot = root.Transform; l.m_LockButton = lockButton; });
 
         var voice = Child(world, "Player Audio", root.Transform, new Vector3(0f, 1f, 0f));
         var feetSource = voice.AddComponent<AudioSource>(s => s.m_SpatialBlend = 0f);
@@ -126,6 +127,16 @@ public static class PlayerFactory
         });
 
         return new PlayerRig(hub, capsule, motor, look, viewRoot.Transform, lookRoot.Transform, cameraHolder, camera, footsteps, vitals);
+    }
+
+    /// <summary>"Lock Cursor (Hit 'Esc' to unlock)" at the top of the screen; the look shows it while the cursor is free.</summary>
+    private static Saltmere.Engine.UI.Button LockButton(World world)
+    {
+        var canvas = Saltmere.Engine.UI.UiBuilder.CreateCanvas(world, "Player Interface", sortOrder: 10);
+        var button = Saltmere.Engine.UI.UiBuilder.CreateButton(canvas.Transform, "Lock Cursor Button", MouseLook.LockButtonText,
+            new Vector2(0.5f, 0f), new Vector2(MouseLook.LockButtonWidth, MouseLook.LockButtonHeight), new Vector2(0f, MouseLook.LockButtonTop));
+        button.SceneObject.SetActive(false);
+        return button;
     }
 
     private static SceneObject Child(World world, string name, Transform parent, Vector3 localPosition)

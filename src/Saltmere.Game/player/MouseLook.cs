@@ -25,6 +25,8 @@ public sealed class MouseLook : PlayerBehaviour
     public float m_RollAngle = 10f;
     public float m_RollSpeed = 3f;
     public Vector2 m_DefaultLookLimits = new(-60f, 90f);
+    /// <summary>The on-screen lock button, shown while the cursor is free; without one a click on its place locks.</summary>
+    public Saltmere.Engine.UI.Button? m_LockButton;
 
     private float m_CurrentRollAngle;
     private bool m_InventoryIsOpen;
@@ -90,7 +92,10 @@ public sealed class MouseLook : PlayerBehaviour
         m_LookAngles.X = ClampAngle(MathX.WrapAngle(m_LookRoot.LocalEulerAngles.X), m_DefaultLookLimits.X, m_DefaultLookLimits.Y);
         ListenToInventory();
         if (!SimulateWithMouse) SetCursor(locked: true);
+        m_LockButton?.OnClick.AddListener(OnClick_LockButton);
     }
+
+    private void OnClick_LockButton() => SetCursor(locked: true);
 
     protected override void OnDestroyed()
     {
@@ -138,16 +143,21 @@ public sealed class MouseLook : PlayerBehaviour
     // The lock button and Escape belong to the interface pass, after the frame's other steps.
     protected override void OnLateUpdate()
     {
-        if (!m_ShowLockButton) return;
-        var manager = GameController.InputManager;
-        bool escape = manager != null ? manager.GetButtonDown(PlayerInputHandler.PauseHash) : World.Input.GetKeyDown(Key.Escape);
-        if (escape && m_CanUnlock) SetCursor(locked: false);
-        else if (ShowsLockButton && World.Input.GetMouseButtonDown(MouseButton.Left))
+        if (m_ShowLockButton)
         {
-            var (x, y, w, h) = LockButtonRect;
-            var p = World.Input.MousePosition;
-            if (p.X >= x && p.X <= x + w && p.Y >= y && p.Y <= y + h) SetCursor(locked: true);
+            var manager = GameController.InputManager;
+            bool escape = manager != null ? manager.GetButtonDown(PlayerInputHandler.PauseHash) : World.Input.GetKeyDown(Key.Escape);
+            if (escape && m_CanUnlock) SetCursor(locked: false);
+            else if (m_LockButton == null && ShowsLockButton && World.Input.GetMouseButtonDown(MouseButton.Left) && OnLockButton(World.Input.MousePosition))
+                SetCursor(locked: true);
         }
+        if (m_LockButton.IsAlive()) m_LockButton.SceneObject.SetActive(ShowsLockButton);
+    }
+
+    private bool OnLockButton(Vector2 p)
+    {
+        var (x, y, w, h) = LockButtonRect;
+        return p.X >= x && p.X <= x + w && p.Y >= y && p.Y <= y + h;
     }
 
     private void LookAround(PlayerEventHandler player)
