@@ -172,6 +172,22 @@ public class MotorTests : PlayerRigFixture
     }
 
     [Fact]
+    public void A_paused_frame_moves_nothing_and_walking_resumes_after_it()
+    {
+        Hold(Key.W);
+        Host.StepSeconds(1f);
+        var before = Position;
+        World.Time.TimeScale = 0f;
+        Host.Step(10);
+        Assert.Equal(before, Position);
+        Assert.True(Hub.IsGrounded.Get());
+        World.Time.TimeScale = 1f;
+        Host.StepSeconds(0.5f);
+        Assert.True(MathX.IsFinite(Position));
+        Assert.True(Position.Z > before.Z + 1.5f);
+    }
+
+    [Fact]
     public void A_sleeping_player_stops_dead_on_waking()
     {
         Hold(Key.W);

@@ -177,3 +177,23 @@ public class MouseLookTests : GameFixture
     public void ClampAngle_wraps_once_then_clamps(float angle, float min, float max, float expected)
         => Assert.Equal(expected, MouseLook.ClampAngle(angle, min, max), 4);
 }
+
+public class SmoothMouseLookTests : GameFixture
+{
+    [Fact]
+    public void The_stand_alone_look_averages_its_window_and_clamps_the_vertical_angle()
+    {
+        var look = World.CreateObject("Camera").AddComponent<SmoothMouseLook>(l => l.frameCounter = 4f);
+        Host.Step();
+        for (int i = 0; i < 10; i++)
+        {
+            Host.Input.AddMouseDelta(new Vector2(0f, -100f));   // mouse up: 10 axis units a frame
+            Host.Step();
+        }
+        // Pitching up (a turn about the left axis) is clamped at 60 degrees.
+        float pitchUp = -MathX.WrapAngle(look.Transform.LocalEulerAngles.X);
+        Assert.Equal(60f, pitchUp, 2);
+        Assert.Equal(60f, SmoothMouseLook.ClampAngle(420f, -60f, 60f));
+        Assert.Equal(-30f, SmoothMouseLook.ClampAngle(-390f, -60f, 60f));
+    }
+}
