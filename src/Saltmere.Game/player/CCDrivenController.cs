@@ -322,8 +322,9 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
         var direction = checkAbove ? Vector3.UnitY : -Vector3.UnitY;
         // Start a radius inside the capsule so the sphere is not already touching what it should find.
         origin -= direction * cc.Radius;
+        // Everything but the player's own layer, so the capsule does not find itself.
         return World.Physics.SphereCast(origin, cc.Radius * 0.95f, direction, out _, maxDistance + cc.Radius * 0.05f,
-            Layers.AllMask & ~Layers.MaskOf(SceneObject.Layer), QueryTriggers.Ignore);
+            Layers.AllMask & ~Layers.MaskOf(Layers.Player), QueryTriggers.Ignore);
     }
 
     private void ChangeHeight(float targetHeight)
