@@ -76,11 +76,14 @@ public sealed class SaveController : Component
         var path = Path.Combine(folder, fileName);
         var fresh = path + NewSuffix;
         var pending = path + PendingSuffix;
+        // Until this save writes its own pending digest, a pending file may be what vouches for the file in place.
+        bool ownPending = false;
         try
         {
             Storage.CreateDirectory(folder);
             if (!SettleInterruptedSave(fileName, path, pending)) return false;
             Storage.WriteAllTextDurable(fresh, text);
+            ownPending = true;
             Storage.WriteAllTextDurable(pending, hash);
             Storage.Replace(fresh, path);
         }
@@ -88,7 +91,7 @@ public sealed class SaveController : Component
         {
             World.Log.Error($"[SaveController] - The game couldn't be saved to '{path}': {e.Message}. The previous save is kept.", SceneObject);
             TryDelete(fresh);
-            TryDelete(pending);
+            if (ownPending) TryDelete(pending);
             return false;
         }
         SetSaveHash(fileName, hash);
