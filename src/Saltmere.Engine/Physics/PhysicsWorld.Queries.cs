@@ -46,7 +46,7 @@ public sealed partial class PhysicsWorld
     private bool Accept(Collider c)
         => (_qMask & (1 << c.SceneObject.Layer)) != 0 && (_qTriggers || !c.m_IsTrigger) && c != _qExclude
            && (c is not CharacterController { m_DetectCollisions: false })
-           && (_qExcludeTree == null || !c.Transform.IsChildOf(_qExcludeTree));
+           && (_qExcludeTree == null || (!c.Transform.IsChildOf(_qExcludeTree) && (_ignored.Count == 0 || !_ignored.Contains(PairKey(_qExclude!, c)))));
 
     private bool ValidRay(Vector3 origin, Vector3 direction, ref float maxDistance, string query)
     {
