@@ -98,12 +98,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         hit.TerrainLayerIndex = -1;
         bool found = false;
-        if (J.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out float lambda)
-            && proxy != null && ColliderOf(proxy) is { } c && lambda <= maxDistance)
-        {
-            found = true;
-            hit.Collider = c; hit.Distance = lambda; hit.Normal = Vector3.Normalize(normal); hit.Point = origin + dir * lambda;
-        }
+        // Terrain first: its hit shortens the ray the tree has to walk.
         for (int i = 0; i < Terrains.Count; i++)
         {
             var t = Terrains[i];
@@ -112,6 +107,13 @@ public sealed partial class PhysicsWorld
             if (!t.Raycast(origin, dir, limit, out float d, out var n)) continue;
             found = true;
             hit.Collider = t; hit.Distance = d; hit.Normal = n; hit.Point = origin + dir * d;
+        }
+        float reach = found ? hit.Distance : maxDistance;
+        if (J.DynamicTree.RayCast(origin, dir, reach, _rayPre, null, out var proxy, out var normal, out float lambda)
+            && proxy != null && ColliderOf(proxy) is { } c && lambda <= reach)
+        {
+            found = true;
+            hit.Collider = c; hit.Distance = lambda; hit.Normal = Vector3.Normalize(normal); hit.Point = origin + dir * lambda;
         }
         if (found && hit.Collider is TerrainCollider tc) hit.TerrainLayerIndex = tc.LayerAt(hit.Point);
         _qExclude = null; _qExcludeTree = null;
