@@ -27,7 +27,7 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => m_IsTrigger;
-        set { if (m_IsTrigger == value) return; m_IsTrigger = value; Physics?.Rebuild(this); }
+        set { if (m_IsTrigger == value) return; m_IsTrigger = value; Physics?.Reregister(this); }
     }
 
     public PhysicsMaterial Material

@@ -75,7 +75,8 @@ public sealed partial class PhysicsWorld
 
     private void CollectContacts()
     {
-        var contacts = J.RawData.Contacts;
+        // Sleeping bodies keep their pairs without a stay each step (see Sweep), so only active contacts are read.
+        var contacts = J.RawData.ActiveContacts;
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
@@ -100,7 +101,7 @@ public sealed partial class PhysicsWorld
             Vector3 normal = -(Vector3)c.Normal;
             Mark(_collisionPairs, a, b, point, normal, v1 - v2, EventKind.CollisionEnter, EventKind.CollisionStay);
         }
-        Sweep(_collisionPairs, EventKind.CollisionExit);
+        Sweep(_collisionPairs, EventKind.CollisionExit, keepSleeping: true);
     }
 
     /// <summary>A collider's velocity at an offset from its body at the start of the step, before contacts stopped it.</summary>
@@ -121,10 +122,15 @@ public sealed partial class PhysicsWorld
         _events.Add(new PendingEvent { Kind = exists ? stay : enter, Key = key, A = a, B = b, Point = point, Normal = normal, RelativeVelocity = relVel });
     }
 
-    private void Sweep(Dictionary<ulong, Pair> pairs, EventKind exit)
+    private void Sweep(Dictionary<ulong, Pair> pairs, EventKind exit, bool keepSleeping = false)
     {
         _staleKeys.Clear();
-        foreach (var kv in pairs) if (kv.Value.Stamp != _stamp) _staleKeys.Add(kv.Key);
+        foreach (var kv in pairs)
+        {
+            if (kv.Value.Stamp == _stamp) continue;
+            if (keepSleeping && Resting(kv.Value.A) && Resting(kv.Value.B)) continue;
+            _staleKeys.Add(kv.Key);
+        }
         foreach (var key in _staleKeys)
         {
             pairs.Remove(key, out var p);
@@ -132,6 +138,9 @@ public sealed partial class PhysicsWorld
         }
         _staleKeys.Clear();
     }
+
+    /// <summary>Neither moving nor able to: asleep, static or gone from the engine's active set.</summary>
+    private static bool Resting(Collider c) => c.Body is { } b && !b.IsActive && c is not CharacterController;
 
     private bool _dispatching;
 

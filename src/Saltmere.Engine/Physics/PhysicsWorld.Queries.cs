@@ -46,7 +46,7 @@ public sealed partial class PhysicsWorld
     private bool Accept(Collider c)
         => (_qMask & (1 << c.SceneObject.Layer)) != 0 && (_qTriggers || !c.m_IsTrigger) && c != _qExclude
            && (c is not CharacterController { m_DetectCollisions: false })
-           && (_qExcludeTree == null || !c.Transform.IsChildOf(_qExcludeTree));
+           && (_qExcludeTree == null || (!c.Transform.IsChildOf(_qExcludeTree) && (_ignored.Count == 0 || !_ignored.Contains(PairKey(_qExclude!, c)))));
 
     private bool ValidRay(Vector3 origin, Vector3 direction, ref float maxDistance, string query)
     {
@@ -98,12 +98,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         hit.TerrainLayerIndex = -1;
         bool found = false;
-        if (J.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out float lambda)
-            && proxy != null && ColliderOf(proxy) is { } c && lambda <= maxDistance)
-        {
-            found = true;
-            hit.Collider = c; hit.Distance = lambda; hit.Normal = Vector3.Normalize(normal); hit.Point = origin + dir * lambda;
-        }
+        // Terrain first: its hit shortens the ray the tree has to walk.
         for (int i = 0; i < Terrains.Count; i++)
         {
             var t = Terrains[i];
@@ -112,6 +107,13 @@ public sealed partial class PhysicsWorld
             if (!t.Raycast(origin, dir, limit, out float d, out var n)) continue;
             found = true;
             hit.Collider = t; hit.Distance = d; hit.Normal = n; hit.Point = origin + dir * d;
+        }
+        float reach = found ? hit.Distance : maxDistance;
+        if (J.DynamicTree.RayCast(origin, dir, reach, _rayPre, null, out var proxy, out var normal, out float lambda)
+            && proxy != null && ColliderOf(proxy) is { } c && lambda <= reach)
+        {
+            found = true;
+            hit.Collider = c; hit.Distance = lambda; hit.Normal = Vector3.Normalize(normal); hit.Point = origin + dir * lambda;
         }
         if (found && hit.Collider is TerrainCollider tc) hit.TerrainLayerIndex = tc.LayerAt(hit.Point);
         _qExclude = null; _qExcludeTree = null;

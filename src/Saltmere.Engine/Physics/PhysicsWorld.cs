@@ -113,10 +113,9 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
 
     internal Collider? ColliderOfShapeId(ulong id)
     {
-        if (_byShape.TryGetValue(id, out var c)) return c;
         for (int i = 0; i < Terrains.Count; i++)
             if (Terrains[i].Proxy is { } p && id >= p.FirstId && id < p.EndId) return Terrains[i];
-        return null;
+        return _byShape.TryGetValue(id, out var c) ? c : null;
     }
 
     // ---- colliders --------------------------------------------------------------------------
@@ -155,8 +154,17 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
         c.Physics = null;
     }
 
-    /// <summary>Rebuilds a collider after a change of shape, trigger flag or material.</summary>
+    /// <summary>Rebuilds a collider after a change of shape or material; its contacts and triggers carry on.</summary>
     internal void Rebuild(Collider c)
+    {
+        if (c.Physics != this) return;
+        if (c is TerrainCollider) { Reregister(c); return; }
+        Detach(c);
+        if (!Attach(c, FindRigidbody(c, null))) DropCollider(c);
+    }
+
+    /// <summary>Takes a collider out and puts it back: a change of the trigger flag starts its contacts afresh.</summary>
+    internal void Reregister(Collider c)
     {
         if (c.Physics != this) return;
         Unregister(c);
@@ -382,6 +390,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
 
     private void SyncToEngine(float dt)
     {
+        for (int i = 0; i < Terrains.Count; i++) Terrains[i].Refresh(this);
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -559,6 +568,9 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
     }
 
     public void BeforeUpdate() { }
+
+    /// <summary>Whether the outlines of the last frame are still in the world's debug lines.</summary>
+    internal bool DebugDrawn;
 
     public void AfterLateUpdate() => PhysicsDebug.Draw(this);
 }

@@ -122,4 +122,22 @@ public class TriggerTests
         f.Step(0.1f);
         Assert.Equal(new[] { "enter Visitor", "exit Visitor" }, log.Events);
     }
+
+    [Fact]
+    public void Reshaping_a_controller_inside_a_trigger_keeps_the_visit()
+    {
+        using var f = new PhysicsFixture();
+        f.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var ladder = f.Box("Ladder", new Vector3(0, 1.5f, 0), new Vector3(3, 3, 3), Layers.Trigger, trigger: true);
+        var log = ladder.AddComponent<ContactLog>();
+        var cc = f.Controller(new Vector3(0, 0.05f, 0));
+        cc.SceneObject.Name = "Climber";
+        f.Step(0.1f);
+        cc.Height = 1f;
+        cc.Center = new Vector3(0, 0.5f, 0);
+        f.Step(0.1f);
+        cc.Height = 2f;
+        f.Step(0.1f);
+        Assert.Equal(new[] { "enter Climber" }, log.Events);
+    }
 }
