@@ -49,6 +49,7 @@ public class VitalsFrameBench
     public void Setup()
     {
         _host = new GameHost(new HostOptions { RecordLog = false });
+        GameStartup.BeforeFirstScene(_host.World);
         for (int i = 0; i < Players; i++)
         {
             var o = _host.World.CreateObject("Player " + i);

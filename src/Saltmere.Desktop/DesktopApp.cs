@@ -93,6 +93,7 @@ public sealed class DesktopApp : IDisposable
         Fonts.Load(Log);
         AudioDevice.Open(Log);
         _renderer = new SceneRenderer(Log);
+        Ui.DesktopHooks.Attach(this);
         Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, OpenGL {Rlgl.GetVersion()}");
     }
 

@@ -10,6 +10,7 @@ public abstract class GameFixture : IDisposable
     {
         GameStartup.ResetStatics();
         Host = new GameHost(new HostOptions { Seed = 7 });
+        GameStartup.BeforeFirstScene(World);
     }
 
     protected GameHost Host { get; }

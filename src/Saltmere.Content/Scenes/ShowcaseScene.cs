@@ -57,6 +57,7 @@ public static class ShowcaseScene
 
         Label(world, "English line", EnglishLine, 16f);
         Label(world, "Russian line", RussianLine, 54f);
+        ShowcaseWidgets.Build(world);
     }
 
     private static void Place(World world, string name, Mesh mesh, Color color, Vector3 position, Quaternion rotation)

@@ -95,13 +95,20 @@ public sealed class CharacterController : Collider
         var pos = start;
         Depenetrate(pw, ref pos);
         var safe = pos;
-        var flags = Run(pw, ref pos, displacement, allowStep: true, out bool invalidStep, out var groundNormal);
-        if (invalidStep)
+        var flags = Run(pw, ref pos, displacement, allowStep: true, out bool invalidStep, out bool stepped, out var groundNormal, out float gap);
+        if (invalidStep || (stepped && (flags & (CollisionFlags.Sides | CollisionFlags.Above)) != 0))
         {
-            pos = safe;
-            _hitCount = 0;
-            flags = Run(pw, ref pos, displacement, allowStep: false, out _, out groundNormal);
+            // The lift can climb onto what is too high or bump into what the unlifted capsule passes under:
+            // try the move without it and keep whichever gets further.
+            var alt = safe;
+            var altFlags = Run(pw, ref alt, displacement, allowStep: false, out _, out _, out var altNormal, out float altGap);
+            var want = new Vector3(displacement.X, 0, displacement.Z);
+            if (invalidStep || Vector3.Dot(alt - safe, want) > Vector3.Dot(pos - safe, want) + 1e-5f)
+            {
+                pos = alt; flags = altFlags; groundNormal = altNormal; gap = altGap;
+            }
         }
+        _groundGap = gap;
         if (!Depenetrate(pw, ref pos) && Depenetrate(pw, ref safe)) pos = safe;
 
         Flags = flags;
@@ -133,9 +140,10 @@ public sealed class CharacterController : Collider
         pw.UpdateProxies(this);
     }
 
-    private CollisionFlags Run(PhysicsWorld pw, ref Vector3 pos, Vector3 d, bool allowStep, out bool invalidStep, out Vector3 groundNormal)
+    private CollisionFlags Run(PhysicsWorld pw, ref Vector3 pos, Vector3 d, bool allowStep, out bool invalidStep, out bool stepped, out Vector3 groundNormal, out float gap)
     {
         invalidStep = false;
+        gap = Skin;
         groundNormal = Vector3.UnitY;
         var flags = CollisionFlags.None;
         float startY = pos.Y;
@@ -160,6 +168,10 @@ public sealed class CharacterController : Collider
             pos.Y += lifted;
         }
         float stepTaken = MathF.Min(lifted, stepUp);
+        stepped = stepTaken > 0;
+        // The highest ground a step may land on: the floor under the start plus the step offset.
+        float stepCeiling = startY + m_Center.Y - MathF.Max(m_Height * 0.5f, R) - _groundGap + m_StepOffset + 0.01f;
+        float landedAt = float.MinValue;
 
         // Side: slide along walls; walkable faces lift the capsule up a slope.
         if (moving) flags |= Slide(pw, ref pos, horizontal, sidePass: true, ref groundNormal);
@@ -168,7 +180,6 @@ public sealed class CharacterController : Collider
         float down = stepTaken + MathF.Max(-vertical, 0);
         bool snap = IsGrounded && vertical <= 1e-5f;
         float probe = down + (snap ? skin + SnapDistance : 0);
-        _groundGap = skin;
         if (probe > 1e-6f)
         {
             if (Sweep(pw, pos, -Vector3.UnitY, probe + skin, out var hit))
@@ -184,7 +195,8 @@ public sealed class CharacterController : Collider
                     {
                         flags |= CollisionFlags.Below;
                         groundNormal = hit.Normal;
-                        _groundGap = MathF.Max(0, hit.Distance - travel);
+                        gap = MathF.Max(0, hit.Distance - travel);
+                        landedAt = hit.Point.Y;
                     }
                     else
                     {
@@ -201,7 +213,7 @@ public sealed class CharacterController : Collider
         else if (IsGrounded && !moving && vertical == 0) flags |= CollisionFlags.Below;
 
         // A lift that ended higher but not on walkable ground was a climb up a steep face, not a step.
-        if (stepTaken > 0 && pos.Y > startY + 1e-3f && (flags & CollisionFlags.Below) == 0) invalidStep = true;
+        if (stepTaken > 0 && pos.Y > startY + 1e-3f && ((flags & CollisionFlags.Below) == 0 || landedAt > stepCeiling)) invalidStep = true;
         return flags;
     }
 

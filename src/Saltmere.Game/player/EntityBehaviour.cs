@@ -48,7 +48,9 @@ public abstract class EntityBehaviour : Component
         var wait = Wait.RealSeconds(UpdateDelay);
         while (true)
         {
-            UpdateDelay = scheduled.ScedualedUpdate();
+            float delay = scheduled.ScedualedUpdate();
+            // A delay that is not a number would never come due.
+            UpdateDelay = delay >= 0f ? delay : 0f;
             wait.Duration = UpdateDelay;
             yield return wait;
         }

@@ -11,7 +11,7 @@ public struct HealthEventData
     public Vector3 HitPoint;
     public Vector3 HitDirection;
     public float HitImpulse;
-    public Component? AffectedCollider;
+    public Collider? AffectedCollider;
 
     public HealthEventData(float delta, EntityEventHandler? damager = null, Vector3 hitPoint = default, Vector3 hitDirection = default, float hitImpulse = 0f)
     {

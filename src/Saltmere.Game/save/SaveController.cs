@@ -25,6 +25,9 @@ public sealed class SaveController : Component
     private Dictionary<string, SceneObject>? _templates;
     private readonly List<IPostLoadingProcessor> _postProcessors = new();
 
+    /// <summary>A save and a restore end with a full collection, so their burst of texts does not linger; benchmarks turn it off.</summary>
+    internal bool CollectGarbage { get; set; } = true;
+
     /// <summary>The file operations; tests put a failing one in.</summary>
     public ISaveStorage Storage { get; set; } = DiskSaveStorage.Instance;
 
@@ -73,11 +76,14 @@ public sealed class SaveController : Component
         var path = Path.Combine(folder, fileName);
         var fresh = path + NewSuffix;
         var pending = path + PendingSuffix;
+        // Until this save writes its own pending digest, a pending file may be what vouches for the file in place.
+        bool ownPending = false;
         try
         {
             Storage.CreateDirectory(folder);
             if (!SettleInterruptedSave(fileName, path, pending)) return false;
             Storage.WriteAllTextDurable(fresh, text);
+            ownPending = true;
             Storage.WriteAllTextDurable(pending, hash);
             Storage.Replace(fresh, path);
         }
@@ -85,13 +91,13 @@ public sealed class SaveController : Component
         {
             World.Log.Error($"[SaveController] - The game couldn't be saved to '{path}': {e.Message}. The previous save is kept.", SceneObject);
             TryDelete(fresh);
-            TryDelete(pending);
+            if (ownPending) TryDelete(pending);
             return false;
         }
         SetSaveHash(fileName, hash);
         if (Storage.CommitPreferences(World.Preferences)) TryDelete(pending);
         else World.Log.Warning($"[SaveController] - The save's digest couldn't be stored in the preferences; '{pending}' vouches for the save until the next one.", SceneObject);
-        GC.Collect();
+        if (CollectGarbage) GC.Collect();
         return true;
     }
 
@@ -199,10 +205,12 @@ public sealed class SaveController : Component
             if (!h.IsSceneObject) World.Destroy(h.SceneObject);
         handlers.RemoveAll(h => !h.IsSceneObject);
 
+        // The first handler of each id, as a search of the list in order would find it.
+        var byId = new Dictionary<string, SaveHandler>(handlers.Count, StringComparer.Ordinal);
+        foreach (var h in handlers) byId.TryAdd(h.ID ?? "", h);
         foreach (var (id, text) in save.SceneObjectData)
         {
-            var handler = handlers.Find(h => h.ID == id);
-            if (handler == null)
+            if (!byId.TryGetValue(id, out var handler))
             {
                 World.Log.Error("There are no object to restore", SceneObject);
                 continue;
@@ -238,7 +246,7 @@ public sealed class SaveController : Component
 
         foreach (var h in handlers) CallPostProcess(h.SceneObject, _postProcessors);
         foreach (var o in created) CallPostProcess(o, _postProcessors);
-        GC.Collect();
+        if (CollectGarbage) GC.Collect();
         return LoadingStatus.Loaded;
     }
 

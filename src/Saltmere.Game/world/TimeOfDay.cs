@@ -125,13 +125,14 @@ public sealed class TimeOfDay : MonoSingleton<TimeOfDay>
         if (fogStart != null) render.FogStartDistance = fogStart.Evaluate(t);
         if (fogEnd != null) render.FogEndDistance = fogEnd.Evaluate(t);
 
+        // Relative to the lights' parents: a tilted parent tilts the sun's path off the zenith.
         float angle = 360f * t - 90f;
-        m_SunTransform!.Rotation = MathX.Euler(m_RotationAxis * angle);
+        m_SunTransform!.LocalRotation = MathX.Euler(m_RotationAxis * angle);
         if (m_SunIntensity != null) sun.Intensity = m_SunIntensity.Evaluate(t);
         if (m_SunColor != null) sun.Color = m_SunColor.Evaluate(t);
         sun.Enabled = sun.Intensity > 0f;
 
-        m_MoonTransform!.Rotation = MathX.Euler(-m_RotationAxis * angle);
+        m_MoonTransform!.LocalRotation = MathX.Euler(-m_RotationAxis * angle);
         if (m_MoonIntensity != null) moon.Intensity = m_MoonIntensity.Evaluate(t);
         if (m_MoonColor != null) moon.Color = m_MoonColor.Evaluate(t);
         moon.Enabled = moon.Intensity > 0f;

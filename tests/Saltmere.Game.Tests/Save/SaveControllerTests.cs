@@ -10,7 +10,7 @@ public class SaveControllerTests : SaveFixture
 {
     private SceneObject _wallTemplate = null!;
 
-    /// <summary>A player and a chest in the scene, two walls made from a template.</summary>
+    /// <summary>A player, a chest and the clock in the scene, two walls made from a template.</summary>
     private void BuildWorld()
     {
         var player = World.CreateObject("Player");
@@ -18,6 +18,14 @@ public class SaveControllerTests : SaveFixture
         player.AddComponent<TransformSaver>();
         player.Transform.Position = new Vector3(1.5f, 0f, -2f);
         SceneCrate("chest", 3, "Ёлка");
+        var clock = World.CreateObject("Time of day");
+        clock.AddComponent<SaveHandler>(h => { h.isSceneObject = true; h.id = "time of day"; });
+        clock.AddComponent<TimeOfDay>(t =>
+        {
+            t.m_Sun = World.CreateObject("Sun").AddComponent<Light>();
+            t.m_Moon = World.CreateObject("Moon").AddComponent<Light>();
+            t.m_CurrentHour = 15;
+        });
 
         _wallTemplate = World.CreateTemplate("Wall");
         _wallTemplate.AddComponent<SaveHandler>(h => h.id = "wall");
@@ -365,8 +373,10 @@ public class SaveControllerTests : SaveFixture
     {
         Assert.Equal(LoadType.None, LoadTypeHolder.Type);
         World.CreateObject("a").AddComponent<LoadTypeHolder>(h => h.typeToBeSet = LoadType.New);
-        World.CreateObject("b").AddComponent<LoadTypeHolder>(h => h.typeToBeSet = LoadType.Load);
-        Restart();
+        var b = World.CreateObject("b").AddComponent<LoadTypeHolder>(h => h.typeToBeSet = LoadType.Load);
+        World.Scenes.Registry.Register("Level4T", _ => { });
+        World.Scenes.Load("Level4T");
+        Assert.True(b.IsDestroyed);
         Assert.Equal(LoadType.Load, LoadTypeHolder.Type);
     }
 

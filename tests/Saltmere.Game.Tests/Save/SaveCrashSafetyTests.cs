@@ -148,6 +148,27 @@ public class SaveCrashSafetyTests : SaveFixture
     }
 
     [Theory]
+    [InlineData(2)]   // the last save's digest can't be stored
+    [InlineData(3)]   // its pending digest can't be removed
+    public void A_save_that_cannot_settle_an_interrupted_one_keeps_that_one_loadable(int step)
+    {
+        SaveOldThenStartNew();
+        Controller.Storage = new InterruptingStorage { At = RenameStep + 1, Kind = InterruptingStorage.Fault.Die };
+        Assert.Throws<ProcessDied>(() => Controller.Save("Saltmere"));
+
+        NewProcess();
+        Chest().m_Count = 3;
+        var storage = new InterruptingStorage { At = step, Kind = InterruptingStorage.Fault.Fail };
+        Controller.Storage = storage;
+        Assert.False(Controller.Save("Saltmere"));
+        Assert.Equal(new[] { "create folder", "store digest", "delete Saltmere.pending" }.Take(step), storage.Steps);
+
+        NewProcess();
+        Assert.Equal(LoadingStatus.Loaded, Controller.Load("Saltmere"));
+        Assert.Equal(New, Chest().m_Count);
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]

@@ -2,19 +2,16 @@ using Saltmere.Engine;
 
 namespace Saltmere.Game;
 
-/// <summary>
-/// Game time and frame time as the game code reads them. One door, so the time controller can take
-/// over as the source without touching the callers.
-/// </summary>
+/// <summary>Game time and frame time as the time controller publishes them, for code without a component of its own.</summary>
 internal static class GameClock
 {
     /// <summary>Game seconds (scaled).</summary>
-    public static float Time => World.Current is { } w ? (float)w.Time.Time : 0f;
+    public static float Time => TimeController.time;
 
-    /// <summary>The frame's game delta, or the fixed step inside a physics step.</summary>
-    public static float DeltaTime => World.Current?.Time.DeltaTime ?? 0f;
+    /// <summary>The frame's game delta; inside a physics step, the fixed step.</summary>
+    public static float DeltaTime => World.Current is { Time.InPhysicsStep: true } ? TimeController.fixedDeltaTime : TimeController.deltaTime;
 
-    public static float UnscaledTime => World.Current is { } w ? (float)w.Time.UnscaledTime : 0f;
+    public static float UnscaledTime => TimeController.unscaledTime;
 
-    public static float UnscaledDeltaTime => World.Current?.Time.UnscaledDeltaTime ?? 0f;
+    public static float UnscaledDeltaTime => TimeController.unscaledDeltaTime;
 }
