@@ -84,6 +84,7 @@ internal sealed class IslandDataCheck
         s.Hills = Entries("hills", s.Hills, h => h.Name, Hill);
         s.Cliffs = Entries("cliffs", s.Cliffs, c => c.Name, Cliff);
         Scatter("trees", s.Trees);
+        Scatter("palms", s.Palms);
         Scatter("rocks", s.Rocks);
         Scatter("bushes", s.Bushes);
         s.Towers = Entries("towers", s.Towers, t => t.Name, Tower);
@@ -298,9 +299,12 @@ internal sealed class IslandDataCheck
         var d = new TimeOfDaySettings();
         t.StartHour = Int("timeOfDay", "startHour", t.StartHour, 0, 24, d.StartHour);
         t.DayDuration = Int("timeOfDay", "dayDuration", t.DayDuration, 1, 1_000_000, d.DayDuration);
+        t.PathTilt = Num("timeOfDay", "pathTilt", t.PathTilt, -80f, 80f, d.PathTilt);
+        t.PathYaw = Num("timeOfDay", "pathYaw", t.PathYaw, -360f, 360f, d.PathYaw);
         t.SunIntensity = Keys("timeOfDay", "sunIntensity", t.SunIntensity, d.SunIntensity);
         t.MoonIntensity = Keys("timeOfDay", "moonIntensity", t.MoonIntensity, d.MoonIntensity);
         t.FogDensity = Keys("timeOfDay", "fogDensity", t.FogDensity, d.FogDensity);
+        t.WaterColor = ColourKeys("timeOfDay", "waterColor", t.WaterColor, d.WaterColor);
     }
 
     /// <summary>A curve's [time, value] keys: times from 0 to 1 in rising order, values not below 0.</summary>
@@ -316,6 +320,21 @@ internal sealed class IslandDataCheck
         }
         if (ok) return keys!;
         Report(entry, $"'{field}' must be [time, value] keys with times from 0 to 1 in rising order and values of 0 or more; using the default curve");
+        return fallback;
+    }
+
+    private List<ColorKey> ColourKeys(string entry, string field, List<ColorKey>? keys, List<ColorKey> fallback)
+    {
+        bool ok = keys is { Count: > 0 };
+        float last = float.NegativeInfinity;
+        for (int i = 0; ok && i < keys!.Count; i++)
+        {
+            var k = keys[i];
+            ok = k != null && k.Time >= 0f && k.Time <= 1f && k.Time > last;
+            if (ok) { last = k!.Time; k.Color = Colour($"{entry}.{field}[{i}]", "color", k.Color, "#808080"); }
+        }
+        if (ok) return keys!;
+        Report(entry, $"'{field}' must be {{ time, color }} keys with times from 0 to 1 in rising order; using the default colours");
         return fallback;
     }
 

@@ -99,12 +99,15 @@ public static class IslandScene
             var r = world.Render;
             r.FogEnabled = s.Render.Fog;
             r.AmbientColor = Color.FromHex(s.Render.AmbientColor);
-            var sun = SkyLight("Sun", new Color(1f, 0.93f, 0.82f), shadows: true);
-            var moon = SkyLight("Moon", new Color(0.55f, 0.62f, 0.85f), shadows: false);
+            var t = s.TimeOfDay;
+            // The clock turns the lights inside this frame; its tilt keeps the noon sun off the zenith,
+            // so walls and trunks catch light at midday too.
+            var sky = Create("Sky", Vector3.Zero, MathX.Euler(0f, t.PathYaw, t.PathTilt));
+            var sun = SkyLight("Sun", new Color(1f, 0.93f, 0.82f), shadows: true, sky.Transform);
+            var moon = SkyLight("Moon", new Color(0.55f, 0.62f, 0.85f), shadows: false, sky.Transform);
             r.Sun = sun;
             // The clock turns both lights and sets the fog, the sky and the water every frame from here on.
             var clock = Create("Time Of Day", Vector3.Zero);
-            var t = s.TimeOfDay;
             clock.AddComponent<TimeOfDay>(c =>
             {
                 c.m_Sun = sun;
@@ -115,18 +118,19 @@ public static class IslandScene
                 c.m_MoonIntensity = Keys(t.MoonIntensity);
                 c.m_FogIntensity = Keys(t.FogDensity);
                 c.waterMaterial = models.Water;
+                c.waterHorizonColor = Gradient.Of(t.WaterColor.Select(k => (k.Time, Color.FromHex(k.Color))).ToArray());
             });
             // Stand the lights where the clock will put them, so nothing jumps on the first frame.
             float angle = 360f * t.StartHour / 24f - 90f;
-            sun.Transform.Rotation = MathX.Euler(angle, 0f, 0f);
-            moon.Transform.Rotation = MathX.Euler(-angle, 0f, 0f);
+            sun.Transform.LocalRotation = MathX.Euler(angle, 0f, 0f);
+            moon.Transform.LocalRotation = MathX.Euler(-angle, 0f, 0f);
         }
 
         private static Curve Keys(List<float[]> keys) => Curve.Smooth(keys.Select(k => (k[0], k[1])).ToArray());
 
-        private Light SkyLight(string name, Color color, bool shadows)
+        private Light SkyLight(string name, Color color, bool shadows, Transform parent)
         {
-            var o = Create(name, new Vector3(0f, 200f, 0f));
+            var o = Create(name, new Vector3(0f, 200f, 0f), null, parent);
             return o.AddComponent<Light>(x => { x.m_Type = LightType.Directional; x.m_Color = color; x.m_Shadows = shadows; });
         }
 

@@ -19,6 +19,8 @@ public sealed class IslandSettings
     public List<HillSettings> Hills { get; set; } = new();
     public List<CliffSettings> Cliffs { get; set; } = new();
     public ScatterSettings Trees { get; set; } = new();
+    /// <summary>Palms along the top of the beaches.</summary>
+    public ScatterSettings Palms { get; set; } = new() { Spacing = 9f, MinHeight = 1.4f, MaxHeight = 6f, NoiseThreshold = 0.3f };
     public ScatterSettings Rocks { get; set; } = new();
     public ScatterSettings Bushes { get; set; } = new();
     public List<TowerSettings> Towers { get; set; } = new();
@@ -173,10 +175,25 @@ public sealed class TimeOfDaySettings
     public int StartHour { get; set; } = 9;
     /// <summary>Seconds of game time one day and night lasts.</summary>
     public int DayDuration { get; set; } = 900;
+    /// <summary>How far the sun's path leans from passing overhead, and the compass bearing it leans along.</summary>
+    public float PathTilt { get; set; } = 28f;
+    public float PathYaw { get; set; } = 20f;
     /// <summary>[time, value] keys.</summary>
     public List<float[]> SunIntensity { get; set; } = new() { new[] { 0f, 0f }, new[] { 0.24f, 0f }, new[] { 0.3f, 0.45f }, new[] { 0.5f, 0.85f }, new[] { 0.7f, 0.45f }, new[] { 0.76f, 0f }, new[] { 1f, 0f } };
     public List<float[]> MoonIntensity { get; set; } = new() { new[] { 0f, 0.3f }, new[] { 0.22f, 0.2f }, new[] { 0.26f, 0f }, new[] { 0.74f, 0f }, new[] { 0.78f, 0.2f }, new[] { 1f, 0.3f } };
     public List<float[]> FogDensity { get; set; } = new() { new[] { 0f, 0.012f }, new[] { 0.25f, 0.008f }, new[] { 0.5f, 0.0028f }, new[] { 0.75f, 0.008f }, new[] { 1f, 0.012f } };
+    /// <summary>The sea's colour through the day.</summary>
+    public List<ColorKey> WaterColor { get; set; } = new()
+    {
+        new() { Time = 0f, Color = "#06101A" }, new() { Time = 0.27f, Color = "#1E4A5E" }, new() { Time = 0.5f, Color = "#2A7F96" },
+        new() { Time = 0.73f, Color = "#2A4E66" }, new() { Time = 1f, Color = "#06101A" },
+    };
+}
+
+public sealed class ColorKey
+{
+    public float Time { get; set; }
+    public string Color { get; set; } = "#FFFFFF";
 }
 
 /// <summary>What the scene's look keeps of its own; fog colour and density, sky and light follow the clock.</summary>
