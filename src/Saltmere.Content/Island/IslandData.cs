@@ -84,6 +84,7 @@ internal sealed class IslandDataCheck
         s.Hills = Entries("hills", s.Hills, h => h.Name, Hill);
         s.Cliffs = Entries("cliffs", s.Cliffs, c => c.Name, Cliff);
         Scatter("trees", s.Trees);
+        Scatter("palms", s.Palms);
         Scatter("rocks", s.Rocks);
         Scatter("bushes", s.Bushes);
         s.Towers = Entries("towers", s.Towers, t => t.Name, Tower);
@@ -96,8 +97,7 @@ internal sealed class IslandDataCheck
         }, uniqueNames: false);
         Camp(s.Camp);
         Spawn(s.Spawn);
-        SkyLight("sun", s.Sun, new SkyLightSettings());
-        SkyLight("moon", s.Moon, new SkyLightSettings());
+        Clock(s.TimeOfDay);
         Render(s.Render);
         s.Viewpoints = Entries("viewpoints", s.Viewpoints, v => v.Name, Viewpoint);
         if (s.PreviewView.Length > 0 && !s.Viewpoints.Any(v => v.Name == s.PreviewView))
@@ -275,6 +275,7 @@ internal sealed class IslandDataCheck
         c.Crates = PairList("camp.crates", c.Crates);
         c.FireLightRange = Num("camp", "fireLightRange", c.FireLightRange, 0f, 100f, d.FireLightRange);
         c.FireLightIntensity = Num("camp", "fireLightIntensity", c.FireLightIntensity, 0f, 20f, d.FireLightIntensity);
+        c.FireFlicker = Num("camp", "fireFlicker", c.FireFlicker, 0f, 20f, d.FireFlicker);
         c.LampLightRange = Num("camp", "lampLightRange", c.LampLightRange, 0f, 100f, d.LampLightRange);
         c.LampLightIntensity = Num("camp", "lampLightIntensity", c.LampLightIntensity, 0f, 20f, d.LampLightIntensity);
         c.CrateSize = Num("camp", "crateSize", c.CrateSize, 0.2f, 4f, d.CrateSize);
@@ -293,6 +294,50 @@ internal sealed class IslandDataCheck
         return kept;
     }
 
+    private void Clock(TimeOfDaySettings t)
+    {
+        var d = new TimeOfDaySettings();
+        t.StartHour = Int("timeOfDay", "startHour", t.StartHour, 0, 24, d.StartHour);
+        t.DayDuration = Int("timeOfDay", "dayDuration", t.DayDuration, 1, 1_000_000, d.DayDuration);
+        t.PathTilt = Num("timeOfDay", "pathTilt", t.PathTilt, -80f, 80f, d.PathTilt);
+        t.PathYaw = Num("timeOfDay", "pathYaw", t.PathYaw, -360f, 360f, d.PathYaw);
+        t.SunIntensity = Keys("timeOfDay", "sunIntensity", t.SunIntensity, d.SunIntensity);
+        t.MoonIntensity = Keys("timeOfDay", "moonIntensity", t.MoonIntensity, d.MoonIntensity);
+        t.FogDensity = Keys("timeOfDay", "fogDensity", t.FogDensity, d.FogDensity);
+        t.WaterColor = ColourKeys("timeOfDay", "waterColor", t.WaterColor, d.WaterColor);
+    }
+
+    /// <summary>A curve's [time, value] keys: times from 0 to 1 in rising order, values not below 0.</summary>
+    private List<float[]> Keys(string entry, string field, List<float[]>? keys, List<float[]> fallback)
+    {
+        bool ok = keys is { Count: > 0 };
+        float last = float.NegativeInfinity;
+        for (int i = 0; ok && i < keys!.Count; i++)
+        {
+            var k = keys[i];
+            ok = k is { Length: 2 } && k[0] >= 0f && k[0] <= 1f && k[0] > last && float.IsFinite(k[1]) && k[1] >= 0f;
+            if (ok) last = k![0];
+        }
+        if (ok) return keys!;
+        Report(entry, $"'{field}' must be [time, value] keys with times from 0 to 1 in rising order and values of 0 or more; using the default curve");
+        return fallback;
+    }
+
+    private List<ColorKey> ColourKeys(string entry, string field, List<ColorKey>? keys, List<ColorKey> fallback)
+    {
+        bool ok = keys is { Count: > 0 };
+        float last = float.NegativeInfinity;
+        for (int i = 0; ok && i < keys!.Count; i++)
+        {
+            var k = keys[i];
+            ok = k != null && k.Time >= 0f && k.Time <= 1f && k.Time > last;
+            if (ok) { last = k!.Time; k.Color = Colour($"{entry}.{field}[{i}]", "color", k.Color, "#808080"); }
+        }
+        if (ok) return keys!;
+        Report(entry, $"'{field}' must be {{ time, color }} keys with times from 0 to 1 in rising order; using the default colours");
+        return fallback;
+    }
+
     private void Spawn(SpawnSettings s)
     {
         var d = new SpawnSettings();
@@ -301,23 +346,10 @@ internal sealed class IslandDataCheck
         s.ClearRadius = Num("spawn", "clearRadius", s.ClearRadius, 0f, 200f, d.ClearRadius);
     }
 
-    private void SkyLight(string entry, SkyLightSettings l, SkyLightSettings d)
-    {
-        l.Color = Colour(entry, "color", l.Color, d.Color);
-        l.Intensity = Num(entry, "intensity", l.Intensity, 0f, 20f, d.Intensity);
-        l.Pitch = Num(entry, "pitch", l.Pitch, -90f, 90f, d.Pitch);
-        l.Yaw = Num(entry, "yaw", l.Yaw, -360f, 360f, d.Yaw);
-    }
-
     private void Render(RenderDefaults r)
     {
         var d = new RenderDefaults();
-        r.FogColor = Colour("render", "fogColor", r.FogColor, d.FogColor);
-        r.FogDensity = Num("render", "fogDensity", r.FogDensity, 0f, 1f, d.FogDensity);
         r.AmbientColor = Colour("render", "ambientColor", r.AmbientColor, d.AmbientColor);
-        r.AmbientIntensity = Num("render", "ambientIntensity", r.AmbientIntensity, 0f, 8f, d.AmbientIntensity);
-        r.SkyTopColor = Colour("render", "skyTopColor", r.SkyTopColor, d.SkyTopColor);
-        r.SkyHorizonColor = Colour("render", "skyHorizonColor", r.SkyHorizonColor, d.SkyHorizonColor);
         r.WaterColor = Colour("render", "waterColor", r.WaterColor, d.WaterColor);
     }
 

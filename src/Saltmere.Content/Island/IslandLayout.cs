@@ -54,6 +54,7 @@ public sealed class IslandLayout
         foreach (var tw in Towers) Clear(tw.Center, tw.Width + 3f);
         foreach (var l in Ladders) { Clear(l.Foot, 3.5f); Clear(l.Landing, 3f); }
         Trees = Scatter(_s.Trees, 101, TreeFits);
+        Trees.AddRange(Scatter(_s.Palms, 404, PalmFits));
         Rocks = Scatter(_s.Rocks, 202, RockFits);
         Bushes = Scatter(_s.Bushes, 303, BushFits);
         SafeWater = ShelfZones(72);
@@ -215,12 +216,14 @@ public sealed class IslandLayout
     {
         string ground = _t.DominantLayerAt(p.X, p.Z);
         if (ground == IslandTerrain.Rock) return -1;
-        // Palms along the beach, broadleaf trees on the low ground, pines up the hills.
-        if (p.Y < 4.5f) return pick < 0.8f ? (int)TreeKind.Palm : -1;
+        // Broadleaf trees on the low ground, pines up the hills; the palms have the beach.
         if (ground == IslandTerrain.Sand) return -1;
         float pineShare = IslandNoise.SmoothStep(10f, 30f, p.Y);
         return pick < pineShare * 0.85f + 0.1f ? (int)TreeKind.Pine : (int)TreeKind.Broadleaf;
     }
+
+    private int PalmFits(Vector3 p, float share, float pick)
+        => _t.DominantLayerAt(p.X, p.Z) == IslandTerrain.Rock ? -1 : (int)TreeKind.Palm;
 
     private int RockFits(Vector3 p, float share, float pick)
     {

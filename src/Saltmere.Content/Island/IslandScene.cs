@@ -1,5 +1,6 @@
 using System.Numerics;
 using Saltmere.Engine;
+using Saltmere.Game;
 
 namespace Saltmere.Content.Island;
 
@@ -97,23 +98,40 @@ public static class IslandScene
         {
             var r = world.Render;
             r.FogEnabled = s.Render.Fog;
-            r.FogColor = Color.FromHex(s.Render.FogColor);
-            r.FogDensity = s.Render.FogDensity;
             r.AmbientColor = Color.FromHex(s.Render.AmbientColor);
-            r.AmbientIntensity = s.Render.AmbientIntensity;
-            r.SkyTopColor = Color.FromHex(s.Render.SkyTopColor);
-            r.SkyHorizonColor = Color.FromHex(s.Render.SkyHorizonColor);
-            r.Sun = SkyLight("Sun", s.Sun, enabled: true);
-            // The moon waits, dark, for the time of day to raise it at dusk.
-            SkyLight("Moon", s.Moon, enabled: false);
+            var t = s.TimeOfDay;
+            // The clock turns the lights inside this frame; its tilt keeps the noon sun off the zenith,
+            // so walls and trunks catch light at midday too.
+            var sky = Create("Sky", Vector3.Zero, MathX.Euler(0f, t.PathYaw, t.PathTilt));
+            var sun = SkyLight("Sun", new Color(1f, 0.93f, 0.82f), shadows: true, sky.Transform);
+            var moon = SkyLight("Moon", new Color(0.55f, 0.62f, 0.85f), shadows: false, sky.Transform);
+            r.Sun = sun;
+            // The clock turns both lights and sets the fog, the sky and the water every frame from here on.
+            var clock = Create("Time Of Day", Vector3.Zero);
+            clock.AddComponent<TimeOfDay>(c =>
+            {
+                c.m_Sun = sun;
+                c.m_Moon = moon;
+                c.m_CurrentHour = t.StartHour;
+                c.m_DayDuration = t.DayDuration;
+                c.m_SunIntensity = Keys(t.SunIntensity);
+                c.m_MoonIntensity = Keys(t.MoonIntensity);
+                c.m_FogIntensity = Keys(t.FogDensity);
+                c.waterMaterial = models.Water;
+                c.waterHorizonColor = Gradient.Of(t.WaterColor.Select(k => (k.Time, Color.FromHex(k.Color))).ToArray());
+            });
+            // Stand the lights where the clock will put them, so nothing jumps on the first frame.
+            float angle = 360f * t.StartHour / 24f - 90f;
+            sun.Transform.LocalRotation = MathX.Euler(angle, 0f, 0f);
+            moon.Transform.LocalRotation = MathX.Euler(-angle, 0f, 0f);
         }
 
-        private Light SkyLight(string name, SkyLightSettings l, bool enabled)
+        private static Curve Keys(List<float[]> keys) => Curve.Smooth(keys.Select(k => (k[0], k[1])).ToArray());
+
+        private Light SkyLight(string name, Color color, bool shadows, Transform parent)
         {
-            var o = Create(name, new Vector3(0f, 200f, 0f), MathX.Euler(l.Pitch, l.Yaw, 0f));
-            var light = o.AddComponent<Light>(x => { x.m_Type = LightType.Directional; x.m_Color = Color.FromHex(l.Color); x.m_Intensity = l.Intensity; x.m_Shadows = enabled; });
-            light.Enabled = enabled;
-            return light;
+            var o = Create(name, new Vector3(0f, 200f, 0f), null, parent);
+            return o.AddComponent<Light>(x => { x.m_Type = LightType.Directional; x.m_Color = color; x.m_Shadows = shadows; });
         }
 
         private void SpawnPoint()
@@ -131,7 +149,9 @@ public static class IslandScene
             var flame = Create("Flame", layout.Campfire, null, fire.Transform);
             Draw(flame, models.CampfireFlame, models.Flame, isStatic: false, shadows: false);
             var fireLight = Create("Fire Light", layout.Campfire + new Vector3(0f, 0.8f, 0f), null, fire.Transform);
-            fireLight.AddComponent<Light>(l => { l.m_Type = LightType.Point; l.m_Color = new Color(1f, 0.6f, 0.28f); l.m_Intensity = s.Camp.FireLightIntensity; l.m_Range = s.Camp.FireLightRange; });
+            var flameLight = fireLight.AddComponent<Light>(l => { l.m_Type = LightType.Point; l.m_Color = new Color(1f, 0.6f, 0.28f); l.m_Intensity = s.Camp.FireLightIntensity; l.m_Range = s.Camp.FireLightRange; });
+            fireLight.AddComponent<Firelight>(f => { f.m_Light = flameLight; f.m_LightIntensity = s.Camp.FireLightIntensity; f.m_LightRange = s.Camp.FireLightRange; f.m_IntensityNoise = s.Camp.FireFlicker; });
+            fireLight.AddComponent<LitAtStart>();
 
             for (int i = 0; i < layout.Lamps.Count; i++)
             {
@@ -145,9 +165,10 @@ public static class IslandScene
                 var lantern = Create("Lamp", at, Yaw(yaw), post.Transform);
                 Draw(lantern, models.LampLantern, models.LampGlass, shadows: false);
                 var light = Create("Lamp Light", post.Transform.TransformPoint(new Vector3(0.55f, 2.9f, 0f)), null, lantern.Transform);
-                var lamp = light.AddComponent<Light>(l => { l.m_Type = LightType.Point; l.m_Color = new Color(1f, 0.82f, 0.5f); l.m_Intensity = s.Camp.LampLightIntensity; l.m_Range = s.Camp.LampLightRange; });
-                // Out by day; the lamps' own day and night rule lights them at dusk.
-                lamp.Enabled = false;
+                var lampLight = light.AddComponent<Light>(l => { l.m_Type = LightType.Point; l.m_Color = new Color(1f, 0.82f, 0.5f); l.m_Intensity = s.Camp.LampLightIntensity; l.m_Range = s.Camp.LampLightRange; });
+                // Out until the lamp's day and night rule decides on its first frame.
+                lampLight.Enabled = false;
+                post.AddComponent<Lamp>(l => { l.m_Mode = Lamp.Mode.TimeOfDay_Dependent; l.m_Light = lampLight; });
             }
 
             float size = s.Camp.CrateSize;

@@ -19,14 +19,15 @@ public sealed class IslandSettings
     public List<HillSettings> Hills { get; set; } = new();
     public List<CliffSettings> Cliffs { get; set; } = new();
     public ScatterSettings Trees { get; set; } = new();
+    /// <summary>Palms along the top of the beaches.</summary>
+    public ScatterSettings Palms { get; set; } = new() { Spacing = 9f, MinHeight = 1.4f, MaxHeight = 6f, NoiseThreshold = 0.3f };
     public ScatterSettings Rocks { get; set; } = new();
     public ScatterSettings Bushes { get; set; } = new();
     public List<TowerSettings> Towers { get; set; } = new();
     public List<CliffLadderSettings> Ladders { get; set; } = new();
     public CampSettings Camp { get; set; } = new();
     public SpawnSettings Spawn { get; set; } = new();
-    public SkyLightSettings Sun { get; set; } = new();
-    public SkyLightSettings Moon { get; set; } = new();
+    public TimeOfDaySettings TimeOfDay { get; set; } = new();
     public RenderDefaults Render { get; set; } = new();
     public List<ViewpointSettings> Viewpoints { get; set; } = new();
     /// <summary>The viewpoint the stand-in camera uses while the scene has no player.</summary>
@@ -148,6 +149,8 @@ public sealed class CampSettings
     public float[] Campfire { get; set; } = { 0f, 9f };
     public float FireLightRange { get; set; } = 9f;
     public float FireLightIntensity { get; set; } = 1.6f;
+    /// <summary>How far above its base intensity the fire flickers.</summary>
+    public float FireFlicker { get; set; } = 0.4f;
     public List<float[]> Lamps { get; set; } = new();
     public float LampLightRange { get; set; } = 12f;
     public float LampLightIntensity { get; set; } = 1.2f;
@@ -166,24 +169,40 @@ public sealed class SpawnSettings
     public float ClearRadius { get; set; } = 14f;
 }
 
-public sealed class SkyLightSettings
+/// <summary>The clock of the level and the curves it lights the island by, over the normalised day (0 and 1 midnight, 0.5 noon).</summary>
+public sealed class TimeOfDaySettings
 {
-    public string Color { get; set; } = "#FFFFFF";
-    public float Intensity { get; set; } = 1f;
-    /// <summary>Angle below the horizon the light shines down at (90 = straight down).</summary>
-    public float Pitch { get; set; } = 50f;
-    public float Yaw { get; set; }
+    public int StartHour { get; set; } = 9;
+    /// <summary>Seconds of game time one day and night lasts.</summary>
+    public int DayDuration { get; set; } = 900;
+    /// <summary>How far the sun's path leans from passing overhead, and the compass bearing it leans along.</summary>
+    public float PathTilt { get; set; } = 28f;
+    public float PathYaw { get; set; } = 20f;
+    /// <summary>[time, value] keys.</summary>
+    public List<float[]> SunIntensity { get; set; } = new() { new[] { 0f, 0f }, new[] { 0.24f, 0f }, new[] { 0.3f, 0.45f }, new[] { 0.5f, 0.85f }, new[] { 0.7f, 0.45f }, new[] { 0.76f, 0f }, new[] { 1f, 0f } };
+    public List<float[]> MoonIntensity { get; set; } = new() { new[] { 0f, 0.3f }, new[] { 0.22f, 0.2f }, new[] { 0.26f, 0f }, new[] { 0.74f, 0f }, new[] { 0.78f, 0.2f }, new[] { 1f, 0.3f } };
+    public List<float[]> FogDensity { get; set; } = new() { new[] { 0f, 0.012f }, new[] { 0.25f, 0.008f }, new[] { 0.5f, 0.0028f }, new[] { 0.75f, 0.008f }, new[] { 1f, 0.012f } };
+    /// <summary>The sea's colour through the day.</summary>
+    public List<ColorKey> WaterColor { get; set; } = new()
+    {
+        new() { Time = 0f, Color = "#06101A" }, new() { Time = 0.27f, Color = "#1E4A5E" }, new() { Time = 0.5f, Color = "#2A7F96" },
+        new() { Time = 0.73f, Color = "#2A4E66" }, new() { Time = 1f, Color = "#06101A" },
+    };
 }
 
+public sealed class ColorKey
+{
+    public float Time { get; set; }
+    public string Color { get; set; } = "#FFFFFF";
+}
+
+/// <summary>What the scene's look keeps of its own; fog colour and density, sky and light follow the clock.</summary>
 public sealed class RenderDefaults
 {
     public bool Fog { get; set; } = true;
-    public string FogColor { get; set; } = "#A9C0D0";
-    public float FogDensity { get; set; } = 0.0035f;
-    public string AmbientColor { get; set; } = "#6A7480";
-    public float AmbientIntensity { get; set; } = 1f;
-    public string SkyTopColor { get; set; } = "#4A7FC8";
-    public string SkyHorizonColor { get; set; } = "#B8CFE0";
+    /// <summary>The ambient light's colour; the clock sets how strong it is.</summary>
+    public string AmbientColor { get; set; } = "#56606C";
+    /// <summary>The sea's colour and opacity; the clock tints it towards the horizon colour and keeps the opacity.</summary>
     public string WaterColor { get; set; } = "#1F6F8BD0";
 }
 

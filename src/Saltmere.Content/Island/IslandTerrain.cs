@@ -162,13 +162,14 @@ public sealed class IslandTerrain
         var origin = Origin;
         int res = data.AlphamapResolution;
         float acell = data.Size.X / (res - 1);
+        var slopes = SteepestNearby(data, res, acell, reach: 2);
         for (int az = 0; az < res; az++)
             for (int ax = 0; ax < res; ax++)
             {
                 float lx = ax * acell, lz = az * acell;
                 float x = origin.X + lx, z = origin.Z + lz;
                 float h = origin.Y + data.SampleHeight(lx, lz);
-                float slope = data.SampleSteepness(lx, lz);
+                float slope = slopes[az * res + ax];
                 float sandLine = p.SandTop + 0.7f * IslandNoise.Fbm(x / 16f, z / 16f, _seed + 53, 3);
                 float sandW = 1f - IslandNoise.SmoothStep(sandLine - p.SandBlend, sandLine + p.SandBlend, h);
                 float rockW = IslandNoise.SmoothStep(p.RockSlope - p.RockBlend, p.RockSlope + p.RockBlend, slope);
@@ -188,5 +189,36 @@ public sealed class IslandTerrain
             }
 
         void Add(int layer, float w) { if (layer >= 0) weights[layer] += w; }
+    }
+
+    /// <summary>
+    /// Each cell's slope, raised to that of any cliff (over 45 degrees) within <paramref name="reach"/> cells.
+    /// Bare rock then also runs along a cliff's rim and foot, so the face still reads as rock where a coarse
+    /// mesh steps over the face itself; gentler slopes keep their own value.
+    /// </summary>
+    private static float[] SteepestNearby(TerrainData data, int res, float cell, int reach)
+    {
+        const float Cliff = 45f;
+        var slope = new float[res * res];
+        for (int z = 0; z < res; z++)
+            for (int x = 0; x < res; x++) slope[z * res + x] = data.SampleSteepness(x * cell, z * cell);
+        var rows = new float[res * res];
+        for (int z = 0; z < res; z++)
+            for (int x = 0; x < res; x++)
+            {
+                float m = 0f;
+                for (int k = Math.Max(0, x - reach); k <= Math.Min(res - 1, x + reach); k++)
+                    if (slope[z * res + k] > Cliff) m = MathF.Max(m, slope[z * res + k]);
+                rows[z * res + x] = m;
+            }
+        var result = new float[res * res];
+        for (int z = 0; z < res; z++)
+            for (int x = 0; x < res; x++)
+            {
+                float m = slope[z * res + x];
+                for (int k = Math.Max(0, z - reach); k <= Math.Min(res - 1, z + reach); k++) m = MathF.Max(m, rows[k * res + x]);
+                result[z * res + x] = m;
+            }
+        return result;
     }
 }

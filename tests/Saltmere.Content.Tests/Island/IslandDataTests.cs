@@ -5,6 +5,8 @@ using Saltmere.Engine;
 
 namespace Saltmere.Content.Tests.Island;
 
+// Builds a scene of its own; kept apart from the other island scene so the clock's singleton is never shared.
+[Collection(IslandCollection.Name)]
 public class IslandDataTests
 {
     private static readonly JsonDocumentOptions s_read = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
@@ -39,6 +41,7 @@ public class IslandDataTests
         { "misspelt field", new[] { "island.json: entry '$.coast.radious'" } },
         { "short lamp", new[] { "island.json: camp.lamps[2]:" } },
         { "coast off the map", new[] { "island.json: coast:", "'radius'" } },
+        { "sun curve backwards", new[] { "island.json: timeOfDay:", "'sunIntensity'" } },
     };
 
     [Theory]
@@ -58,6 +61,7 @@ public class IslandDataTests
                 case "misspelt field": root["coast"]!["radious"] = 10; break;
                 case "short lamp": root["camp"]!["lamps"]![2] = new JsonArray(4); break;
                 case "coast off the map": root["coast"]!["radius"] = 400; break;
+                case "sun curve backwards": root["timeOfDay"]!["sunIntensity"]![1]![0] = 0.9; break;
             }
         });
 

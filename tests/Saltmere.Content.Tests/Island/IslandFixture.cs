@@ -1,5 +1,6 @@
 using Saltmere.Content.Island;
 using Saltmere.Engine;
+using Saltmere.Game;
 
 namespace Saltmere.Content.Tests.Island;
 
@@ -9,6 +10,7 @@ public sealed class IslandFixture : IDisposable
     public IslandFixture()
     {
         Host = new GameHost(new HostOptions { Scenes = ContentScenes.CreateRegistry(), Paths = new DataPaths(Path.Combine(Path.GetTempPath(), "saltmere-island-tests")) });
+        GameStartup.BeforeFirstScene(World);
         Assert.True(Host.LoadScene(IslandScene.SceneName));
         Host.Step(2);
         Terrain = World.FindObjectOfType<Terrain>() ?? throw new InvalidOperationException("the island has no terrain");

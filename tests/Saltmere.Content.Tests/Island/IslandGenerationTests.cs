@@ -1,6 +1,7 @@
 using System.Numerics;
 using Saltmere.Content.Island;
 using Saltmere.Engine;
+using Saltmere.Game;
 
 namespace Saltmere.Content.Tests.Island;
 
@@ -213,14 +214,25 @@ public class IslandSceneTests(IslandFixture island)
         Assert.Same(sun, World.Render.Sun);
         Assert.True(World.Render.FogEnabled);
 
+        var clock = World.Find("Time Of Day")!.GetComponent<TimeOfDay>()!;
+        Assert.Same(sun, clock.m_Sun);
+        Assert.Same(moon, clock.m_Moon);
+        Assert.True(clock.Enabled);
+
         var fire = World.Find("Campfire")!;
         var fireLight = fire.GetComponentInChildren<Light>(includeInactive: true)!;
         Assert.Equal("Fire Light", fireLight.SceneObject.Name);
         Assert.Equal(LightType.Point, fireLight.Type);
+        Assert.Same(fireLight, fireLight.SceneObject.GetComponent<Firelight>()!.Light);
 
         var lamps = World.Find("Camp")!.Transform.Children.Where(c => c.SceneObject.Name.StartsWith("Lamp Post", StringComparison.Ordinal)).ToList();
         Assert.True(lamps.Count >= 3);
-        foreach (var lamp in lamps) Assert.Equal(LightType.Point, lamp.SceneObject.GetComponentInChildren<Light>(includeInactive: true)!.Type);
+        foreach (var lamp in lamps)
+        {
+            var light = lamp.SceneObject.GetComponentInChildren<Light>(includeInactive: true)!;
+            Assert.Equal(LightType.Point, light.Type);
+            Assert.Same(light, lamp.SceneObject.GetComponent<Lamp>()!.m_Light);
+        }
 
         var crates = World.FindObjectsOfType<Rigidbody>();
         Assert.NotEmpty(crates);
@@ -237,6 +249,33 @@ public class IslandSceneTests(IslandFixture island)
 [Collection(IslandCollection.Name)]
 public class IslandPhysicsTests(IslandFixture island)
 {
+    [Fact]
+    public void The_lamps_light_at_night_and_the_campfire_burns_from_the_start()
+    {
+        var clock = island.World.FindObjectOfType<TimeOfDay>()!;
+        var lamps = island.World.FindObjectsOfType<Lamp>();
+        var fire = island.World.FindObjectOfType<Firelight>()!;
+        float start = clock.NormalizedTime;
+        try
+        {
+            clock.NormalizedTime = 0.5f;
+            island.Host.Step(2);
+            Assert.All(lamps, l => Assert.False(l.State));
+            Assert.True(fire.Light!.Intensity >= island.Settings.Camp.FireLightIntensity);
+
+            clock.NormalizedTime = 0.9f;
+            island.Host.Step(2);
+            Assert.All(lamps, l => Assert.True(l.State));
+            Assert.False(island.World.Find("Sun")!.GetComponent<Light>()!.Enabled);
+            Assert.True(island.World.Find("Moon")!.GetComponent<Light>()!.Enabled);
+        }
+        finally
+        {
+            clock.NormalizedTime = start;
+            island.Host.Step();
+        }
+    }
+
     [Fact]
     public void A_ray_down_onto_the_beach_and_onto_a_cliff_face_reports_its_ground_layer()
     {
