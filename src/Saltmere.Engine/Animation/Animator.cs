@@ -392,13 +392,16 @@ public sealed class Animator : Component
 
     private void CheckTransitions()
     {
-        foreach (var t in _bound!.AnyStateTransitions)
+        var any = _bound!.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (t.Destination == _current.State && !t.CanTransitionToSelf) continue;
             if (TryTake(t)) return;
         }
-        foreach (var t in _current.State!.Transitions)
-            if (TryTake(t)) return;
+        var own = _current.State!.Transitions;
+        for (int i = 0; i < own.Count; i++)
+            if (TryTake(own[i])) return;
     }
 
     private bool TryTake(AnimatorTransition t)
@@ -408,9 +411,10 @@ public sealed class Animator : Component
             float exit = t.HasExitTime ? t.ExitTime : 1f;
             if (!ExitTimeReached(exit)) return false;
         }
-        foreach (var c in t.Conditions) if (!Holds(c)) return false;
-        foreach (var c in t.Conditions)
-            if (_byName.TryGetValue(c.Parameter, out int i) && _types[i] == AnimatorParameterType.Trigger) _values[i] = 0;
+        var conditions = t.Conditions;
+        for (int k = 0; k < conditions.Count; k++) if (!Holds(conditions[k])) return false;
+        for (int k = 0; k < conditions.Count; k++)
+            if (_byName.TryGetValue(conditions[k].Parameter, out int i) && _types[i] == AnimatorParameterType.Trigger) _values[i] = 0;
         float seconds = t.FixedDuration ? t.Duration : t.Duration * MotionLength(_current.State!);
         BeginFade(t.Destination, seconds, t.Offset);
         return true;

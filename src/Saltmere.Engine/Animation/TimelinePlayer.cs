@@ -223,14 +223,11 @@ internal sealed class TimelineRun(TimelinePlayer player)
     }
 
     public PoseBinding Pose(TimelineTrack track, Transform root)
-    {
-        if (!_poses.TryGetValue(track, out var p))
-        {
-            p = new PoseBinding(root, path => WarnOnce(track, $"The timeline track '{track.Name}' animates '{path}', which '{root.Name}' doesn't have"));
-            _poses[track] = p;
-        }
-        return p;
-    }
+        => _poses.TryGetValue(track, out var p) ? p : _poses[track] = NewPose(track, root);
+
+    // Apart from Pose, so the warning's closure is only made when a pose is.
+    private PoseBinding NewPose(TimelineTrack track, Transform root)
+        => new(root, path => WarnOnce(track, $"The timeline track '{track.Name}' animates '{path}', which '{root.Name}' doesn't have"));
 
     public void Remember(TimelineTrack track, bool value) => _remembered[track] = value;
     public bool? Recall(TimelineTrack track) => _remembered.TryGetValue(track, out var v) ? v : null;
