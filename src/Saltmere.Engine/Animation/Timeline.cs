@@ -136,7 +136,7 @@ public sealed class CameraTrack(string name, string bindingKey) : TimelineTrack(
     {
         var o = run.Resolve(this);
         var cam = o?.GetComponent<Camera>();
-        if (cam == null) { run.WarnOnce(this, $"The camera track '{Name}' is bound to '{BindingKey}', which has no camera"); return; }
+        if (cam == null) { { if (run.FirstWarning(this)) run.Warn($"The camera track '{Name}' is bound to '{BindingKey}', which has no camera"); } return; }
         CameraShot? shot = null;
         foreach (var s in Shots) if (to >= s.Start && to < s.Start + s.Duration) { shot = s; break; }
         cam.Enabled = shot != null;
@@ -176,7 +176,7 @@ public sealed class AudioTrack(string name, string bindingKey) : TimelineTrack(n
             bool hit = inclusive ? c.Start >= from && c.Start <= to : c.Start > from && c.Start <= to;
             if (!hit) continue;
             src ??= run.Resolve(this)?.GetComponent<AudioSource>();
-            if (src == null) { run.WarnOnce(this, $"The audio track '{Name}' is bound to '{BindingKey}', which has no audio source"); return; }
+            if (src == null) { { if (run.FirstWarning(this)) run.Warn($"The audio track '{Name}' is bound to '{BindingKey}', which has no audio source"); } return; }
             src.PlayOneShot(c.Clip, c.Volume);
         }
     }

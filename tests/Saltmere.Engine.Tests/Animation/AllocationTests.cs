@@ -13,6 +13,7 @@ public class AllocationTests
         using var host = new GameHost();
         var clip = new AnimationClip("Sway", loop: true) { Length = 1f };
         clip.SetRotation("Arm", null, null, Curve.Smooth((0f, -30f), (0.5f, 30f), (1f, -30f)));
+        clip.AddEvent(0.5f, "NobodyListens");   // warned about once, then costs nothing
         var c = new AnimatorController("C").AddTrigger("Hit").AddFloat("Speed", 1f);
         var sway = c.AddState("Sway", clip);
         var other = c.AddState("Other", clip);
@@ -34,7 +35,7 @@ public class AllocationTests
         var ui = UiSystem.Of(host.World);
 
         host.Step(30);
-        for (int i = 0; i < 10; i++) { animator.Update(0.02f); player.Tick(); ui.RaycastNow(new Vector2(i * 60 + 10, 110)); }
+        for (int i = 0; i < 300; i++) { if (i % 50 == 0) animator.SetTrigger("Hit"); animator.Update(0.02f); player.Tick(); ui.RaycastNow(new Vector2(i * 60 + 10, 110)); }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++)
         {
