@@ -1,5 +1,6 @@
 using System.Numerics;
 using Saltmere.Engine;
+using Saltmere.Engine.Audio;
 using Saltmere.Game;
 
 namespace Saltmere.Content.Player;
@@ -31,7 +32,7 @@ public static class PlayerFactory
     public const float CapsuleHeight = 2f;
     public const float SafeLandingSpeed = 7f;
 
-    /// <summary>The ground textures of the island, each with its own default footstep clips.</summary>
+    /// <summary>The ground textures of the island, each with footsteps of its own.</summary>
     private static readonly string[] GroundTextures = ["Sand", "Grass", "Rock", "Dirt"];
 
     /// <summary>Puts the player at the scene's "Spawn Point", facing its way; none without one.</summary>
@@ -123,7 +124,7 @@ public static class PlayerFactory
         {
             f.m_AudioSource = feetSource;
             f.m_Mask = Layers.AllMask & ~Layers.MaskOf(Layers.Player) & ~Layers.MaskOf(Layers.Trigger);
-            foreach (var texture in GroundTextures) f.m_GroundSounds.Add(DefaultGroundSounds(texture));
+            foreach (var texture in GroundTextures) f.m_GroundSounds.Add(FootstepSounds.Make(texture));
         });
 
         return new PlayerRig(hub, capsule, motor, look, viewRoot.Transform, lookRoot.Transform, cameraHolder, camera, footsteps, vitals);
@@ -146,13 +147,4 @@ public static class PlayerFactory
         o.Transform.LocalPosition = localPosition;
         return o;
     }
-
-    /// <summary>Named clips per texture until recorded sounds and the surface database arrive.</summary>
-    private static GroundSounds DefaultGroundSounds(string texture) => new()
-    {
-        m_TextureName = texture,
-        m_Footsteps = new SoundPlayer { m_Sounds = [new AudioClip($"Footstep {texture} 1", 0.25f), new AudioClip($"Footstep {texture} 2", 0.25f), new AudioClip($"Footstep {texture} 3", 0.25f)] },
-        m_Jump = new SoundPlayer { m_Sounds = [new AudioClip($"Jump {texture}", 0.3f)] },
-        m_Land = new SoundPlayer { m_Sounds = [new AudioClip($"Land {texture} 1", 0.35f), new AudioClip($"Land {texture} 2", 0.35f)] },
-    };
 }

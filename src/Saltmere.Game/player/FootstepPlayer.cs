@@ -1,5 +1,6 @@
 using System.Numerics;
 using Saltmere.Engine;
+using Saltmere.Engine.Audio;
 
 namespace Saltmere.Game;
 

@@ -125,8 +125,8 @@ public class MotorTerrainTests : GameFixture
         Host.Input.SetKey(Key.W, true);
         Host.StepSeconds(3f);
 
-        var right = rig.Footsteps.RightFootSource!.Played;
-        var left = rig.Footsteps.LeftFootSource!.Played;
+        var right = rig.Footsteps.RightFootSource!.History;
+        var left = rig.Footsteps.LeftFootSource!.History;
         Assert.InRange(right.Count + left.Count, 5, 8);     // about 11 m at 1.7 m a step
         Assert.InRange(right.Count - left.Count, 0, 1);
         Assert.StartsWith("Footstep Sand", right[0].Clip.Name);
