@@ -164,6 +164,19 @@ public class CameraEffectsTests : GameFixture
     }
 
     [Fact]
+    public void A_landing_bob_dips_and_returns_over_twice_its_duration()
+    {
+        var bob = new LerpControlledBob { m_MaxBobDuration = 0.2f, m_MaxBobAmount = 0.1f };
+        _camera.StartRoutine(bob.DoBobCycle(1f));
+        var values = new List<float>();
+        for (int i = 0; i < 40; i++) { Host.Step(); values.Add(bob.Value); }
+        Assert.InRange(values.Max(), 0.08f, 0.1f);
+        Assert.Equal(0f, values[^1]);
+        int peak = values.IndexOf(values.Max());
+        Assert.InRange(peak, 10, 14);   // 0.2 s of 60 frames a second
+    }
+
+    [Fact]
     public void The_camera_animator_follows_running()
     {
         var animator = _camera.SceneObject.AddComponent<Saltmere.Engine.Animation.Animator>(a => a.m_Controller = new Saltmere.Engine.Animation.AnimatorController("Camera").AddBool("Run"));
