@@ -40,6 +40,9 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
     private float m_DesiredSpeed;
     private Vector3 m_CurrentVelocity;
     private Vector3 m_SlideVelocity;
+    // The slide added to the current velocity last frame: taken back out before the next step eases
+    // the velocity, so the slide moves the capsule without piling up in it frame after frame.
+    private Vector3 m_AppliedSlide;
     private Vector3 m_DesiredVelocity;
     private Vector3 m_LastSurfaceNormal = Vector3.UnitY;
     private CollisionFlags m_LastCollisionFlags;
@@ -64,6 +67,19 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
     public JumpedFrom JumpedFrom => m_JumpedFrom;
     public CharacterController? Controller => m_Controller;
 
+    /// <summary>
+    /// How fast the capsule came down onto the ground: the part of its last velocity going into the
+    /// surface. Straight down onto flat ground that is the vertical speed; sliding along a slope it is
+    /// small, so a slide that hops over a bump does not land like a fall.
+    /// </summary>
+    public static float LandingSpeed(Vector3 velocity, Vector3 groundNormal)
+    {
+        if (!MathX.IsFinite(velocity)) return 0f;
+        var n = MathX.NormalizeSafe(groundNormal);
+        if (n == Vector3.Zero) n = Vector3.UnitY;
+        return MathF.Max(0f, -Vector3.Dot(velocity, n));
+    }
+
     public float CalculateJumpSpeed(float heightToReach) => MathF.Sqrt(2f * m_Gravity * heightToReach);
 
     protected override void OnFirstFrame()
@@ -86,7 +102,7 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
         player.Sleep.AddStopListener(OnStop_Sleep);
     }
 
-    private void OnStop_Sleep() => m_CurrentVelocity = Vector3.Zero;
+    private void OnStop_Sleep() => m_CurrentVelocity = m_AppliedSlide = Vector3.Zero;
 
     protected override void OnUpdate()
     {
@@ -106,7 +122,7 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
         if ((m_LastCollisionFlags & CollisionFlags.Below) != 0 && !m_PreviouslyGrounded)
         {
             if (player.Jump.Active) player.Jump.ForceStop();
-            player.Land.Send(MathF.Abs(player.Velocity.Get().Y));
+            player.Land.Send(LandingSpeed(player.Velocity.Get(), cc.GroundNormal));
         }
 
         player.IsGrounded.Set(grounded);
@@ -179,6 +195,8 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
         float limit = cc.m_SlopeLimit;
         target *= m_SlopeMultiplier.Evaluate(limit > 0f ? slope / limit : 0f);
 
+        m_CurrentVelocity -= m_AppliedSlide;
+        m_AppliedSlide = Vector3.Zero;
         float rate = target != Vector3.Zero ? m_Acceleration : m_Damping;
         m_CurrentVelocity = MathX.Lerp(m_CurrentVelocity, target, rate * dt);
 
@@ -199,6 +217,7 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
             else
                 m_SlideVelocity = MathX.Lerp(m_SlideVelocity, Vector3.Zero, 10f * dt);
             m_CurrentVelocity += m_SlideVelocity;
+            m_AppliedSlide = m_SlideVelocity;
         }
 
         if (!player.Jump.Active) m_CurrentVelocity.Y = -m_AntiBumpFactor;
@@ -206,6 +225,7 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
 
     private void UpdateFalling(PlayerEventHandler player, float dt)
     {
+        m_AppliedSlide = Vector3.Zero;
         if (m_PreviouslyGrounded && !player.Jump.Active) m_CurrentVelocity.Y = 0f;
         m_CurrentVelocity += m_DesiredVelocity * (m_Acceleration * m_AirControl * dt);
         m_CurrentVelocity.Y -= m_Gravity * dt;
@@ -230,6 +250,7 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
                 target = ClimbVelocity(ladder, look, input, d);
         }
 
+        m_AppliedSlide = Vector3.Zero;
         float rate = target != Vector3.Zero ? m_Acceleration : m_Damping;
         m_CurrentVelocity = MathX.Lerp(m_CurrentVelocity, target, rate * dt);
     }

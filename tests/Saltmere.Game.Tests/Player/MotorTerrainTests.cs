@@ -1,5 +1,6 @@
 using System.Numerics;
 using Saltmere.Content.Player;
+using Saltmere.Game;
 using Saltmere.Engine;
 
 namespace Saltmere.Game.Tests.Player;
@@ -29,17 +30,12 @@ public class MotorTerrainTests : GameFixture
     [InlineData(20f, false)]
     public void Ground_steeper_than_the_slide_limit_slides_the_player_down(float degrees, bool slides)
     {
-        Ramp(degrees);
-        var rig = PlayerFactory.Create(World, new Vector3(0f, 0.2f, 0f), 0f);
-        Host.StepSeconds(0.5f);
-        float start = rig.Hub.Transform.Position.Z;
-        Host.StepSeconds(1.5f);
-        float moved = start - rig.Hub.Transform.Position.Z;
-
+        var (moved, rig) = Slide(degrees, 1f / 60f);
         if (slides)
         {
             Assert.True(moved > 1f, $"slid {moved} m");
             Assert.True(rig.Motor.SlideVelocity.Length() > 0.1f);
+            Assert.Equal(100f, rig.Hub.Health.Get());     // a slide is not a fall
         }
         else
         {
@@ -47,6 +43,42 @@ public class MotorTerrainTests : GameFixture
             Assert.True(rig.Motor.SlideVelocity.Length() < 0.01f);
         }
     }
+
+    [Fact]
+    public void A_slide_covers_about_the_same_ground_at_thirty_and_at_sixty_frames_a_second()
+    {
+        float at60 = Slide(40f, 1f / 60f).moved;
+        GameStartup.ResetStatics();
+        using var other = new GameHost(new HostOptions { Seed = 7 });
+        GameStartup.BeforeFirstScene(other.World);
+        float at30 = SlideIn(other, 40f, 1f / 30f).moved;
+        Assert.InRange(at30 / at60, 0.8f, 1.25f);
+    }
+
+    private (float moved, PlayerRig rig) Slide(float degrees, float frameTime) => SlideIn(Host, degrees, frameTime);
+
+    private static (float moved, PlayerRig rig) SlideIn(GameHost host, float degrees, float frameTime)
+    {
+        var world = host.World;
+        var rotation = MathX.Euler(-degrees, 0f, 0f);
+        var ramp = world.CreateObject("Ramp");
+        ramp.Transform.Position = Vector3.Transform(-Vector3.UnitY, rotation) * 0.5f;
+        ramp.Transform.Rotation = rotation;
+        ramp.AddComponent<BoxCollider>(c => c.m_Size = new Vector3(20f, 1f, 60f));
+        var rig = PlayerFactory.Create(world, new Vector3(0f, 0.2f, 0f), 0f);
+        host.StepSeconds(0.5f, frameTime);
+        float start = rig.Hub.Transform.Position.Z;
+        host.StepSeconds(1.5f, frameTime);
+        return (start - rig.Hub.Transform.Position.Z, rig);
+    }
+
+    [Theory]
+    [InlineData(0f, -10f, 0f, 0f, 1f, 0f, 10f)]        // straight down onto flat ground
+    [InlineData(0f, -6.4f, -7.7f, 0f, 0.766f, -0.643f, 0f)] // along a 40 degree slope, downhill
+    [InlineData(0f, 5f, 0f, 0f, 1f, 0f, 0f)]            // moving up
+    [InlineData(float.NaN, 0f, 0f, 0f, 1f, 0f, 0f)]
+    public void The_landing_speed_is_the_speed_into_the_ground(float vx, float vy, float vz, float nx, float ny, float nz, float expected)
+        => Assert.Equal(expected, CCDrivenController.LandingSpeed(new Vector3(vx, vy, vz), new Vector3(nx, ny, nz)), 1);
 
     [Fact]
     public void Walking_off_a_ledge_starts_the_fall_with_no_vertical_speed_and_the_landing_hurts()
