@@ -205,7 +205,8 @@ public sealed class MouseLook : PlayerBehaviour
 
         float weight = 1f, total = 0f;
         var sum = Vector2.Zero;
-        float decay = m_SmoothWeight / (deltaTime * 60f);
+        // Above about 150 frames a second the decay would pass 1 and weigh old samples over new ones.
+        float decay = MathF.Min(1f, m_SmoothWeight / (deltaTime * 60f));
         for (int i = m_SmoothBuffer.Count - 1; i > 0; i--)
         {
             sum += m_SmoothBuffer[i] * weight;
