@@ -390,7 +390,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
 
     private void SyncToEngine(float dt)
     {
-        for (int i = 0; i < Terrains.Count; i++) Terrains[i].Refresh(this);
+        for (int i = Terrains.Count - 1; i >= 0; i--) Terrains[i].Refresh(this);
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];

@@ -93,6 +93,7 @@ public sealed class TerrainCollider : Collider
     /// <summary>Keeps the broad-phase box in line with edited heights.</summary>
     internal void Refresh(PhysicsWorld pw)
     {
+        if (GetComponent<Terrain>()?.m_Data != _data) { pw.Reregister(this); return; }
         if (_data == null || _data.Version == _dataVersion) return;
         EnsureHeights(_data);
         SyncProxy(pw);

@@ -222,4 +222,49 @@ public class RigidbodyTests
         Assert.False(rb.IsSleeping);
         Assert.True(rb.Velocity.Z > 0.1f);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Colliders_below_a_body_ride_with_it_whichever_comes_first(bool bodyFirst)
+    {
+        using var f = new PhysicsFixture();
+        f.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var root = f.World.CreateObject("Cart");
+        root.Transform.Position = new Vector3(0, 3, 0);
+        var wheel = f.World.CreateObject("Wheel", root.Transform);
+        wheel.Transform.LocalPosition = new Vector3(1, -0.5f, 0);
+        Rigidbody? rb = bodyFirst ? f.Body(root) : null;
+        root.AddComponent<BoxCollider>(c => c.m_Size = new Vector3(2, 0.5f, 1));
+        wheel.AddComponent<SphereCollider>(c => c.m_Radius = 0.5f);
+        rb ??= f.Body(root);
+        f.Step(3f);
+        Assert.Same(rb, wheel.GetComponent<Collider>()!.AttachedRigidbody);
+        Assert.True(root.Transform.Position.Y < 1.5f, $"cart at {root.Transform.Position}");
+        Assert.True(f.Physics.Raycast(wheel.Transform.Position + new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(rb, hit.Rigidbody);
+        Assert.True(wheel.Transform.Position.Y > 0.3f, $"wheel at {wheel.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_terrain_edited_or_replaced_is_followed()
+    {
+        using var f = new PhysicsFixture();
+        var t = f.Terrain(new Vector3(-16, 0, -16), 32, 33, (x, z) => 1f);
+        f.Step(0.02f);
+        Assert.True(f.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var h, 20f));
+        Assert.Equal(1f, h.Point.Y, 3);
+        for (int i = 0; i < t.m_Data!.Heights.Length; i++) t.m_Data.Heights[i] = 0.25f;
+        t.m_Data.MarkChanged();
+        f.Step(0.02f);
+        Assert.True(f.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out h, 20f));
+        Assert.Equal(5f, h.Point.Y, 3);
+        var flat = new TerrainData(9, new Vector3(32, 20, 32), Array.Empty<TerrainLayer>());
+        t.m_Data = flat;
+        f.Step(0.02f);
+        Assert.True(f.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out h, 20f));
+        Assert.Equal(0f, h.Point.Y, 3);
+        Assert.Equal(-1, h.TerrainLayerIndex);
+        Assert.Null(h.TerrainLayerName);
+    }
 }
