@@ -1,0 +1,150 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Saltmere.Desktop.Rendering;
+
+/// <summary>
+/// The one lighting shader: every mesh is drawn through it, instanced, with the sun, ambient light,
+/// a few point and spot lights and exponential-squared fog. Lighting is worked out in the engine's
+/// world frame; only the projection knows about the screen.
+/// </summary>
+public sealed unsafe class LitShader : IDisposable
+{
+    public const int MaxLights = 8;
+    public const uint InstanceTransformLocation = 8; // a mat4 takes 8..11
+    public const uint InstanceColorLocation = 12;
+
+    private const string Vertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 8) in mat4 instanceModel;
+        layout(location = 12) in vec4 instanceTint;
+
+        uniform mat4 viewProjection;
+
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec2 fragTexCoord;
+
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(instanceModel);
+            // Cofactors: the inverse transpose up to scale, right under non-uniform scale.
+            mat3 normalMatrix = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragPosition = world.xyz;
+            fragNormal = normalMatrix * vertexNormal;
+            fragColor = vertexColor * instanceTint;
+            fragTexCoord = vertexTexCoord;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec2 fragTexCoord;
+
+        uniform sampler2D texture0;
+        uniform vec3 cameraPosition;
+        uniform vec3 sunDirection;      // the way the sunlight travels
+        uniform vec3 sunColor;          // colour times intensity; black without a sun
+        uniform vec3 ambientColor;
+        uniform vec4 fogColor;          // rgb, a = density
+        uniform int fogOn;
+        uniform int lightCount;
+        uniform vec4 lightPosition[8];  // xyz, w = range
+        uniform vec4 lightColor[8];     // rgb = colour times intensity, w = cosine of the outer cone (-2 for a point light)
+        uniform vec4 lightDirection[8]; // xyz = spot direction, w = cosine of the inner cone
+        uniform vec4 materialFlags;     // x unlit, y no fog, z double-sided
+        uniform vec3 emission;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
+            vec3 n = normalize(fragNormal);
+            if (materialFlags.z > 0.5 && !gl_FrontFacing) n = -n;
+
+            vec3 color;
+            if (materialFlags.x > 0.5) color = albedo.rgb;
+            else
+            {
+                // Faces turned to the sky catch more of the ambient than faces turned to the ground.
+                vec3 light = ambientColor * (0.7 + 0.3 * n.y);
+                light += sunColor * max(dot(n, -sunDirection), 0.0);
+                for (int i = 0; i < lightCount; i++)
+                {
+                    vec3 toLight = lightPosition[i].xyz - fragPosition;
+                    float d = length(toLight);
+                    float range = lightPosition[i].w;
+                    if (d >= range) continue;
+                    vec3 l = toLight / max(d, 1e-4);
+                    float fall = 1.0 - (d * d) / (range * range);
+                    fall *= fall;
+                    if (lightColor[i].w > -1.5)
+                        fall *= smoothstep(lightColor[i].w, lightDirection[i].w, dot(-l, lightDirection[i].xyz));
+                    light += lightColor[i].rgb * fall * max(dot(n, l), 0.0);
+                }
+                color = albedo.rgb * light;
+            }
+            color += emission;
+
+            if (fogOn == 1 && materialFlags.y < 0.5)
+            {
+                float d = length(fragPosition - cameraPosition) * fogColor.a;
+                color = mix(fogColor.rgb, color, exp(-d * d));
+            }
+            finalColor = vec4(color, albedo.a);
+        }
+        """;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Ok = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+        ViewProjection = Loc("viewProjection");
+        Texture0 = Loc("texture0");
+        CameraPosition = Loc("cameraPosition");
+        SunDirection = Loc("sunDirection");
+        SunColor = Loc("sunColor");
+        AmbientColor = Loc("ambientColor");
+        FogColor = Loc("fogColor");
+        FogOn = Loc("fogOn");
+        LightCount = Loc("lightCount");
+        LightPosition = Loc("lightPosition");
+        LightColor = Loc("lightColor");
+        LightDirection = Loc("lightDirection");
+        MaterialFlags = Loc("materialFlags");
+        Emission = Loc("emission");
+    }
+
+    public Shader Shader { get; }
+    public bool Ok { get; }
+    public uint Id => Shader.Id;
+    public int ViewProjection, Texture0, CameraPosition, SunDirection, SunColor, AmbientColor, FogColor, FogOn,
+        LightCount, LightPosition, LightColor, LightDirection, MaterialFlags, Emission;
+
+    private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+    public static void Set(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
+    public static void Set(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1); }
+    public static void Set(int loc, int v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1); }
+    public static void Set(int loc, ReadOnlySpan<Vector4> v)
+    {
+        if (loc < 0 || v.Length == 0) return;
+        fixed (Vector4* p = v) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, v.Length);
+    }
+
+    /// <summary>A row-vector matrix, handed to GLSL so that <c>m * v</c> transforms as the engine does.</summary>
+    public static void Set(int loc, Matrix4x4 m) { if (loc >= 0) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m)); }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Saltmere.Engine;
+
+namespace Saltmere.Desktop.Rendering;
+
+/// <summary>One piece of a mesh small enough for 16-bit indices, with its own bounds for culling.</summary>
+public sealed class MeshChunk
+{
+    public required Vector3[] Positions { get; init; }
+    public required Vector3[] Normals { get; init; }
+    public required Vector2[] UVs { get; init; }
+    public required Color[] Colors { get; init; }
+    /// <summary>Already turned to OpenGL's winding.</summary>
+    public required ushort[] Indices { get; init; }
+    public Vector3 Center { get; init; }
+    public float Radius { get; init; }
+}
+
+/// <summary>
+/// Cuts a mesh into chunks the GPU can index with 16 bits. Big meshes (terrain) are cut into a grid of
+/// tiles over X and Z by triangle centre, so each tile can be culled on its own.
+/// </summary>
+public static class MeshChunker
+{
+    public const int MaxVertices = 65535;
+    /// <summary>Tiles of big meshes aim at about this many vertices.</summary>
+    public const int TileVertices = 16384;
+
+    public static List<MeshChunk> Split(Mesh mesh)
+    {
+        var result = new List<MeshChunk>();
+        int tris = mesh.Indices.Length / 3;
+        if (tris == 0) return result;
+        if (mesh.Vertices.Length <= MaxVertices)
+        {
+            result.Add(Build(mesh, Enumerable.Range(0, tris)));
+            return result;
+        }
+
+        int k = (int)MathF.Ceiling(MathF.Sqrt(mesh.Vertices.Length / (float)TileVertices));
+        var min = mesh.Bounds.Min; var size = Vector3.Max(mesh.Bounds.Size, new Vector3(1e-3f));
+        var bins = new List<int>[k * k];
+        for (int i = 0; i < bins.Length; i++) bins[i] = new List<int>();
+        for (int t = 0; t < tris; t++)
+        {
+            var c = (mesh.Vertices[mesh.Indices[t * 3]] + mesh.Vertices[mesh.Indices[t * 3 + 1]] + mesh.Vertices[mesh.Indices[t * 3 + 2]]) / 3f;
+            int bx = Math.Clamp((int)((c.X - min.X) / size.X * k), 0, k - 1);
+            int bz = Math.Clamp((int)((c.Z - min.Z) / size.Z * k), 0, k - 1);
+            bins[bz * k + bx].Add(t);
+        }
+        foreach (var bin in bins) AddLimited(mesh, bin, result);
+        return result;
+    }
+
+    /// <summary>Adds the triangles as one chunk, or as several in order when they use too many vertices.</summary>
+    private static void AddLimited(Mesh mesh, List<int> tris, List<MeshChunk> result)
+    {
+        var used = new HashSet<int>();
+        int start = 0;
+        for (int i = 0; i < tris.Count; i++)
+        {
+            int t = tris[i];
+            int added = 0;
+            for (int c = 0; c < 3; c++) if (!used.Contains(mesh.Indices[t * 3 + c])) added++;
+            if (used.Count + added > MaxVertices)
+            {
+                result.Add(Build(mesh, tris.GetRange(start, i - start)));
+                used.Clear();
+                start = i;
+            }
+            for (int c = 0; c < 3; c++) used.Add(mesh.Indices[t * 3 + c]);
+        }
+        if (tris.Count > start) result.Add(Build(mesh, tris.GetRange(start, tris.Count - start)));
+    }
+
+    private static MeshChunk Build(Mesh mesh, IEnumerable<int> triangles)
+    {
+        var remap = new Dictionary<int, ushort>();
+        var pos = new List<Vector3>(); var nor = new List<Vector3>(); var uv = new List<Vector2>(); var col = new List<Color>();
+        var idx = new List<ushort>();
+        foreach (int t in triangles)
+        {
+            for (int c = 0; c < 3; c++)
+            {
+                int v = mesh.Indices[t * 3 + c];
+                if (!remap.TryGetValue(v, out var nv))
+                {
+                    nv = (ushort)pos.Count;
+                    remap[v] = nv;
+                    pos.Add(mesh.Vertices[v]);
+                    nor.Add(v < mesh.Normals.Length ? mesh.Normals[v] : Vector3.UnitY);
+                    uv.Add(v < mesh.UVs.Length ? mesh.UVs[v] : Vector2.Zero);
+                    col.Add(mesh.Colors != null && v < mesh.Colors.Length ? mesh.Colors[v] : Color.White);
+                }
+                idx.Add(nv);
+            }
+        }
+        var indices = idx.ToArray();
+        ViewMath.FlipWinding(indices);
+        var lo = pos.Count > 0 ? pos[0] : Vector3.Zero; var hi = lo;
+        foreach (var p in pos) { lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p); }
+        return new MeshChunk
+        {
+            Positions = pos.ToArray(), Normals = nor.ToArray(), UVs = uv.ToArray(), Colors = col.ToArray(), Indices = indices,
+            Center = (lo + hi) * 0.5f, Radius = (hi - lo).Length() * 0.5f,
+        };
+    }
+}
