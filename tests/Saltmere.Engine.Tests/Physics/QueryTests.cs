@@ -239,4 +239,21 @@ public class QueryTests
         Assert.Equal("Wall", h.Collider!.Name);
         Assert.False(f.Physics.Raycast(new Vector3(0, 1, 4), Vector3.UnitZ, out _, 4f));
     }
+
+    [Theory]
+    [InlineData(-0.5f, 0.25f)]
+    [InlineData(0.5f, -0.25f)]
+    public void A_mesh_hit_names_the_triangle(float x, float z)
+    {
+        using var f = new PhysicsFixture();
+        // Two triangles of a unit square, with a degenerate one between them that the collider drops.
+        var verts = new[] { new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(1, 0, 1), new Vector3(-1, 0, 1) };
+        var mesh = new Mesh("quad", verts, new[] { 0, 1, 1, 0, 2, 1, 0, 3, 2 });
+        var o = f.World.CreateObject("Floor");
+        o.AddComponent<MeshCollider>(m => m.m_Mesh = mesh);
+        f.Step(0.02f);
+        Assert.True(f.Physics.Raycast(new Vector3(x, 5, z), -Vector3.UnitY, out var h, 10f));
+        int expected = x > z ? 1 : 2;
+        Assert.Equal(expected, h.TriangleIndex);
+    }
 }

@@ -267,4 +267,45 @@ public class RigidbodyTests
         Assert.Equal(-1, h.TerrainLayerIndex);
         Assert.Null(h.TerrainLayerName);
     }
+
+    [Theory]
+    [InlineData(40f)]
+    [InlineData(150f)]
+    public void A_fast_trigger_arrow_enters_the_wall_it_would_skip_and_stops_at_it(float speed)
+    {
+        using var f = new PhysicsFixture();
+        f.Box("Wall", new Vector3(0, 1, 10), new Vector3(6, 6, 0.1f));
+        var arrow = f.World.CreateObject("Arrow");
+        arrow.Transform.Position = new Vector3(0, 1, 0);
+        arrow.AddComponent<CapsuleCollider>(c => { c.m_Radius = 0.02f; c.m_Height = 0.8f; c.m_Direction = 2; c.m_IsTrigger = true; });
+        var rb = arrow.AddComponent<Rigidbody>(b => { b.m_Mass = 0.05f; b.m_UseGravity = false; b.m_ContinuousDetection = true; });
+        var log = arrow.AddComponent<ContactLog>();
+        f.Step(0.02f);
+        rb.Velocity = new Vector3(0, 0, speed);
+        for (int i = 0; i < 30 && log.Events.Count == 0; i++) f.Step(0.02f, 0.02f);
+        Assert.Equal("enter Wall", log.Events.FirstOrDefault());
+        Assert.InRange(arrow.Transform.Position.Z + 0.4f, 9.9f, 10.1f);
+    }
+
+    [Fact]
+    public void Bodies_nested_in_bodies_end_where_their_bodies_are()
+    {
+        using var f = new PhysicsFixture();
+        f.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        // The child's body comes first, so writing the parent afterwards drags the child's transform along.
+        var upper = f.Box("Upper", new Vector3(0, 3, 0), new Vector3(0.3f, 1f, 0.3f));
+        var lower = f.World.CreateObject("Lower", upper.Transform);
+        lower.Transform.LocalPosition = new Vector3(0, -1.2f, 0);
+        lower.AddComponent<BoxCollider>(c => c.m_Size = new Vector3(0.3f, 1f, 0.3f));
+        var lowerBody = f.Body(lower);
+        var upperBody = f.Body(upper);
+        lower.AddComponent<BallSocketJoint>(j => { j.m_ConnectedBody = upperBody; j.m_Anchor = new Vector3(0, 0.6f, 0); });
+        upperBody.AddForce(new Vector3(1, 0, 0), ForceMode.Impulse);
+        for (int i = 0; i < 120; i++)
+        {
+            f.Step(1 / 60f);
+            Assert.True(Vector3.Distance(lower.Transform.Position, lowerBody.Position) < 1e-3f, $"step {i}: {lower.Transform.Position} vs {lowerBody.Position}");
+            Assert.True(Vector3.Distance(upper.Transform.Position, upperBody.Position) < 1e-3f);
+        }
+    }
 }
