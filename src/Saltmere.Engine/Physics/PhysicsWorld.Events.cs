@@ -70,6 +70,10 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+        foreach (var (trigger, other) in _sweptTriggerHits)
+            if (trigger.Physics == this && other.Physics == this && PairAllowed(trigger, other))
+                Mark(_triggerPairs, trigger, other, default, default, default, EventKind.TriggerEnter, EventKind.TriggerStay);
+        _sweptTriggerHits.Clear();
         Sweep(_triggerPairs, EventKind.TriggerExit);
     }
 

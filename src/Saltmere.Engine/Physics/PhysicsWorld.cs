@@ -381,6 +381,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
         if (dt <= 0) return;
         SyncToEngine(dt);
         J.Step(dt, multiThread: false);
+        SweepFastTriggers();
         KeepAboveTerrain();
         SyncFromEngine();
         DetectTriggers();
@@ -390,7 +391,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
 
     private void SyncToEngine(float dt)
     {
-        for (int i = 0; i < Terrains.Count; i++) Terrains[i].Refresh(this);
+        for (int i = Terrains.Count - 1; i >= 0; i--) Terrains[i].Refresh(this);
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -450,6 +451,41 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
             rb.StepStartPosition = body.Position;
             rb.StepStartVelocity = body.Velocity;
             rb.StepStartAngularVelocity = body.AngularVelocity;
+        }
+    }
+
+    private readonly List<(Collider Trigger, Collider Other)> _sweptTriggerHits = new();
+
+    /// <summary>
+    /// A continuous body's triggers are swept along the step: the first collider on the way counts as entered
+    /// and the body is put back where it touched, so an arrow cannot skip a wall between two steps.
+    /// </summary>
+    private void SweepFastTriggers()
+    {
+        _sweptTriggerHits.Clear();
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var trigger = _triggers[i];
+            var rb = trigger.AttachedRigidbody;
+            if (rb == null || !rb.m_ContinuousDetection || rb.m_IsKinematic || rb.Body is not { IsActive: true } body) continue;
+            var move = (Vector3)body.Position - rb.StepStartPosition;
+            float len = move.Length();
+            if (len < 1e-3f) continue;
+            var dir = move / len;
+            float nearest = float.MaxValue;
+            Collider? first = null;
+            foreach (var shape in trigger.Shapes)
+            {
+                SetBodyFilter(trigger);
+                if (SweepShape(shape, body.Orientation, rb.StepStartPosition, dir, len, out var hit) && hit.Distance < nearest && hit.Collider != null)
+                {
+                    nearest = hit.Distance;
+                    first = hit.Collider;
+                }
+            }
+            if (first == null) continue;
+            body.Position = rb.StepStartPosition + dir * MathF.Min(len, nearest + 0.005f);
+            _sweptTriggerHits.Add((trigger, first));
         }
     }
 
@@ -520,6 +556,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
 
     private void SyncFromEngine()
     {
+        bool nested = false;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -551,6 +588,37 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
             }
             t.SetPositionAndRotation(p, q);
             rb.SyncedVersion = t.Version;
+            nested |= t.Parent != null;
+        }
+        if (nested) SettleNestedBodies();
+    }
+
+    /// <summary>
+    /// Bodies under other bodies (the bones of a ragdoll) were moved again when an ancestor was written after
+    /// them: write those once more, until every transform sits where its body is.
+    /// </summary>
+    private void SettleNestedBodies()
+    {
+        for (int pass = 0; pass < 8; pass++)
+        {
+            bool moved = false;
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var rb = _bodies[i];
+                var body = rb.Body!;
+                var t = rb.Transform;
+                if (rb.m_IsKinematic || t.Parent == null) continue;
+                if (!body.IsActive && t.Version == rb.SyncedVersion) continue;
+                Vector3 p = body.Position;
+                Quaternion q = body.Orientation;
+                if (Vector3.DistanceSquared(t.Position, p) > 1e-10f || MathF.Abs(Quaternion.Dot(t.Rotation, q)) < 0.9999999f)
+                {
+                    t.SetPositionAndRotation(p, q);
+                    moved = true;
+                }
+                rb.SyncedVersion = t.Version;
+            }
+            if (!moved) return;
         }
     }
 

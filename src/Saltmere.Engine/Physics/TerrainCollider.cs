@@ -93,6 +93,7 @@ public sealed class TerrainCollider : Collider
     /// <summary>Keeps the broad-phase box in line with edited heights.</summary>
     internal void Refresh(PhysicsWorld pw)
     {
+        if (GetComponent<Terrain>()?.m_Data != _data) { pw.Reregister(this); return; }
         if (_data == null || _data.Version == _dataVersion) return;
         EnsureHeights(_data);
         SyncProxy(pw);
@@ -257,6 +258,7 @@ public sealed class TerrainCollider : Collider
                     if (clear > 0.001f && clear + approach * MathF.Min(maxDistance, distance) > 0.001f) continue;
                     if (!NarrowPhase.Sweep(tri, support, idq, orientation, zero, position, zero, jdir, out var pA, out _, out var jn, out float lambda)) continue;
                     if (lambda < 0 || lambda > maxDistance || lambda >= distance) continue;
+                    if (lambda <= 0 && ((Vector3)jn).LengthSquared() < 1e-12f) continue;
                     distance = lambda; point = pA; normal = jn; found = true;
                     if (Vector3.Dot(normal, dir) > 0) normal = -normal;
                 }

@@ -212,6 +212,23 @@ public class QueryTests
     }
 
     [Fact]
+    public void Queries_starting_inside_a_collider_pass_it_by()
+    {
+        using var f = Lane();
+        // From inside the wall the ray and the sphere find the crate behind it, not the wall.
+        Assert.True(f.Physics.Raycast(new Vector3(0, 1, 6), Vector3.UnitZ, out var h, 20f));
+        Assert.Equal("Crate", h.Collider!.Name);
+        Assert.True(f.Physics.SphereCast(new Vector3(0, 1, 6), 0.2f, Vector3.UnitZ, out h, 20f));
+        Assert.Equal("Crate", h.Collider!.Name);
+        var all = new RaycastHit[4];
+        Assert.Equal(1, f.Physics.RaycastAll(new Vector3(0, 1, 6), Vector3.UnitZ, all, 20f, ~Layers.MaskOf(Layers.Terrain)));
+        // A controller does not see itself when casting up from the top of its capsule.
+        var cc = f.Controller(new Vector3(-5, 0.1f, 0));
+        f.Step(0.02f);
+        Assert.False(f.Physics.SphereCast(cc.Transform.Position + Vector3.UnitY * 2f, 0.5f, Vector3.UnitY, out _, 1f));
+    }
+
+    [Fact]
     public void A_moved_static_collider_is_found_at_its_new_place()
     {
         using var f = Lane();
@@ -221,5 +238,22 @@ public class QueryTests
         Assert.True(f.Physics.Raycast(new Vector3(10, 1, 0), Vector3.UnitZ, out var h, 20f));
         Assert.Equal("Wall", h.Collider!.Name);
         Assert.False(f.Physics.Raycast(new Vector3(0, 1, 4), Vector3.UnitZ, out _, 4f));
+    }
+
+    [Theory]
+    [InlineData(-0.5f, 0.25f)]
+    [InlineData(0.5f, -0.25f)]
+    public void A_mesh_hit_names_the_triangle(float x, float z)
+    {
+        using var f = new PhysicsFixture();
+        // Two triangles of a unit square, with a degenerate one between them that the collider drops.
+        var verts = new[] { new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(1, 0, 1), new Vector3(-1, 0, 1) };
+        var mesh = new Mesh("quad", verts, new[] { 0, 1, 1, 0, 2, 1, 0, 3, 2 });
+        var o = f.World.CreateObject("Floor");
+        o.AddComponent<MeshCollider>(m => m.m_Mesh = mesh);
+        f.Step(0.02f);
+        Assert.True(f.Physics.Raycast(new Vector3(x, 5, z), -Vector3.UnitY, out var h, 10f));
+        int expected = x > z ? 1 : 2;
+        Assert.Equal(expected, h.TriangleIndex);
     }
 }

@@ -222,4 +222,90 @@ public class RigidbodyTests
         Assert.False(rb.IsSleeping);
         Assert.True(rb.Velocity.Z > 0.1f);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Colliders_below_a_body_ride_with_it_whichever_comes_first(bool bodyFirst)
+    {
+        using var f = new PhysicsFixture();
+        f.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var root = f.World.CreateObject("Cart");
+        root.Transform.Position = new Vector3(0, 3, 0);
+        var wheel = f.World.CreateObject("Wheel", root.Transform);
+        wheel.Transform.LocalPosition = new Vector3(1, -0.5f, 0);
+        Rigidbody? rb = bodyFirst ? f.Body(root) : null;
+        root.AddComponent<BoxCollider>(c => c.m_Size = new Vector3(2, 0.5f, 1));
+        wheel.AddComponent<SphereCollider>(c => c.m_Radius = 0.5f);
+        rb ??= f.Body(root);
+        f.Step(3f);
+        Assert.Same(rb, wheel.GetComponent<Collider>()!.AttachedRigidbody);
+        Assert.True(root.Transform.Position.Y < 1.5f, $"cart at {root.Transform.Position}");
+        Assert.True(f.Physics.Raycast(wheel.Transform.Position + new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(rb, hit.Rigidbody);
+        Assert.True(wheel.Transform.Position.Y > 0.3f, $"wheel at {wheel.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_terrain_edited_or_replaced_is_followed()
+    {
+        using var f = new PhysicsFixture();
+        var t = f.Terrain(new Vector3(-16, 0, -16), 32, 33, (x, z) => 1f);
+        f.Step(0.02f);
+        Assert.True(f.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var h, 20f));
+        Assert.Equal(1f, h.Point.Y, 3);
+        for (int i = 0; i < t.m_Data!.Heights.Length; i++) t.m_Data.Heights[i] = 0.25f;
+        t.m_Data.MarkChanged();
+        f.Step(0.02f);
+        Assert.True(f.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out h, 20f));
+        Assert.Equal(5f, h.Point.Y, 3);
+        var flat = new TerrainData(9, new Vector3(32, 20, 32), Array.Empty<TerrainLayer>());
+        t.m_Data = flat;
+        f.Step(0.02f);
+        Assert.True(f.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out h, 20f));
+        Assert.Equal(0f, h.Point.Y, 3);
+        Assert.Equal(-1, h.TerrainLayerIndex);
+        Assert.Null(h.TerrainLayerName);
+    }
+
+    [Theory]
+    [InlineData(40f)]
+    [InlineData(150f)]
+    public void A_fast_trigger_arrow_enters_the_wall_it_would_skip_and_stops_at_it(float speed)
+    {
+        using var f = new PhysicsFixture();
+        f.Box("Wall", new Vector3(0, 1, 10), new Vector3(6, 6, 0.1f));
+        var arrow = f.World.CreateObject("Arrow");
+        arrow.Transform.Position = new Vector3(0, 1, 0);
+        arrow.AddComponent<CapsuleCollider>(c => { c.m_Radius = 0.02f; c.m_Height = 0.8f; c.m_Direction = 2; c.m_IsTrigger = true; });
+        var rb = arrow.AddComponent<Rigidbody>(b => { b.m_Mass = 0.05f; b.m_UseGravity = false; b.m_ContinuousDetection = true; });
+        var log = arrow.AddComponent<ContactLog>();
+        f.Step(0.02f);
+        rb.Velocity = new Vector3(0, 0, speed);
+        for (int i = 0; i < 30 && log.Events.Count == 0; i++) f.Step(0.02f, 0.02f);
+        Assert.Equal("enter Wall", log.Events.FirstOrDefault());
+        Assert.InRange(arrow.Transform.Position.Z + 0.4f, 9.9f, 10.1f);
+    }
+
+    [Fact]
+    public void Bodies_nested_in_bodies_end_where_their_bodies_are()
+    {
+        using var f = new PhysicsFixture();
+        f.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        // The child's body comes first, so writing the parent afterwards drags the child's transform along.
+        var upper = f.Box("Upper", new Vector3(0, 3, 0), new Vector3(0.3f, 1f, 0.3f));
+        var lower = f.World.CreateObject("Lower", upper.Transform);
+        lower.Transform.LocalPosition = new Vector3(0, -1.2f, 0);
+        lower.AddComponent<BoxCollider>(c => c.m_Size = new Vector3(0.3f, 1f, 0.3f));
+        var lowerBody = f.Body(lower);
+        var upperBody = f.Body(upper);
+        lower.AddComponent<BallSocketJoint>(j => { j.m_ConnectedBody = upperBody; j.m_Anchor = new Vector3(0, 0.6f, 0); });
+        upperBody.AddForce(new Vector3(1, 0, 0), ForceMode.Impulse);
+        for (int i = 0; i < 120; i++)
+        {
+            f.Step(1 / 60f);
+            Assert.True(Vector3.Distance(lower.Transform.Position, lowerBody.Position) < 1e-3f, $"step {i}: {lower.Transform.Position} vs {lowerBody.Position}");
+            Assert.True(Vector3.Distance(upper.Transform.Position, upperBody.Position) < 1e-3f);
+        }
+    }
 }
