@@ -293,6 +293,35 @@ public class IslandPhysicsTests(IslandFixture island)
     }
 
     [Fact]
+    public void A_capsule_walks_inland_from_the_spawn_point_on_the_ground()
+    {
+        var spawn = island.World.FindWithTag(TagNames.SpawnPoint)!.Transform;
+        var walker = island.World.CreateObject("Walker");
+        walker.Transform.Position = spawn.Position + Vector3.UnitY * 0.05f;
+        var capsule = walker.AddComponent<CharacterController>(c => { c.m_Radius = 0.4f; c.m_Height = 2f; c.m_Center = Vector3.UnitY; });
+        try
+        {
+            var forward = spawn.Forward with { Y = 0f };
+            float fall = 0f, dt = 1f / 60f;
+            for (int frame = 0; frame < 360; frame++)
+            {
+                fall = capsule.IsGrounded ? -1f : fall - 9.81f * dt;
+                capsule.Move((forward * 3f + Vector3.UnitY * fall) * dt);
+                island.Host.Step();
+                var feet = walker.Transform.Position;
+                Assert.True(feet.Y > island.Ground(feet) - 0.1f, $"the walker sank {island.Ground(feet) - feet.Y} m into the ground at frame {frame}");
+            }
+            var walked = walker.Transform.Position - spawn.Position;
+            Assert.True(Vector3.Dot(walked, forward) > 15f, $"the walker got only {Vector3.Dot(walked, forward)} m inland");
+            Assert.True(capsule.IsGrounded);
+        }
+        finally
+        {
+            island.World.DestroyImmediate(walker);
+        }
+    }
+
+    [Fact]
     public void Loose_crates_settle_on_the_ground_rather_than_through_it()
     {
         island.Host.StepSeconds(2f);
