@@ -91,6 +91,21 @@ public class IslandSceneTests(IslandFixture island)
     }
 
     [Fact]
+    public void The_trees_are_painted_into_the_terrain_where_the_tree_objects_stand()
+    {
+        var data = island.Terrain.m_Data!;
+        var trees = island.Terrain.Transform.Find("Trees")!.Children;
+        Assert.Equal(trees.Count, data.Trees.Count);
+        Assert.Equal(Enum.GetNames<TreeKind>(), data.TreePrototypes.Select(p => p.Name));
+        for (int i = 0; i < trees.Count; i++)
+        {
+            var painted = data.Trees[i];
+            Assert.True(Vector3.Distance(island.Terrain.TreeWorldPosition(painted), trees[i].Position) < 0.01f);
+            Assert.Equal(data.TreePrototypes[painted.PrototypeIndex].Name, trees[i].SceneObject.Name);
+        }
+    }
+
+    [Fact]
     public void Ladders_reach_from_the_ground_to_the_ground_at_their_top()
     {
         var ladders = World.FindAllWithTag(TagNames.Ladder);
