@@ -35,6 +35,33 @@ public class IslandGenerationTests
         Assert.NotEqual(new IslandLayout(a, ta).Trees, new IslandLayout(b, tb).Trees);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(20261223)]
+    public void Any_seed_gives_a_dry_sandy_spawn_props_on_land_and_ladders_clear_of_the_rock(int seed)
+    {
+        var s = IslandFixture.Small(seed);
+        s.Terrain.Resolution = 257;
+        var t = new IslandTerrain(s);
+        var l = new IslandLayout(s, t);
+
+        Assert.True(l.Spawn.Y > 0.5f);
+        Assert.Equal(IslandTerrain.Sand, t.DominantLayerAt(l.Spawn.X, l.Spawn.Z));
+        Assert.InRange(l.Trees.Count + l.Rocks.Count, 300, 5000);
+        Assert.All(l.Trees.Concat(l.Rocks), p => Assert.True(p.Position.Y > 0.3f && MathF.Abs(p.Position.Y - t.HeightAt(p.Position.X, p.Position.Z)) < 0.01f));
+        foreach (var ladder in l.Ladders)
+        {
+            var axis = Vector3.Normalize(ladder.Top - ladder.Foot);
+            for (float d = 0.3f; d < ladder.Length - 1.2f; d += 0.25f)
+            {
+                var p = ladder.Foot + axis * d;
+                Assert.True(t.HeightAt(p.X, p.Z) < p.Y + 0.05f, $"{ladder.Name} goes into the rock {d} m up");
+            }
+            Assert.True(ladder.Top.Y > ladder.Landing.Y + 0.5f);
+        }
+    }
+
     [Fact]
     public void Generating_twice_in_one_process_does_not_depend_on_the_worlds_random_draws()
     {
