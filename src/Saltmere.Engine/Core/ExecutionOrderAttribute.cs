@@ -14,3 +14,10 @@ public sealed class ExecutionOrderAttribute(int order) : Attribute
 /// <summary>Marks a component type of which the world keeps at most one per object (the second add is refused).</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class DisallowMultipleAttribute : Attribute { }
+
+/// <summary>
+/// Marks a designer-set field whose name is fixed by a data format and so lacks the m_ prefix:
+/// templates copy it into their instances like the m_ fields.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class DesignerFieldAttribute : Attribute { }

@@ -92,7 +92,7 @@ internal static class ObjectCopier
     }
 
     private static FieldInfo[] DesignerFields(Type t) => s_designerFields.GetOrAdd(t, static t =>
-        Fields(t).Where(f => f.Name.StartsWith("m_", StringComparison.Ordinal) && !f.IsInitOnly).ToArray());
+        Fields(t).Where(f => (f.Name.StartsWith("m_", StringComparison.Ordinal) || f.IsDefined(typeof(DesignerFieldAttribute), false)) && !f.IsInitOnly).ToArray());
 
     private static FieldInfo[] AllFields(Type t) => s_allFields.GetOrAdd(t, static t => Fields(t).ToArray());
 

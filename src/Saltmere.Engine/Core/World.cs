@@ -87,7 +87,19 @@ public sealed partial class World
     {
         var o = new SceneObject(this, name, isTemplate: true);
         if (parent != null) o.Transform.SetParent(parent, worldPositionStays: false);
+        else _templates.Add(o);
         return o;
+    }
+
+    private readonly List<SceneObject> _templates = new();
+
+    /// <summary>Fills <paramref name="results"/> with every template root not destroyed, in creation order.</summary>
+    public void GetTemplates(List<SceneObject> results)
+    {
+        results.Clear();
+        _templates.RemoveAll(t => t.IsDestroyed);
+        foreach (var t in _templates)
+            if (t.Transform.Parent == null) results.Add(t);
     }
 
     private void Register(SceneObject o)

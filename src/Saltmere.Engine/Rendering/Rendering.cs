@@ -37,7 +37,25 @@ public sealed class Material
     /// <summary>Skip fog (the sky, far effects).</summary>
     public bool NoFog { get; set; }
     public bool DoubleSided { get; set; }
-    public Material Clone(string? name = null) => new(name ?? Name, Color) { Texture = Texture, Emission = Emission, Unlit = Unlit, Transparent = Transparent, NoFog = NoFog, DoubleSided = DoubleSided };
+    public Material Clone(string? name = null)
+    {
+        var m = new Material(name ?? Name, Color) { Texture = Texture, Emission = Emission, Unlit = Unlit, Transparent = Transparent, NoFog = NoFog, DoubleSided = DoubleSided };
+        if (_properties != null) m._properties = new Dictionary<int, Vector4>(_properties);
+        return m;
+    }
+
+    // Named shader inputs ("_Blend", "_SkyTint"...), by id; a window's shader may read them.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> s_propertyIds = new(StringComparer.Ordinal);
+    private Dictionary<int, Vector4>? _properties;
+
+    /// <summary>The id of a named material property; the same name always gives the same id.</summary>
+    public static int PropertyToId(string name) => s_propertyIds.GetOrAdd(name, static _ => s_propertyIds.Count + 1);
+
+    public bool HasProperty(int id) => _properties != null && _properties.ContainsKey(id);
+    public void SetFloat(int id, float value) => (_properties ??= new())[id] = new Vector4(value, 0f, 0f, 0f);
+    public float GetFloat(int id) => _properties != null && _properties.TryGetValue(id, out var v) ? v.X : 0f;
+    public void SetColor(int id, Color value) => (_properties ??= new())[id] = new Vector4(value.R, value.G, value.B, value.A);
+    public Color GetColor(int id) => _properties != null && _properties.TryGetValue(id, out var v) ? new Color(v.X, v.Y, v.Z, v.W) : Color.Black;
 }
 
 /// <summary>Draws a mesh with a material at the object's transform.</summary>
@@ -124,9 +142,16 @@ public sealed class Camera : Component
 }
 
 /// <summary>Scene-wide look: fog, ambient light, the sky.</summary>
+/// <summary>How fog thickens with distance.</summary>
+public enum FogMode { Linear = 1, Exponential = 2, ExponentialSquared = 3 }
+
 public sealed class RenderSettings
 {
     public bool FogEnabled { get; set; }
+    public FogMode FogMode { get; set; } = FogMode.ExponentialSquared;
+    /// <summary>Where linear fog starts and where it is complete.</summary>
+    public float FogStartDistance { get; set; }
+    public float FogEndDistance { get; set; } = 300f;
     public Color FogColor { get; set; } = new(0.6f, 0.7f, 0.8f);
     /// <summary>Exponential-squared density.</summary>
     public float FogDensity { get; set; } = 0.01f;

@@ -1,0 +1,226 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Saltmere.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private struct Pair
+    {
+        public Collider A, B;
+        public int Stamp;
+        public Vector3 Point, Normal, RelativeVelocity;
+    }
+
+    private enum EventKind : byte { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
+
+    private struct PendingEvent
+    {
+        public EventKind Kind;
+        public ulong Key;
+        public Collider A, B;
+        public Vector3 Point, Normal, RelativeVelocity;
+    }
+
+    private readonly Dictionary<ulong, Pair> _triggerPairs = new();
+    private readonly Dictionary<ulong, Pair> _collisionPairs = new();
+    private readonly List<PendingEvent> _events = new();
+    private readonly List<ulong> _staleKeys = new();
+    private readonly Stack<List<PendingEvent>> _exitBuffers = new();
+    private readonly List<IDynamicTreeProxy> _proxies = new();
+    private int _stamp;
+
+    internal struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        public List<IDynamicTreeProxy> List;
+        public void Add(in IDynamicTreeProxy item) => List.Add(item);
+    }
+
+    public int TriggerPairCount => _triggerPairs.Count;
+    public int CollisionPairCount => _collisionPairs.Count;
+
+    private void DetectTriggers()
+    {
+        _stamp++;
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var trigger = _triggers[i];
+            var tBody = trigger.Body;
+            if (tBody == null) continue;
+            foreach (var ts in trigger.Shapes)
+            {
+                _proxies.Clear();
+                var sink = new ProxySink { List = _proxies };
+                var box = ts.WorldBoundingBox;
+                J.DynamicTree.Query(ref sink, box);
+                for (int k = 0; k < _proxies.Count; k++)
+                {
+                    if (_proxies[k] is not RigidBodyShape os || !_byShape.TryGetValue(os.ShapeId, out var other)) continue;
+                    if (other == trigger || other.Body == null) continue;
+                    if (other.m_IsTrigger && other.InstanceId < trigger.InstanceId) continue;
+                    if (tBody.MotionType == MotionType.Static && other.Body.MotionType == MotionType.Static) continue;
+                    if (!PairAllowed(trigger, other)) continue;
+                    var ob = other.Body;
+                    if (!NarrowPhase.Overlap(ts, os, tBody.Orientation, ob.Orientation, tBody.Position, ob.Position)) continue;
+                    Mark(_triggerPairs, trigger, other, default, default, default, EventKind.TriggerEnter, EventKind.TriggerStay);
+                }
+            }
+        }
+        Sweep(_triggerPairs, EventKind.TriggerExit);
+    }
+
+    private void CollectContacts()
+    {
+        var contacts = J.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            var a = ColliderOfShapeId(cd.Key.Key1);
+            var b = ColliderOfShapeId(cd.Key.Key2);
+            if (a == null || b == null || a == b) continue;
+            ref var c = ref cd.Contact0;
+            if ((cd.UsageMask & ContactData.MaskContact0) == 0)
+            {
+                if ((cd.UsageMask & ContactData.MaskContact1) != 0) c = ref cd.Contact1;
+                else if ((cd.UsageMask & ContactData.MaskContact2) != 0) c = ref cd.Contact2;
+                else c = ref cd.Contact3;
+            }
+            ref var b1 = ref cd.Body1.Data;
+            ref var b2 = ref cd.Body2.Data;
+            Vector3 r1 = c.RelativePosition1, r2 = c.RelativePosition2;
+            Vector3 point = (Vector3)b1.Position + r1;
+            Vector3 v1 = (Vector3)b1.Velocity + Vector3.Cross(b1.AngularVelocity, r1);
+            Vector3 v2 = (Vector3)b2.Velocity + Vector3.Cross(b2.AngularVelocity, r2);
+            // The engine's normal points from the first body to the second; A hears it pointing at itself.
+            Vector3 normal = -(Vector3)c.Normal;
+            Mark(_collisionPairs, a, b, point, normal, v1 - v2, EventKind.CollisionEnter, EventKind.CollisionStay);
+        }
+        Sweep(_collisionPairs, EventKind.CollisionExit);
+    }
+
+    private void Mark(Dictionary<ulong, Pair> pairs, Collider a, Collider b, Vector3 point, Vector3 normal, Vector3 relVel, EventKind enter, EventKind stay)
+    {
+        ulong key = PairKey(a, b);
+        ref var p = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool exists);
+        if (exists && p.Stamp == _stamp) return;
+        if (exists && p.A != a) { (a, b) = (b, a); normal = -normal; relVel = -relVel; }
+        p.A = a; p.B = b; p.Stamp = _stamp; p.Point = point; p.Normal = normal; p.RelativeVelocity = relVel;
+        _events.Add(new PendingEvent { Kind = exists ? stay : enter, Key = key, A = a, B = b, Point = point, Normal = normal, RelativeVelocity = relVel });
+    }
+
+    private void Sweep(Dictionary<ulong, Pair> pairs, EventKind exit)
+    {
+        _staleKeys.Clear();
+        foreach (var kv in pairs) if (kv.Value.Stamp != _stamp) _staleKeys.Add(kv.Key);
+        foreach (var key in _staleKeys)
+        {
+            pairs.Remove(key, out var p);
+            _events.Add(new PendingEvent { Kind = exit, Key = key, A = p.A, B = p.B, Point = p.Point, Normal = p.Normal, RelativeVelocity = p.RelativeVelocity });
+        }
+        _staleKeys.Clear();
+    }
+
+    private bool _dispatching;
+
+    private void DispatchEvents()
+    {
+        if (_dispatching) return;
+        _dispatching = true;
+        try
+        {
+            for (int i = 0; i < _events.Count; i++)
+            {
+                var e = _events[i];
+                // A pair ended by a call-back earlier in this batch already had its exit.
+                bool live = e.Kind switch
+                {
+                    EventKind.TriggerEnter or EventKind.TriggerStay => _triggerPairs.ContainsKey(e.Key),
+                    EventKind.CollisionEnter or EventKind.CollisionStay => _collisionPairs.ContainsKey(e.Key),
+                    _ => true,
+                };
+                if (live) Deliver(e);
+            }
+        }
+        finally
+        {
+            _events.Clear();
+            _dispatching = false;
+        }
+    }
+
+    /// <summary>Ends every pair a leaving collider is part of, with its exits delivered now.</summary>
+    private void EndPairsOf(Collider c)
+    {
+        if (_triggerPairs.Count == 0 && _collisionPairs.Count == 0) return;
+        var buffer = _exitBuffers.Count > 0 ? _exitBuffers.Pop() : new List<PendingEvent>();
+        try
+        {
+            Collect(_triggerPairs, c, EventKind.TriggerExit, buffer);
+            Collect(_collisionPairs, c, EventKind.CollisionExit, buffer);
+            foreach (var e in buffer) Deliver(e);
+        }
+        finally
+        {
+            buffer.Clear();
+            _exitBuffers.Push(buffer);
+        }
+
+        static void Collect(Dictionary<ulong, Pair> pairs, Collider c, EventKind kind, List<PendingEvent> into)
+        {
+            int start = into.Count;
+            foreach (var kv in pairs)
+                if (kv.Value.A == c || kv.Value.B == c)
+                    into.Add(new PendingEvent { Kind = kind, Key = kv.Key, A = kv.Value.A, B = kv.Value.B, Point = kv.Value.Point, Normal = kv.Value.Normal, RelativeVelocity = kv.Value.RelativeVelocity });
+            for (int i = start; i < into.Count; i++) pairs.Remove(into[i].Key);
+        }
+    }
+
+    private void EndPair(ulong key)
+    {
+        if (_triggerPairs.Remove(key, out var t)) Deliver(new PendingEvent { Kind = EventKind.TriggerExit, Key = key, A = t.A, B = t.B });
+        if (_collisionPairs.Remove(key, out var p)) Deliver(new PendingEvent { Kind = EventKind.CollisionExit, Key = key, A = p.A, B = p.B, Point = p.Point, Normal = p.Normal, RelativeVelocity = p.RelativeVelocity });
+    }
+
+    private void Deliver(in PendingEvent e)
+    {
+        DeliverTo(e.A, e.B, e.Kind, e.Point, e.Normal, e.RelativeVelocity);
+        DeliverTo(e.B, e.A, e.Kind, e.Point, -e.Normal, -e.RelativeVelocity);
+    }
+
+    private void DeliverTo(Collider self, Collider other, EventKind kind, Vector3 point, Vector3 normal, Vector3 relVel)
+    {
+        if (self.SceneObject.IsDestroyed) return;
+        DeliverToObject(self.SceneObject, other, kind, point, normal, relVel);
+        var rb = self.AttachedRigidbody;
+        if (rb != null && rb.SceneObject != self.SceneObject && !rb.SceneObject.IsDestroyed)
+            DeliverToObject(rb.SceneObject, other, kind, point, normal, relVel);
+    }
+
+    private void DeliverToObject(SceneObject o, Collider other, EventKind kind, Vector3 point, Vector3 normal, Vector3 relVel)
+    {
+        var list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var comp = list[i];
+            if (comp.IsDestroyed) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.TriggerEnter: if (comp is ITriggerEnterHandler te) te.OnTriggerEnter(other); break;
+                    case EventKind.TriggerStay: if (comp is ITriggerStayHandler ts) ts.OnTriggerStay(other); break;
+                    case EventKind.TriggerExit: if (comp is ITriggerExitHandler tx) tx.OnTriggerExit(other); break;
+                    case EventKind.CollisionEnter: if (comp is ICollisionEnterHandler ce) ce.OnCollisionEnter(new Collision(other, point, normal, relVel)); break;
+                    case EventKind.CollisionStay: if (comp is ICollisionStayHandler cs) cs.OnCollisionStay(new Collision(other, point, normal, relVel)); break;
+                    case EventKind.CollisionExit: if (comp is ICollisionExitHandler cx) cx.OnCollisionExit(new Collision(other, point, normal, relVel)); break;
+                }
+            }
+            catch (Exception ex) { _world.Log.Exception(ex, o); }
+        }
+    }
+}

@@ -1,0 +1,491 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Saltmere.Engine;
+
+/// <summary>
+/// The world's physics: colliders, rigid bodies, joints, contacts and queries, stepped in the engine's
+/// fixed step. The engine library underneath never shows through this API.
+/// </summary>
+public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
+{
+    private readonly World _world;
+    internal readonly JWorld J;
+
+    private readonly Dictionary<ulong, Collider> _byShape = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _triggers = new();
+    internal readonly List<TerrainCollider> Terrains = new();
+    private readonly List<Joint> _joints = new();
+    private readonly List<RigidBodyShape> _shapeBuffer = new();
+    private readonly uint[] _layerMatrix = new uint[32];
+    private readonly HashSet<ulong> _ignored = new();
+
+    public PhysicsWorld(World world)
+    {
+        _world = world;
+        J = new JWorld
+        {
+            Gravity = new JVector(0, -9.81f, 0),
+            SubstepCount = 2,
+            BroadPhaseFilter = this,
+        };
+        Array.Fill(_layerMatrix, uint.MaxValue);
+        InitQueries();
+    }
+
+    /// <summary>Physics runs before the other systems of a step.</summary>
+    public int Order => -100;
+
+    public Vector3 Gravity
+    {
+        get => J.Gravity;
+        set { if (MathX.IsFinite(value)) J.Gravity = value; else _world.Log.Warning("Ignored a gravity that is not finite"); }
+    }
+
+    public int ColliderCount => _colliders.Count;
+    public int RigidbodyCount => _bodies.Count;
+    internal IReadOnlyList<Collider> Colliders => _colliders;
+    internal World World => _world;
+
+    // ---- layers and ignored pairs -----------------------------------------------------------
+
+    public void SetLayerCollision(int layerA, int layerB, bool collide)
+    {
+        if ((uint)layerA >= 32 || (uint)layerB >= 32) return;
+        if (collide) { _layerMatrix[layerA] |= 1u << layerB; _layerMatrix[layerB] |= 1u << layerA; }
+        else { _layerMatrix[layerA] &= ~(1u << layerB); _layerMatrix[layerB] &= ~(1u << layerA); }
+    }
+
+    public bool GetLayerCollision(int layerA, int layerB)
+        => (uint)layerA < 32 && (uint)layerB < 32 && (_layerMatrix[layerA] & (1u << layerB)) != 0;
+
+    /// <summary>Layers that <paramref name="layer"/> collides with, as a mask.</summary>
+    public int CollisionMaskOf(int layer) => (uint)layer < 32 ? (int)_layerMatrix[layer] : 0;
+
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        if (a == null || b == null || a == b) return;
+        ulong key = PairKey(a, b);
+        if (ignore)
+        {
+            if (_ignored.Add(key)) EndPair(key);
+        }
+        else _ignored.Remove(key);
+    }
+
+    public bool IsCollisionIgnored(Collider a, Collider b) => a != null && b != null && _ignored.Contains(PairKey(a, b));
+
+    internal static ulong PairKey(Collider a, Collider b)
+    {
+        uint x = (uint)a.InstanceId, y = (uint)b.InstanceId;
+        return x < y ? ((ulong)x << 32) | y : ((ulong)y << 32) | x;
+    }
+
+    /// <summary>Whether two colliders may touch: layers, ignored pairs, and not parts of one body.</summary>
+    internal bool PairAllowed(Collider a, Collider b)
+    {
+        if (a == b) return false;
+        if ((_layerMatrix[a.SceneObject.Layer] & (1u << b.SceneObject.Layer)) == 0) return false;
+        if (a.AttachedRigidbody != null && a.AttachedRigidbody == b.AttachedRigidbody) return false;
+        return _ignored.Count == 0 || !_ignored.Contains(PairKey(a, b));
+    }
+
+    internal Collider? ColliderOf(IDynamicTreeProxy proxy)
+    {
+        if (proxy is RigidBodyShape s) return _byShape.TryGetValue(s.ShapeId, out var c) ? c : null;
+        if (proxy is HeightFieldProxy h) return h.Owner;
+        return null;
+    }
+
+    internal Collider? ColliderOfShapeId(ulong id)
+    {
+        if (_byShape.TryGetValue(id, out var c)) return c;
+        for (int i = 0; i < Terrains.Count; i++)
+            if (Terrains[i].Proxy is { } p && id >= p.FirstId && id < p.EndId) return Terrains[i];
+        return null;
+    }
+
+    // ---- colliders --------------------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (c.Physics != null || c.IsDestroyed) return;
+        if (c is TerrainCollider tc)
+        {
+            if (!tc.CreateProxy(this)) return;
+            Terrains.Add(tc);
+        }
+        else if (!Attach(c, FindRigidbody(c, null))) return;
+        c.Physics = this;
+        c.RegistryIndex = _colliders.Count;
+        _colliders.Add(c);
+        if (c.m_IsTrigger) _triggers.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.Physics != this) return;
+        EndPairsOf(c);
+        if (c is TerrainCollider tc) { tc.RemoveProxy(this); Terrains.Remove(tc); }
+        else Detach(c);
+        int i = c.RegistryIndex;
+        if (i >= 0 && i < _colliders.Count && _colliders[i] == c)
+        {
+            var last = _colliders[^1];
+            _colliders[i] = last;
+            last.RegistryIndex = i;
+            _colliders.RemoveAt(_colliders.Count - 1);
+        }
+        c.RegistryIndex = -1;
+        if (c.m_IsTrigger) _triggers.Remove(c);
+        c.Physics = null;
+    }
+
+    /// <summary>Rebuilds a collider after a change of shape, trigger flag or material.</summary>
+    internal void Rebuild(Collider c)
+    {
+        if (c.Physics != this) return;
+        Unregister(c);
+        Register(c);
+    }
+
+    private Rigidbody? FindRigidbody(Collider c, Rigidbody? except)
+    {
+        if (c is CharacterController || c is TerrainCollider) return null;
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb != null && rb != except && rb.Physics == this) return rb;
+        }
+        return null;
+    }
+
+    private bool Attach(Collider c, Rigidbody? rb)
+    {
+        var t = c.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        var scale = t.LossyScale;
+        if (!MathX.IsFinite(pos) || !MathX.IsFinite(rot))
+        {
+            _world.Log.Warning($"Collider on '{c.Name}' ignored: its position is not finite", c.SceneObject);
+            return false;
+        }
+        c.AttachedRigidbody = rb;
+        JBody body;
+        Vector3 offset = Vector3.Zero;
+        Quaternion local = Quaternion.Identity;
+        if (rb != null)
+        {
+            body = rb.Body!;
+            var inv = Quaternion.Inverse(rb.Transform.Rotation);
+            offset = Vector3.Transform(pos - rb.Transform.Position, inv);
+            local = Quaternion.Normalize(inv * rot);
+        }
+        else body = CreateOwnBody(c, pos, rot);
+
+        _shapeBuffer.Clear();
+        string? problem = c.BuildShapes(_shapeBuffer, offset, local, scale);
+        if (problem != null || _shapeBuffer.Count == 0)
+        {
+            _world.Log.Warning($"Collider on '{c.Name}' ignored: {problem ?? "no shape"}", c.SceneObject);
+            if (rb == null) J.Remove(body);
+            c.AttachedRigidbody = null;
+            return false;
+        }
+        c.Body = body;
+        c.OwnsBody = rb == null;
+        c.BuiltScale = scale;
+        c.SyncedVersion = t.Version;
+        foreach (var s in _shapeBuffer)
+        {
+            body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            _byShape[s.ShapeId] = c;
+            c.Shapes.Add(s);
+        }
+        _shapeBuffer.Clear();
+        body.Friction = c.Material.Friction;
+        body.Restitution = MathX.Clamp01(c.Material.Bounciness);
+        if (rb != null)
+        {
+            rb.Colliders.Add(c);
+            UpdateMass(rb);
+        }
+        return true;
+    }
+
+    private JBody CreateOwnBody(Collider c, Vector3 pos, Quaternion rot)
+    {
+        var body = J.CreateRigidBody();
+        body.Tag = c;
+        body.Position = pos;
+        body.Orientation = rot;
+        body.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
+        body.AffectedByGravity = false;
+        return body;
+    }
+
+    private void Detach(Collider c)
+    {
+        var body = c.Body;
+        if (body == null) return;
+        foreach (var s in c.Shapes)
+        {
+            _byShape.Remove(s.ShapeId);
+            if (!c.OwnsBody) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        c.Shapes.Clear();
+        if (c.OwnsBody) J.Remove(body);
+        var rb = c.AttachedRigidbody;
+        if (rb != null)
+        {
+            rb.Colliders.Remove(c);
+            if (rb.Physics == this) UpdateMass(rb);
+        }
+        c.Body = null;
+        c.OwnsBody = false;
+        c.AttachedRigidbody = null;
+    }
+
+    // ---- rigid bodies -----------------------------------------------------------------------
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.Physics != null || rb.IsDestroyed) return;
+        var t = rb.Transform;
+        if (!MathX.IsFinite(t.Position))
+        {
+            _world.Log.Warning($"Rigidbody on '{rb.Name}' ignored: its position is not finite", rb.SceneObject);
+            return;
+        }
+        var body = J.CreateRigidBody();
+        body.Tag = rb;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        body.MotionType = rb.m_IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = rb.m_UseGravity;
+        body.EnableCcd = rb.m_ContinuousDetection;
+        body.Damping = (0f, 0f);
+        rb.Body = body;
+        rb.Physics = this;
+        rb.SyncedVersion = t.Version;
+        rb.RegistryIndex = _bodies.Count;
+        _bodies.Add(rb);
+
+        // Colliders already running below take this body as theirs.
+        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        {
+            if (c.Physics != this || c is TerrainCollider || c is CharacterController) continue;
+            if (FindRigidbody(c, null) != rb || c.AttachedRigidbody == rb) continue;
+            Detach(c);
+            if (!Attach(c, rb)) DropCollider(c);
+        }
+        UpdateMass(rb);
+        if (!rb.m_IsKinematic)
+        {
+            body.Velocity = rb.PendingVelocity;
+            body.AngularVelocity = rb.PendingAngularVelocity;
+        }
+        foreach (var j in _joints) j.MarkDirty();
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.Physics != this) return;
+        foreach (var j in _joints) if (j.Uses(rb)) j.DestroyConstraint();
+        var body = rb.Body!;
+        var list = rb.Colliders.ToArray();
+        foreach (var c in list)
+        {
+            Detach(c);
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || !Attach(c, FindRigidbody(c, rb))) DropCollider(c);
+        }
+        J.Remove(body);
+        int i = rb.RegistryIndex;
+        if (i >= 0 && i < _bodies.Count && _bodies[i] == rb)
+        {
+            var last = _bodies[^1];
+            _bodies[i] = last;
+            last.RegistryIndex = i;
+            _bodies.RemoveAt(_bodies.Count - 1);
+        }
+        rb.RegistryIndex = -1;
+        rb.Body = null;
+        rb.Physics = null;
+    }
+
+    /// <summary>Takes a collider whose shapes could not be rebuilt out of the world.</summary>
+    private void DropCollider(Collider c)
+    {
+        c.Shapes.Clear();
+        c.Body = null;
+        if (c.Physics == this) Unregister(c);
+    }
+
+    internal void UpdateMass(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body == null) return;
+        float mass = rb.m_Mass > 0 && float.IsFinite(rb.m_Mass) ? rb.m_Mass : 1f;
+        if (body.Shapes.Count > 0) body.SetMassInertia(mass);
+        else body.SetMassInertia(JSymmetricMatrix.Identity, mass);
+    }
+
+    internal void UpdateMotionType(Rigidbody rb)
+    {
+        if (rb.Body == null) return;
+        rb.Body.MotionType = rb.m_IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        foreach (var c in rb.Colliders.ToArray()) if (c is MeshCollider) Rebuild(c);
+        UpdateMass(rb);
+        rb.Body.SetActivationState(true);
+    }
+
+    internal void Register(Joint j) { if (!_joints.Contains(j)) _joints.Add(j); }
+    internal void Unregister(Joint j) { j.DestroyConstraint(); _joints.Remove(j); }
+
+    // ---- the step ---------------------------------------------------------------------------
+
+    public void PhysicsStep(float dt)
+    {
+        if (dt <= 0) return;
+        SyncToEngine(dt);
+        J.Step(dt, multiThread: false);
+        SyncFromEngine();
+        DetectTriggers();
+        CollectContacts();
+        DispatchEvents();
+    }
+
+    private void SyncToEngine(float dt)
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            var t = c.Transform;
+            if (t.Version == c.SyncedVersion) continue;
+            c.SyncedVersion = t.Version;
+            if (c is TerrainCollider tc) { tc.SyncProxy(this); continue; }
+            if (!c.OwnsBody || c.Body == null) continue;
+            if (c is not CharacterController && t.LossyScale != c.BuiltScale) { Rebuild(c); i = Math.Min(i, _colliders.Count) - 1; continue; }
+            var body = c.Body;
+            body.Position = t.Position;
+            body.Orientation = t.Rotation;
+            body.Velocity = JVector.Zero;
+            UpdateProxies(c);
+        }
+        for (int i = 0; i < _joints.Count; i++) _joints[i].EnsureConstraint(this);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            var t = rb.Transform;
+            if (rb.m_IsKinematic)
+            {
+                var targetPos = rb.HasMoveTarget ? rb.MoveTargetPosition : t.Position;
+                var targetRot = rb.HasMoveTarget ? rb.MoveTargetRotation : t.Rotation;
+                body.Velocity = (targetPos - (Vector3)body.Position) / dt;
+                body.AngularVelocity = AngularVelocityBetween(body.Orientation, targetRot, dt);
+                continue;
+            }
+            if (rb.HasMoveTarget)
+            {
+                body.Position = rb.MoveTargetPosition;
+                body.Orientation = rb.MoveTargetRotation;
+                body.SetActivationState(true);
+                rb.HasMoveTarget = rb.HasRotationTarget = false;
+            }
+            else if (t.Version != rb.SyncedVersion)
+            {
+                body.Position = t.Position;
+                body.Orientation = t.Rotation;
+                body.SetActivationState(true);
+                rb.SyncedVersion = t.Version;
+            }
+            if (body.IsActive && (rb.m_Drag > 0 || rb.m_AngularDrag > 0))
+            {
+                body.Velocity *= 1f / (1f + MathF.Max(0, rb.m_Drag) * dt);
+                body.AngularVelocity *= 1f / (1f + MathF.Max(0, rb.m_AngularDrag) * dt);
+            }
+        }
+    }
+
+    /// <summary>Refreshes the broad phase for a body moved by hand, so queries see it at once.</summary>
+    internal void UpdateProxies(Collider c)
+    {
+        foreach (var s in c.Shapes)
+        {
+            s.UpdateWorldBoundingBox(0f);
+            J.DynamicTree.Update(s);
+        }
+    }
+
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (d.W < 0) d = -d;
+        float s = MathF.Sqrt(MathF.Max(0, 1 - d.W * d.W));
+        if (s < 1e-6f) return Vector3.Zero;
+        float angle = 2 * MathF.Acos(MathX.Clamp(d.W, -1, 1));
+        return new Vector3(d.X, d.Y, d.Z) / s * (angle / dt);
+    }
+
+    private void SyncFromEngine()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            var t = rb.Transform;
+            if (rb.m_IsKinematic)
+            {
+                if (rb.HasMoveTarget)
+                {
+                    t.SetPositionAndRotation(rb.MoveTargetPosition, rb.MoveTargetRotation);
+                    rb.HasMoveTarget = rb.HasRotationTarget = false;
+                }
+                body.Position = t.Position;
+                body.Orientation = t.Rotation;
+                rb.SyncedVersion = t.Version;
+                continue;
+            }
+            if (!body.IsActive) continue;
+            Vector3 p = body.Position;
+            Quaternion q = body.Orientation;
+            if (!MathX.IsFinite(p) || !MathX.IsFinite(q) || !MathX.IsFinite((Vector3)body.Velocity))
+            {
+                _world.Log.Warning($"Rigidbody on '{rb.Name}' reset: its motion is not finite", rb.SceneObject);
+                body.Position = t.Position;
+                body.Orientation = t.Rotation;
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                continue;
+            }
+            t.SetPositionAndRotation(p, q);
+            rb.SyncedVersion = t.Version;
+        }
+    }
+
+    // ---- broad phase ------------------------------------------------------------------------
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is HeightFieldProxy ha) return ha.Owner.Collide(this, proxyB);
+        if (proxyB is HeightFieldProxy hb) return hb.Owner.Collide(this, proxyA);
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        if (!_byShape.TryGetValue(sa.ShapeId, out var a) || !_byShape.TryGetValue(sb.ShapeId, out var b)) return true;
+        if (a.m_IsTrigger || b.m_IsTrigger) return false;
+        if (a is CharacterController { m_DetectCollisions: false } || b is CharacterController { m_DetectCollisions: false }) return false;
+        return PairAllowed(a, b);
+    }
+
+    public void BeforeUpdate() { }
+
+    public void AfterLateUpdate() => PhysicsDebug.Draw(this);
+}

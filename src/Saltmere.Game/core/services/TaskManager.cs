@@ -1,0 +1,60 @@
+using System.Collections;
+using Saltmere.Engine;
+
+namespace Saltmere.Game;
+
+/// <summary>
+/// Runs routines on behalf of components that may be disabled: the routine belongs to this
+/// long-lived object, so it keeps running while its owner is switched off.
+/// </summary>
+public sealed class TaskManager : Component
+{
+    public sealed class TaskInfo
+    {
+        public TaskInfo(Routine routine) => Routine = routine;
+
+        public Routine Routine { get; }
+    }
+
+    private static TaskManager? instance;
+
+    private readonly Dictionary<Component, List<TaskInfo>> infos = new(ReferenceEqualityComparer.Instance);
+
+    public static TaskManager? Instance => instance;
+
+    /// <summary>Creates the "Task manager" object before the first scene loads; once per world.</summary>
+    public static TaskManager Init(World world)
+    {
+        if (instance.IsAlive() && instance.World == world) return instance;
+        var obj = world.CreateObject("Task manager");
+        instance = obj.AddComponent<TaskManager>();
+        world.KeepAcrossLoads(obj);
+        return instance;
+    }
+
+    /// <summary>Starts <paramref name="routine"/> for <paramref name="owner"/>; none when the owner is gone.</summary>
+    public Routine? BeginTask(Component? owner, IEnumerator routine)
+    {
+        if (!owner.IsAlive()) return null;
+        var running = StartRoutine(routine);
+        if (!infos.TryGetValue(owner, out var list))
+        {
+            list = new List<TaskInfo>();
+            infos.Add(owner, list);
+        }
+        // Finished routines would only pile up; stopping them again would do nothing.
+        list.RemoveAll(t => t.Routine.IsDone);
+        list.Add(new TaskInfo(running));
+        return running;
+    }
+
+    public void StopAllTasks(Component? owner)
+    {
+        if (!owner.IsAlive() || !infos.TryGetValue(owner, out var list)) return;
+        for (int i = 0; i < list.Count; i++) list[i].Routine.Stop();
+    }
+
+    internal int TaskCount(Component owner) => infos.TryGetValue(owner, out var list) ? list.Count : 0;
+
+    internal static void ResetInstance() => instance = null;
+}

@@ -1,0 +1,417 @@
+using System.Buffers;
+using System.Security.Cryptography;
+using System.Text;
+using Saltmere.Engine;
+
+namespace Saltmere.Game;
+
+public enum LoadingStatus { Loaded = 0, HashFailure = 1, NoSaveFile = 2 }
+
+/// <summary>
+/// Writes the one save file and reads it back. Scene objects get their state back; objects made at
+/// run time from templates are destroyed and made anew from their templates.
+///
+/// A save never leaves the player without a loadable save: the new text is written beside the old
+/// file and forced to disk, its digest is kept in a pending file beside it, and only then does the new
+/// file take the old one's place in one rename, after which the preference takes the new digest. A
+/// load accepts the file when its digest matches the preference or the pending digest, so a process
+/// that dies at any point leaves either the old save or the new one.
+/// </summary>
+public sealed class SaveController : Component
+{
+    private const string NewSuffix = ".new";
+    private const string PendingSuffix = ".pending";
+
+    private Dictionary<string, SceneObject>? _templates;
+    private readonly List<IPostLoadingProcessor> _postProcessors = new();
+
+    /// <summary>A save and a restore end with a full collection, so their burst of texts does not linger; benchmarks turn it off.</summary>
+    internal bool CollectGarbage { get; set; } = true;
+
+    /// <summary>The file operations; tests put a failing one in.</summary>
+    public ISaveStorage Storage { get; set; } = DiskSaveStorage.Instance;
+
+    /// <summary>Both the save folder's and the save file's name.</summary>
+    public static string IselandName => "Saltmere";
+
+    /// <summary>Whether the save file of <see cref="IselandName"/> exists.</summary>
+    public static bool HasSave => World.Current is { } w && File.Exists(SavePath(w, IselandName));
+
+    /// <summary>Before the first scene loads: the kept "Save system" object with its controller.</summary>
+    public static SaveController Initialize(World world)
+    {
+        var obj = world.CreateObject("Save system");
+        var controller = obj.AddComponent<SaveController>();
+        world.KeepAcrossLoads(obj);
+        return controller;
+    }
+
+    public static string SaveFolder(World world) => Path.Combine(world.Paths.PersistentData, IselandName);
+
+    public static string SavePath(World world, string fileName) => Path.Combine(SaveFolder(world), fileName);
+
+    // ---- debug keys ---------------------------------------------------------------------
+
+    protected override void OnUpdate()
+    {
+        var input = World.Input;
+        if (input.GetKeyDown(Key.P))
+        {
+            // A save of a dead player would make every later continue start dead.
+            if (GameController.LocalPlayer is { } player && player.Health.Get() <= 0f)
+                World.Log.Warning("[SaveController] - The game is not saved while the player is dead", SceneObject);
+            else Save(IselandName);
+        }
+        if (input.GetKeyDown(Key.O) || input.GetKeyDown(Key.L)) Load(IselandName);
+    }
+
+    // ---- saving -------------------------------------------------------------------------
+
+    /// <summary>Writes the save. False (with the reason in the log) when it could not; the previous save then still loads.</summary>
+    public bool Save(string fileName)
+    {
+        var text = GenerateSaveData(true);
+        var hash = GetHash(text);
+        var folder = SaveFolder(World);
+        var path = Path.Combine(folder, fileName);
+        var fresh = path + NewSuffix;
+        var pending = path + PendingSuffix;
+        // Until this save writes its own pending digest, a pending file may be what vouches for the file in place.
+        bool ownPending = false;
+        try
+        {
+            Storage.CreateDirectory(folder);
+            if (!SettleInterruptedSave(fileName, path, pending)) return false;
+            Storage.WriteAllTextDurable(fresh, text);
+            ownPending = true;
+            Storage.WriteAllTextDurable(pending, hash);
+            Storage.Replace(fresh, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Error($"[SaveController] - The game couldn't be saved to '{path}': {e.Message}. The previous save is kept.", SceneObject);
+            TryDelete(fresh);
+            if (ownPending) TryDelete(pending);
+            return false;
+        }
+        SetSaveHash(fileName, hash);
+        if (Storage.CommitPreferences(World.Preferences)) TryDelete(pending);
+        else World.Log.Warning($"[SaveController] - The save's digest couldn't be stored in the preferences; '{pending}' vouches for the save until the next one.", SceneObject);
+        if (CollectGarbage) GC.Collect();
+        return true;
+    }
+
+    /// <summary>
+    /// A pending digest left by a save that died after its rename: makes it the stored digest before a
+    /// new save replaces the pending file. False when the preferences could not be written.
+    /// </summary>
+    private bool SettleInterruptedSave(string fileName, string path, string pending)
+    {
+        if (!Storage.FileExists(pending)) return true;
+        var pendingHash = Storage.ReadAllText(pending).Trim();
+        if (Storage.FileExists(path) && !string.Equals(pendingHash, GetSaveHash(fileName), StringComparison.OrdinalIgnoreCase)
+            && string.Equals(GetHash(Storage.ReadAllText(path)), pendingHash, StringComparison.OrdinalIgnoreCase))
+        {
+            SetSaveHash(fileName, pendingHash);
+            if (!Storage.CommitPreferences(World.Preferences))
+            {
+                World.Log.Error($"[SaveController] - The game couldn't be saved: the digest of the last save couldn't be stored in the preferences. '{path}' is kept.", SceneObject);
+                return false;
+            }
+        }
+        Storage.Delete(pending);
+        return true;
+    }
+
+    /// <summary>The file's text: every savable object's text, templates' copies and scene objects apart.</summary>
+    public string GenerateSaveData(bool withSceneObjects)
+    {
+        var data = new SaveData();
+        var handlers = SavableHandlers();
+        // Every id first, so that a component that names other objects by save id writes this file's ids.
+        foreach (var h in handlers) h.GenerateSaveID();
+        foreach (var h in handlers)
+        {
+            if (!h.CanBeSaved) continue;
+            var text = h.GetSerialized();
+            if (!h.IsSceneObject) data.AddInstantiatable(h.ID, text);
+            else if (withSceneObjects) data.AddSceneObject(h, h.ID, text);
+        }
+        return data.GetSerialized();
+    }
+
+    // ---- loading ------------------------------------------------------------------------
+
+    internal LoadingStatus Load(string fileName)
+    {
+        var status = LoadData(fileName, out var data);
+        if (status != LoadingStatus.Loaded) return status;
+        return RestoreWithData(data!);
+    }
+
+    /// <summary>Reads the file and checks it against its digest; <paramref name="data"/> holds the text only when it is <see cref="LoadingStatus.Loaded"/>.</summary>
+    public LoadingStatus LoadData(string fileName, out string? data)
+    {
+        data = null;
+        var path = SavePath(World, fileName);
+        string text;
+        try
+        {
+            if (!Storage.FileExists(path))
+            {
+                World.Log.Info($"[SaveController] - There is no save file at '{path}'", SceneObject);
+                return LoadingStatus.NoSaveFile;
+            }
+            text = Storage.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Error($"[SaveController] - The save file '{path}' couldn't be read: {e.Message}", SceneObject);
+            return LoadingStatus.HashFailure;
+        }
+        var hash = GetHash(text);
+        if (string.Equals(hash, GetSaveHash(fileName), StringComparison.OrdinalIgnoreCase) || MatchesPending(path, hash))
+        {
+            data = text;
+            return LoadingStatus.Loaded;
+        }
+        World.Log.Error($"[SaveController] - The save file '{path}' doesn't match its stored digest (damaged or edited); it was not loaded", SceneObject);
+        return LoadingStatus.HashFailure;
+    }
+
+    private bool MatchesPending(string path, string hash)
+    {
+        var pending = path + PendingSuffix;
+        try { return Storage.FileExists(pending) && string.Equals(Storage.ReadAllText(pending).Trim(), hash, StringComparison.OrdinalIgnoreCase); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>
+    /// Restores the world from a save text. A text that does not parse restores nothing and reports
+    /// <see cref="LoadingStatus.HashFailure"/>, as a damaged file does.
+    /// </summary>
+    public LoadingStatus RestoreWithData(string data)
+    {
+        SaveData save;
+        try { save = SaveData.Deserialize(data); }
+        catch (SaveFormatException e)
+        {
+            World.Log.Error($"[SaveController] - The save couldn't be read, nothing was restored: {e.Message}", SceneObject);
+            return LoadingStatus.HashFailure;
+        }
+
+        var handlers = SavableHandlers();
+        foreach (var h in handlers)
+            if (!h.IsSceneObject) World.Destroy(h.SceneObject);
+        handlers.RemoveAll(h => !h.IsSceneObject);
+
+        // The first handler of each id, as a search of the list in order would find it.
+        var byId = new Dictionary<string, SaveHandler>(handlers.Count, StringComparer.Ordinal);
+        foreach (var h in handlers) byId.TryAdd(h.ID ?? "", h);
+        foreach (var (id, text) in save.SceneObjectData)
+        {
+            if (!byId.TryGetValue(id, out var handler))
+            {
+                World.Log.Error("There are no object to restore", SceneObject);
+                continue;
+            }
+            try { handler.Deserialize(text); }
+            catch (Exception e) { World.Log.Error("Can't deserialize item " + e.Message + " " + e.StackTrace, handler.SceneObject); }
+        }
+
+        var templates = TemplateMap();
+        var created = new List<SceneObject>();
+        foreach (var (templateId, texts) in save.Instantiatables)
+        {
+            foreach (var text in texts)
+            {
+                SceneObject? copy = null;
+                try
+                {
+                    if (!templates.TryGetValue(templateId, out var template))
+                        throw new KeyNotFoundException($"no template has the id '{templateId}'");
+                    copy = World.Instantiate(template);
+                    var handler = copy.GetComponent<SaveHandler>() ?? throw new InvalidOperationException($"the copy of '{templateId}' has no SaveHandler");
+                    handler.Deserialize(text);
+                    created.Add(copy);
+                }
+                catch (Exception e)
+                {
+                    World.Log.Error("Can't deserialize item " + e.Message + " " + e.StackTrace, SceneObject);
+                    // A copy whose state could not be given back would stand in the world with its template's state.
+                    if (copy != null) World.Destroy(copy);
+                }
+            }
+        }
+
+        foreach (var h in handlers) CallPostProcess(h.SceneObject, _postProcessors);
+        foreach (var o in created) CallPostProcess(o, _postProcessors);
+        if (CollectGarbage) GC.Collect();
+        return LoadingStatus.Loaded;
+    }
+
+    private static void CallPostProcess(SceneObject obj, List<IPostLoadingProcessor> list)
+    {
+        list.Clear();
+        if (obj.IsDestroyed) return;
+        obj.GetComponentsInChildren(list, includeInactive: false);
+        foreach (var p in list)
+        {
+            try { p.HandlePostLoading(); }
+            catch (Exception e) { obj.World.Log.Error("Error while save loading post processing: " + e.Message + " " + e.StackTrace, obj); }
+        }
+        list.Clear();
+    }
+
+    // ---- objects ------------------------------------------------------------------------
+
+    /// <summary>Every handler on an object of the loaded scenes, active or not, in the engine's order.</summary>
+    private List<SaveHandler> SavableHandlers() => World.FindObjectsOfType<SaveHandler>(includeInactive: true);
+
+    /// <summary>Templates that carry a handler with an id, by that id; built once and kept.</summary>
+    private Dictionary<string, SceneObject> TemplateMap()
+    {
+        if (_templates != null) return _templates;
+        _templates = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        var roots = new List<SceneObject>();
+        var found = new List<SaveHandler>();
+        World.GetTemplates(roots);
+        foreach (var root in roots)
+        {
+            root.GetComponentsInChildren(found, includeInactive: true);
+            foreach (var h in found)
+            {
+                if (string.IsNullOrEmpty(h.ID)) continue;
+                if (!_templates.TryAdd(h.ID, h.SceneObject))
+                    World.Log.Error($"[SaveController] - Two templates use the id '{h.ID}' ('{_templates[h.ID].Name}' and '{h.SceneObject.Name}'); only the first is used", h.SceneObject);
+            }
+        }
+        return _templates;
+    }
+
+    private void TryDelete(string path)
+    {
+        try { if (Storage.FileExists(path)) Storage.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    // ---- digest -------------------------------------------------------------------------
+
+    /// <summary>
+    /// SHA-256 of the text as ASCII (every character above 127 counts as '?'), written as the decimal
+    /// values of its 32 bytes one after another.
+    /// </summary>
+    public static string GetHash(string text)
+    {
+        byte[] rented = ArrayPool<byte>.Shared.Rent(Math.Max(1, Encoding.ASCII.GetMaxByteCount(text.Length)));
+        try
+        {
+            int n = Encoding.ASCII.GetBytes(text, rented);
+            Span<byte> digest = stackalloc byte[32];
+            SHA256.HashData(rented.AsSpan(0, n), digest);
+            Span<char> chars = stackalloc char[96];
+            int len = 0;
+            foreach (byte b in digest)
+            {
+                b.TryFormat(chars[len..], out int w, default, System.Globalization.CultureInfo.InvariantCulture);
+                len += w;
+            }
+            return new string(chars[..len]);
+        }
+        finally { ArrayPool<byte>.Shared.Return(rented); }
+    }
+
+    private string GetSaveHash(string saveName) => World.Preferences.GetString("Hash " + saveName, "");
+
+    private void SetSaveHash(string saveName, string hash) => World.Preferences.SetString("Hash " + saveName, hash);
+
+    // ---- the file's record --------------------------------------------------------------
+
+    private sealed class SaveData
+    {
+        private static readonly string[] s_keys = { "Instantiatables", "SceneObjectData" };
+
+        public readonly OrderedDictionary<string, List<string>> Instantiatables = new(StringComparer.Ordinal);
+        public readonly OrderedDictionary<string, string> SceneObjectData = new(StringComparer.Ordinal);
+
+        public void AddInstantiatable(string id, string data)
+        {
+            if (!Instantiatables.TryGetValue(id, out var list)) Instantiatables.Add(id, list = new List<string>());
+            list.Add(data);
+        }
+
+        public void AddSceneObject(SaveHandler context, string id, string data)
+        {
+            try { SceneObjectData.Add(id, data); }
+            catch (ArgumentException e) { context.World.Log.Error("Error adding " + id + ". " + e.Message + " " + e.StackTrace, context.SceneObject); }
+        }
+
+        public string GetSerialized()
+        {
+            int size = 64;
+            foreach (var (_, list) in Instantiatables) foreach (var t in list) size += t.Length + t.Length / 4 + 16;
+            foreach (var (_, t) in SceneObjectData) size += t.Length + t.Length / 4 + 16;
+            using var w = new SaveJsonWriter(size);
+            w.BeginObject();
+            w.Name("Instantiatables");
+            w.BeginObject();
+            foreach (var (id, list) in Instantiatables)
+            {
+                w.Name(id);
+                w.BeginArray();
+                foreach (var t in list) w.String(t);
+                w.EndArray();
+            }
+            w.EndObject();
+            w.Name("SceneObjectData");
+            w.BeginObject();
+            foreach (var (id, t) in SceneObjectData)
+            {
+                w.Name(id);
+                w.String(t);
+            }
+            w.EndObject();
+            w.EndObject();
+            return w.ToString();
+        }
+
+        public static SaveData Deserialize(string text)
+        {
+            var r = new SaveJsonReader(text);
+            var data = new SaveData();
+            r.ReadObjectStart();
+            while (r.NextMember())
+            {
+                switch (r.MatchName(s_keys))
+                {
+                    case 0:
+                        if (r.TryReadNull()) break;
+                        r.ReadObjectStart();
+                        while (r.NextMember())
+                        {
+                            var id = r.ReadName();
+                            if (r.TryReadNull()) continue;
+                            r.ReadArrayStart();
+                            while (r.NextElement())
+                                data.AddInstantiatable(id, r.ReadString() ?? throw r.Error($"an object text of '{id}' is null"));
+                        }
+                        break;
+                    case 1:
+                        if (r.TryReadNull()) break;
+                        r.ReadObjectStart();
+                        while (r.NextMember())
+                        {
+                            var id = r.ReadName();
+                            data.SceneObjectData[id] = r.ReadString() ?? throw r.Error($"the object text of '{id}' is null");
+                        }
+                        break;
+                    default:
+                        r.SkipValue();
+                        break;
+                }
+            }
+            r.ReadEnd();
+            return data;
+        }
+    }
+}
