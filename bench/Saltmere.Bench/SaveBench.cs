@@ -111,6 +111,46 @@ public class SaveBench
     }
 }
 
+/// <summary>
+/// The whole restore of 10 000 objects made at run time: each is destroyed and made again from its
+/// template, given its state, then the frame ends and the old ones go.
+/// </summary>
+[MemoryDiagnoser]
+public class SaveInstancesBench
+{
+    private const int Objects = 10_000;
+
+    private GameHost _host = null!;
+    private SaveController _controller = null!;
+    private string _text = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new GameHost(new HostOptions { RecordLog = false, Paths = new DataPaths(Path.Combine(Path.GetTempPath(), "saltmere-bench")) });
+        var world = _host.World;
+        _controller = SaveController.Initialize(world);
+        _controller.CollectGarbage = false;
+        var template = world.CreateTemplate("Wall");
+        template.AddComponent<SaveHandler>(h => h.id = "wall");
+        template.AddComponent<TransformSaver>();
+        for (int i = 0; i < Objects; i++)
+            world.Instantiate(template).Transform.Position = world.Random.InsideUnitSphere * 300f;
+        _text = _controller.GenerateSaveData(true);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark]
+    public int RestoreAndEndFrame()
+    {
+        _controller.RestoreWithData(_text);
+        _host.Step();
+        return _host.World.ObjectCount;
+    }
+}
+
 /// <summary>A frame of the clock, the sky and a few lamps and fires: nothing may be allocated.</summary>
 [MemoryDiagnoser]
 public class SaveTimeOfDayFrameBench

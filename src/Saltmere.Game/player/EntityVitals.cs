@@ -1,4 +1,5 @@
 using Saltmere.Engine;
+using Saltmere.Engine.Animation;
 
 namespace Saltmere.Game;
 

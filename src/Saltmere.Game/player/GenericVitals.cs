@@ -1,4 +1,5 @@
 using Saltmere.Engine;
+using Saltmere.Engine.Audio;
 
 namespace Saltmere.Game;
 

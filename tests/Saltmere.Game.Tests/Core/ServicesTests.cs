@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Saltmere.Engine;
+using Saltmere.Engine.Animation;
+using Saltmere.Engine.Audio;
 using Saltmere.Game;
 
 namespace Saltmere.Game.Tests.Core;
@@ -175,7 +177,7 @@ public class GameControllerTests : GameFixture
 
 public class SoundTests : GameFixture
 {
-    private static AudioClip[] Clips(int n) => Enumerable.Range(0, n).Select(i => new AudioClip("clip" + i, 0.5f)).ToArray();
+    private static AudioClip[] Clips(int n) => Enumerable.Range(0, n).Select(i => TestClips.Make("clip" + i, 0.5f)).ToArray();
 
     private AudioSource Source() => World.CreateObject("source").AddComponent<AudioSource>();
 
@@ -185,8 +187,8 @@ public class SoundTests : GameFixture
         var player = new SoundPlayer { m_Sounds = Clips(1) };
         var source = Source();
         for (int i = 0; i < 5; i++) player.Play(ItemSelectionMethod.RandomlyButExcludeLast, source);
-        Assert.All(source.Played, s => Assert.Equal("clip0", s.Clip.Name));
-        Assert.Equal(5, source.Played.Count);
+        Assert.All(source.History, s => Assert.Equal("clip0", s.Clip.Name));
+        Assert.Equal(5, source.History.Count);
     }
 
     [Fact]
@@ -195,8 +197,8 @@ public class SoundTests : GameFixture
         var player = new SoundPlayer { m_Sounds = Clips(3) };
         var source = Source();
         for (int i = 0; i < 200; i++) player.Play(ItemSelectionMethod.RandomlyButExcludeLast, source);
-        for (int i = 1; i < source.Played.Count; i++) Assert.NotSame(source.Played[i - 1].Clip, source.Played[i].Clip);
-        Assert.Equal(3, source.Played.Select(s => s.Clip).Distinct().Count());
+        for (int i = 1; i < source.History.Count; i++) Assert.NotSame(source.History[i - 1].Clip, source.History[i].Clip);
+        Assert.Equal(3, source.History.Select(s => s.Clip).Distinct().Count());
     }
 
     [Fact]
@@ -205,9 +207,9 @@ public class SoundTests : GameFixture
         var player = new SoundPlayer { m_Sounds = Clips(3) };
         var source = Source();
         for (int i = 0; i < 4; i++) player.Play(ItemSelectionMethod.InSequence, source, volumeFactor: 2f);
-        Assert.Equal(["clip1", "clip2", "clip0", "clip1"], source.Played.Select(s => s.Clip.Name));
-        Assert.All(source.Played, s => Assert.InRange(s.Volume, 1f, 1.5f));
-        Assert.All(source.Played, s => Assert.InRange(s.Pitch, 0.9f, 1.1f));
+        Assert.Equal(["clip1", "clip2", "clip0", "clip1"], source.History.Select(s => s.Clip.Name));
+        Assert.All(source.History, s => Assert.InRange(s.Volume, 1f, 1.5f));
+        Assert.All(source.History, s => Assert.InRange(s.Pitch, 0.9f, 1.1f));
     }
 
     [Fact]
@@ -219,7 +221,7 @@ public class SoundTests : GameFixture
         empty.Play2D(ItemSelectionMethod.Randomly);
         empty.PlayAtPosition(ItemSelectionMethod.Randomly, Vector3.Zero);
         new SoundPlayer { m_Sounds = Clips(2) }.Play(ItemSelectionMethod.Randomly, null);
-        Assert.Empty(source.Played);
+        Assert.Empty(source.History);
     }
 
     [Fact]
@@ -230,7 +232,7 @@ public class SoundTests : GameFixture
         var temp = World.FindObjectOfType<AudioSource>();
         Assert.NotNull(temp);
         Assert.Equal(new Vector3(4, 0, 2), temp!.Transform.Position);
-        Assert.Single(temp.Played);
+        Assert.Single(temp.History);
         Host.StepSeconds(0.6f);
         Assert.True(temp.IsDestroyed);
     }
@@ -247,8 +249,8 @@ public class SoundTests : GameFixture
         var live2D = GameController.Audio!.m_2DAudioSource!;
 
         new SoundPlayer { m_Sounds = Clips(2) }.Play2D(ItemSelectionMethod.Randomly);
-        Assert.Single(live2D.Played);
-        Assert.InRange(live2D.Played[0].Volume, 0.5f, 0.75f);
+        Assert.Single(live2D.History);
+        Assert.InRange(live2D.History[0].Volume, 0.5f, 0.75f);
     }
 
     [Fact]
@@ -275,9 +277,9 @@ public class SoundTests : GameFixture
         var obj = World.CreateObject("model");
         var source = obj.AddComponent<AudioSource>();
         var handler = obj.AddComponent<AnimatorSoundEventHandler>(h => h.source = source);
-        handler.PlaySound(new AnimationEvent { ObjectReferenceParameter = "not a clip" });
-        handler.PlaySound(new AnimationEvent { ObjectReferenceParameter = new AudioClip("step", 0.1f) });
-        Assert.Equal(["step"], source.Played.Select(p => p.Clip.Name));
+        handler.PlaySound(new AnimationEvent { ObjectParameter = "not a clip" });
+        handler.PlaySound(new AnimationEvent { ObjectParameter = TestClips.Make("step", 0.1f) });
+        Assert.Equal(["step"], source.History.Select(p => p.Clip.Name));
     }
 }
 

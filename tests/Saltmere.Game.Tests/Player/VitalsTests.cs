@@ -1,4 +1,6 @@
 using Saltmere.Engine;
+using Saltmere.Engine.Animation;
+using Saltmere.Engine.Audio;
 using Saltmere.Game;
 
 namespace Saltmere.Game.Tests.Player;
@@ -123,33 +125,34 @@ public class VitalsTests : GameFixture
     [InlineData(float.NaN, 100f)] // a broken landing speed does nothing
     public void Falls_hurt_from_the_landing_speed(float speed, float expected)
     {
-        var clip = new AudioClip("thud", 0.3f);
+        var clip = TestClips.Make("thud", 0.3f);
         var hub = MakePlayer(out var vitals, v => v.m_FallDamageAudio.m_Sounds = [clip]);
         var source = vitals.SceneObject.AddComponent<AudioSource>();
         vitals.m_AudioSource = source;
         hub.Land.Send(speed);
         Assert.Equal(expected, hub.Health.Get(), 3);
-        Assert.Equal(expected < 100f ? 1 : 0, source.Played.Count(p => p.Clip == clip));
+        Assert.Equal(expected < 100f ? 1 : 0, source.History.Count(p => p.Clip == clip));
     }
 
     [Fact]
     public void Fall_sound_plays_even_when_the_damage_is_refused()
     {
-        var clip = new AudioClip("thud", 0.3f);
+        var clip = TestClips.Make("thud", 0.3f);
         var hub = MakePlayer(out var vitals, v => v.m_FallDamageAudio.m_Sounds = [clip]);
         vitals.m_AudioSource = vitals.SceneObject.AddComponent<AudioSource>();
         hub.Health.Set(0f);
         hub.Land.Send(20f);
-        Assert.Single(vitals.m_AudioSource.Played);
+        Assert.Single(vitals.m_AudioSource.History);
     }
 
     [Fact]
     public void Hurt_reaction_drives_the_animator_and_screams_at_most_once_a_second()
     {
-        var scream = new AudioClip("ouch", 0.3f);
+        var scream = TestClips.Make("ouch", 0.3f);
         var obj = World.CreateObject("Wolf");
         var hub = obj.AddComponent<EntityEventHandler>();
-        var animator = obj.AddComponent<Animator>();
+        var body = new AnimatorController("Wolf body").AddFloat("Get Hit Amount").AddTrigger("Get Hit");
+        var animator = obj.AddComponent<Animator>(a => a.m_Controller = body);
         var source = obj.AddComponent<AudioSource>();
         obj.AddComponent<AnimalVitals>(v => { v.m_Animator = animator; v.m_AudioSource = source; v.m_HurtAudio.m_Sounds = [scream]; });
         Host.Step();
@@ -158,10 +161,10 @@ public class VitalsTests : GameFixture
         Assert.Equal(0.6f, animator.GetFloat("Get Hit Amount"), 4);
         Assert.True(animator.IsTriggerSet("Get Hit"));
         hub.ChangeHealth.Try(new HealthEventData(-5f));
-        Assert.Single(source.Played);
+        Assert.Single(source.History);
         Host.StepSeconds(1.1f);
         hub.ChangeHealth.Try(new HealthEventData(-5f));
-        Assert.Equal(2, source.Played.Count);
+        Assert.Equal(2, source.History.Count);
 
         animator.ResetTrigger("Get Hit");
         hub.Health.Set(hub.Health.Get() + 1f); // healing is no hurt
@@ -233,7 +236,7 @@ public class VitalsTests : GameFixture
     [Fact]
     public void Heavy_breathing_plays_at_most_once_per_eleven_seconds_while_spent()
     {
-        var breath = new AudioClip("gasp", 2f);
+        var breath = TestClips.Make("gasp", 2f);
         var gc = World.CreateTemplate("Game controller");
         var audioObj = World.CreateObject("Audio", gc.Transform);
         var twoD = audioObj.AddComponent<AudioSource>();
@@ -245,7 +248,7 @@ public class VitalsTests : GameFixture
         hub.Stamina.Set(0f);
         hub.Run.ForceStart(); // keeps regeneration paused
         Host.StepSeconds(25f);
-        Assert.Equal(2, GameController.Audio!.m_2DAudioSource!.Played.Count); // after 11 s and after 22 s
+        Assert.Equal(2, GameController.Audio!.m_2DAudioSource!.History.Count); // after 11 s and after 22 s
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Saltmere.Engine;
+using Saltmere.Engine.Audio;
 using Saltmere.Game;
 using Saltmere.Game.Tests.Save;
 
@@ -58,11 +59,11 @@ public class LampTests : SaveFixture
             l.m_Mode = mode;
             l.m_Light = light;
             l.m_AudioSource = source;
-            l.m_ToggleAudio = new SoundPlayer { m_Sounds = new[] { new AudioClip("click", 0.1f), new AudioClip("clack", 0.1f) } };
+            l.m_ToggleAudio = new SoundPlayer { m_Sounds = new[] { TestClips.Make("click", 0.1f), TestClips.Make("clack", 0.1f) } };
         });
     }
 
-    private static int Plays(Lamp lamp) => lamp.m_AudioSource!.Played.Count;
+    private static int Plays(Lamp lamp) => lamp.m_AudioSource!.History.Count;
 
     [Theory]
     [InlineData(Lamp.Mode.TimeOfDay_Dependent, true)]
@@ -103,7 +104,7 @@ public class LampTests : SaveFixture
         lamp.OnInteract(player);
         Assert.True(lamp.State);
         Assert.Equal(3, Plays(lamp));
-        var clips = lamp.m_AudioSource!.Played.Select(p => p.Clip.Name).ToList();
+        var clips = lamp.m_AudioSource!.History.Select(p => p.Clip.Name).ToList();
         for (int i = 1; i < clips.Count; i++) Assert.NotEqual(clips[i - 1], clips[i]);
     }
 

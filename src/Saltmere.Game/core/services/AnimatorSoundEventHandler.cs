@@ -1,4 +1,6 @@
 using Saltmere.Engine;
+using Saltmere.Engine.Audio;
+using Saltmere.Engine.Animation;
 
 namespace Saltmere.Game;
 
@@ -9,6 +11,6 @@ public sealed class AnimatorSoundEventHandler : Component
 
     public void PlaySound(AnimationEvent animationEvent)
     {
-        if (source.IsAlive() && animationEvent.ObjectReferenceParameter is AudioClip clip) source.PlayOneShot(clip);
+        if (source.IsAlive() && animationEvent.ObjectParameter is AudioClip clip) source.PlayOneShot(clip);
     }
 }

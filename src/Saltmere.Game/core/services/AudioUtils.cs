@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Saltmere.Engine;
+using Saltmere.Engine.Audio;
 
 namespace Saltmere.Game;
 

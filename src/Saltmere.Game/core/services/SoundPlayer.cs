@@ -1,5 +1,6 @@
 using System.Numerics;
 using Saltmere.Engine;
+using Saltmere.Engine.Audio;
 
 namespace Saltmere.Game;
 
@@ -28,7 +29,7 @@ public sealed class SoundPlayer
     {
         if (m_Sounds.Length == 0 || World.Current is not { } world) return;
         int index = CalculateNextClipToPlay(selectionMethod, world.Random);
-        PlayClipAtPoint(world, m_Sounds[index], position, world.Random.Range(m_VolumeRange.X, m_VolumeRange.Y) * volumeFactor);
+        AudioSource.PlayClipAtPoint(world, m_Sounds[index], position, world.Random.Range(m_VolumeRange.X, m_VolumeRange.Y) * volumeFactor);
         m_LastSoundPlayed = index;
     }
 
@@ -50,16 +51,5 @@ public sealed class SoundPlayer
         int last = Math.Clamp(m_LastSoundPlayed, 0, n - 1);
         (m_Sounds[0], m_Sounds[last]) = (m_Sounds[last], m_Sounds[0]);
         return random.Range(1, n);
-    }
-
-    // A throw-away positional source that removes itself when the clip ends.
-    private static void PlayClipAtPoint(World world, AudioClip clip, Vector3 position, float volume)
-    {
-        var obj = world.CreateObject("One shot audio");
-        obj.Transform.Position = position;
-        var source = obj.AddComponent<AudioSource>();
-        source.SpatialBlend = 1f;
-        source.PlayOneShot(clip, volume);
-        world.Destroy(obj, clip.Length);
     }
 }
