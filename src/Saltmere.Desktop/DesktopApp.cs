@@ -23,7 +23,9 @@ public sealed class DesktopApp : IDisposable
     private SceneRenderer? _renderer;
     private int _appliedFps = int.MinValue;
     private bool _windowOpen;
+    private RenderTexture2D _target;
     private FrameTiming _timing;
+    private long _allocatedAtWarm;
 
     /// <summary>Where a frame's time goes, summed after the warm-up: the game, building the draw, the swap (where the GPU finishes).</summary>
     private struct FrameTiming
@@ -131,6 +133,7 @@ public sealed class DesktopApp : IDisposable
             if (last && Options.ScreenshotPath != null) { shotTaken = true; if (!Capture()) exit = 1; }
             EndDraw();
             if (frames > WarmUpFrames) _timing.Add(t1 - t0, t2 - t1, Stopwatch.GetTimestamp() - t2);
+            else if (frames == WarmUpFrames) _allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
             if (last) break;
         }
         ReportFrameRate(frames, watch.Elapsed.TotalSeconds, warmStart);
@@ -142,9 +145,33 @@ public sealed class DesktopApp : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        _renderer!.Render(World, w, h);
+        RenderWorld(w, h);
         // Overlays: interface, labels, debug text. Each draws in screen pixels over the world.
         foreach (var o in Overlays) o.Draw(World, w, h);
+    }
+
+    /// <summary>The world at the quality's render resolution when one is set, stretched to the window.</summary>
+    private void RenderWorld(int w, int h)
+    {
+        var q = World.Quality;
+        int rw = q.RenderWidth, rh = q.RenderHeight;
+        if (rw <= 0 || rh <= 0 || (rw == w && rh == h))
+        {
+            _renderer!.Render(World, w, h);
+            return;
+        }
+        if (_target.Id == 0 || _target.Texture.Width != rw || _target.Texture.Height != rh)
+        {
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(rw, rh);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        _renderer!.Render(World, rw, rh, w / (float)Math.Max(1, h));
+        Raylib.EndTextureMode();
+        // Render textures are stored bottom-up.
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
     private void EndDraw()
@@ -183,7 +210,11 @@ public sealed class DesktopApp : IDisposable
         if (frames > WarmUpFrames * 2 && seconds > warmStart)
             text += $", {(frames - WarmUpFrames) / (seconds - warmStart):F1} fps after the first {WarmUpFrames}";
         if (_renderer != null) text += $"; last frame {_renderer.DrawCalls} draw calls, {_renderer.InstancesDrawn} instances";
-        if (_timing.Frames > 0) text += $"; per frame: game {_timing.Ms(0):F2} ms, draw submit {_timing.Ms(1):F2} ms, swap {_timing.Ms(2):F2} ms";
+        if (_timing.Frames > 0)
+        {
+            long bytes = (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarm) / _timing.Frames;
+            text += $"; per frame: game {_timing.Ms(0):F2} ms, draw submit {_timing.Ms(1):F2} ms, swap {_timing.Ms(2):F2} ms, {bytes} bytes allocated";
+        }
         Log.Info(text);
     }
 
@@ -194,6 +225,7 @@ public sealed class DesktopApp : IDisposable
         if (_windowOpen)
         {
             _renderer?.Dispose();
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
             Fonts.Unload();
             AudioDevice.Close();
             Raylib.CloseWindow();

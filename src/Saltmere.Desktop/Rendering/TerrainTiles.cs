@@ -54,8 +54,11 @@ public sealed class TerrainTiles : IDisposable
     public GpuMesh.Chunk Chunk(int tile, int level)
     {
         int i = tile * Levels + level;
-        return _chunks[i] ??= GpuMesh.UploadChunk(Build(tile % TilesPerSide, tile / TilesPerSide, BaseStep << level));
+        return _chunks[i] ??= GpuMesh.UploadChunk(BuildTile(tile, level));
     }
+
+    /// <summary>The geometry of one tile at one level, in the terrain's local space (no GPU involved).</summary>
+    public MeshChunk BuildTile(int tile, int level) => Build(tile % TilesPerSide, tile / TilesPerSide, BaseStep << level);
 
     private void Bound(int tx, int tz)
     {
