@@ -27,7 +27,7 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => m_IsTrigger;
-        set { if (m_IsTrigger == value) return; m_IsTrigger = value; Physics?.Rebuild(this); }
+        set { if (m_IsTrigger == value) return; m_IsTrigger = value; Physics?.Reregister(this); }
     }
 
     public PhysicsMaterial Material
@@ -180,7 +180,12 @@ public sealed class MeshCollider : Collider
         if (mesh == null || mesh.TriangleCount == 0 || mesh.Vertices.Length < 3) return "a mesh without triangles";
         var verts = new JVector[mesh.Vertices.Length];
         for (int i = 0; i < verts.Length; i++) verts[i] = offset + Vector3.Transform(mesh.Vertices[i] * scale, rotation);
-        bool convex = m_Convex || (AttachedRigidbody != null && !AttachedRigidbody.m_IsKinematic);
+        bool convex = m_Convex;
+        if (!convex && AttachedRigidbody is { m_IsKinematic: false })
+        {
+            World.Log.Warning($"MeshCollider on '{Name}' uses its convex hull: a dynamic body cannot carry a triangle mesh", SceneObject);
+            convex = true;
+        }
         if (convex)
         {
             var size = mesh.Bounds.Size * Vector3.Abs(scale);

@@ -12,6 +12,8 @@ public sealed partial class PhysicsWorld
     // Filters are built once; each query sets the fields they read, so a query allocates nothing.
     private DynamicTree.RayCastFilterPre _rayPre = null!;
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
+    private DynamicTree.RayCastFilterPost _rayPost = null!;
+    private DynamicTree.SweepCastFilterPost _sweepPost = null!;
     private int _qMask;
     private bool _qTriggers;
     private Collider? _qExclude;
@@ -21,6 +23,9 @@ public sealed partial class PhysicsWorld
     {
         _rayPre = AcceptProxy;
         _sweepPre = AcceptProxy;
+        // A query that starts inside a collider does not report it (the engine reports such hits at zero with no normal).
+        _rayPost = static r => !(r.Lambda <= 0 && r.Normal.LengthSquared() < 1e-12f);
+        _sweepPost = static r => !(r.Lambda <= 0 && r.Normal.LengthSquared() < 1e-12f);
     }
 
     private void SetFilter(int mask, QueryTriggers triggers, Collider? exclude = null)
@@ -46,7 +51,7 @@ public sealed partial class PhysicsWorld
     private bool Accept(Collider c)
         => (_qMask & (1 << c.SceneObject.Layer)) != 0 && (_qTriggers || !c.m_IsTrigger) && c != _qExclude
            && (c is not CharacterController { m_DetectCollisions: false })
-           && (_qExcludeTree == null || !c.Transform.IsChildOf(_qExcludeTree));
+           && (_qExcludeTree == null || (!c.Transform.IsChildOf(_qExcludeTree) && (_ignored.Count == 0 || !_ignored.Contains(PairKey(_qExclude!, c)))));
 
     private bool ValidRay(Vector3 origin, Vector3 direction, ref float maxDistance, string query)
     {
@@ -98,12 +103,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         hit.TerrainLayerIndex = -1;
         bool found = false;
-        if (J.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out float lambda)
-            && proxy != null && ColliderOf(proxy) is { } c && lambda <= maxDistance)
-        {
-            found = true;
-            hit.Collider = c; hit.Distance = lambda; hit.Normal = Vector3.Normalize(normal); hit.Point = origin + dir * lambda;
-        }
+        // Terrain first: its hit shortens the ray the tree has to walk.
         for (int i = 0; i < Terrains.Count; i++)
         {
             var t = Terrains[i];
@@ -112,6 +112,13 @@ public sealed partial class PhysicsWorld
             if (!t.Raycast(origin, dir, limit, out float d, out var n)) continue;
             found = true;
             hit.Collider = t; hit.Distance = d; hit.Normal = n; hit.Point = origin + dir * d;
+        }
+        float reach = found ? hit.Distance : maxDistance;
+        if (J.DynamicTree.RayCast(origin, dir, reach, _rayPre, _rayPost, out var proxy, out var normal, out float lambda)
+            && proxy != null && ColliderOf(proxy) is { } c && lambda <= reach)
+        {
+            found = true;
+            hit.Collider = c; hit.Distance = lambda; hit.Normal = Vector3.Normalize(normal); hit.Point = origin + dir * lambda;
         }
         if (found && hit.Collider is TerrainCollider tc) hit.TerrainLayerIndex = tc.LayerAt(hit.Point);
         _qExclude = null; _qExcludeTree = null;
@@ -134,6 +141,7 @@ public sealed partial class PhysicsWorld
         {
             if (_proxies[i] is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var c) || !Accept(c)) continue;
             if (!s.RayCast(o, d, out var n, out float lambda) || lambda < 0 || lambda > maxDistance) continue;
+            if (lambda <= 0 && ((Vector3)n).LengthSquared() < 1e-12f) continue;
             int existing = IndexOf(results, count, c);
             if (existing >= 0)
             {
@@ -253,7 +261,7 @@ public sealed partial class PhysicsWorld
         JQuaternion q = orientation;
         JVector p = position, d = dir;
         bool found = false;
-        if (J.DynamicTree.SweepCast(support, q, p, d, maxDistance, _sweepPre, null, out var proxy, out var pA, out var pB, out var n, out float lambda)
+        if (J.DynamicTree.SweepCast(support, q, p, d, maxDistance, _sweepPre, _sweepPost, out var proxy, out var pA, out var pB, out var n, out float lambda)
             && proxy != null && ColliderOf(proxy) is { } c && lambda <= maxDistance)
         {
             found = true;
