@@ -174,12 +174,12 @@ public sealed class IslandLayout
         var bottom = At(foot + push);
         float run = foot - lip;
         float lean = MathF.Atan2(run, lipP.Y - bottom.Y) * MathX.Rad2Deg;
-        // One metre above the lip, so hands still hold on while the feet step off.
-        float height = lipP.Y + 1f - bottom.Y;
+        // One metre above where the climber steps off, so hands still hold on while the feet do.
+        var landing = At(lip - 1.5f);
+        float height = MathF.Max(lipP.Y, landing.Y) + 1f - bottom.Y;
         float length = height / MathF.Cos(lean * MathX.Deg2Rad);
         var rot = MathX.Euler(lean, YawOf(-dir), 0f);
         var top = bottom + Vector3.Transform(Vector3.UnitY, rot) * length;
-        var landing = At(lip - 1.5f);
         return new LadderSite($"{cliff.Name} Ladder {index + 1}", bottom, top, landing, YawOf(-dir), lean);
     }
 

@@ -36,9 +36,11 @@ public static class IslandScene
 
     private sealed class Builder(World world, IslandSettings s, IslandTerrain terrain, IslandLayout layout, IslandModels models)
     {
+        private SceneObject ground = null!;
+
         public SceneObject BuildAll()
         {
-            var ground = Ground();
+            ground = Ground();
             Sea();
             Sky();
             SpawnPoint();
@@ -186,7 +188,9 @@ public static class IslandScene
 
         private void Trees()
         {
-            var parent = Create("Trees", Vector3.Zero);
+            PaintTrees();
+            // Under the terrain, where choppable trees made from its painted ones belong.
+            var parent = Create("Trees", Vector3.Zero, null, ground.Transform);
             foreach (var t in layout.Trees)
             {
                 var kind = (TreeKind)t.Variant;
@@ -200,6 +204,23 @@ public static class IslandScene
                 var crown = Create("Crown", model.Transform.Position, model.Transform.Rotation, model.Transform);
                 Draw(crown, models.TreeCrowns[t.Variant], models.Leaves);
             }
+        }
+
+        /// <summary>The trees also go into the terrain data as painted instances, one prototype per kind.</summary>
+        private void PaintTrees()
+        {
+            var data = terrain.Data;
+            data.TreePrototypes.Clear();
+            data.Trees.Clear();
+            foreach (var kind in Enum.GetValues<TreeKind>())
+                data.TreePrototypes.Add(new TreePrototype(kind.ToString(), models.TreeTrunks[(int)kind], models.Bark, models.TreeCrowns[(int)kind], models.Leaves));
+            var origin = terrain.Origin;
+            foreach (var t in layout.Trees)
+            {
+                var local = (t.Position - origin) / data.Size;
+                data.Trees.Add(new TreeInstance(local, t.Variant, t.Scale, t.Scale, t.Yaw * MathX.Deg2Rad));
+            }
+            data.MarkChanged();
         }
 
         private void Rocks()

@@ -34,16 +34,14 @@ public sealed unsafe class GpuMesh : IDisposable
     public Vector3 Center { get; }
     public float Radius { get; }
     public int Version { get; }
-    public int LastUsedFrame { get; set; }
 
-    public static GpuMesh Upload(Mesh mesh)
+    public static GpuMesh Upload(Mesh mesh, MeshChunk? far)
     {
         var parts = MeshChunker.Split(mesh);
         var chunks = new Chunk[parts.Count];
         for (int i = 0; i < parts.Count; i++) chunks[i] = UploadChunk(parts[i]);
-        var simple = MeshChunker.Simplify(mesh);
         var b = mesh.Bounds;
-        return new GpuMesh(chunks, simple != null ? UploadChunk(simple) : null, b.Center, b.Extents.Length(), mesh.Version);
+        return new GpuMesh(chunks, far != null ? UploadChunk(far) : null, b.Center, b.Extents.Length(), mesh.Version);
     }
 
     public static Chunk UploadChunk(MeshChunk c)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Saltmere.Engine;
 using Mesh = Saltmere.Engine.Mesh;
@@ -18,80 +17,14 @@ namespace Saltmere.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    [StructLayout(LayoutKind.Sequential)]
-    private struct Instance
-    {
-        public Matrix4x4 Model;
-        public Vector4 Tint;
-    }
-
-    private readonly record struct BatchKey(Mesh Mesh, EngineTexture? Texture, bool Unlit, bool Transparent, bool NoFog, bool DoubleSided, EngineColor Emission);
-
-    private sealed class Batch
-    {
-        public required BatchKey Key;
-        public GpuMesh? Gpu;
-        public Instance[] Items = new Instance[4];
-        public int Count;
-        public int Offset;
-        /// <summary>Copies small on screen, drawn with the coarse mesh.</summary>
-        public Instance[] FarItems = new Instance[4];
-        public int FarCount;
-        public int FarOffset;
-        public int LastUsedFrame;
-
-        public void Add(in Matrix4x4 model, EngineColor tint, bool far = false)
-        {
-            var item = new Instance { Model = model, Tint = new Vector4(tint.R, tint.G, tint.B, tint.A) };
-            if (far)
-            {
-                if (FarCount == FarItems.Length) Array.Resize(ref FarItems, FarItems.Length * 2);
-                FarItems[FarCount++] = item;
-                return;
-            }
-            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
-            Items[Count++] = item;
-        }
-    }
-
-    private sealed class TreeSet
-    {
-        public required TerrainData Data;
-        public int Version;
-        public int Count;
-        public Vector3 Origin;
-        public required Matrix4x4[] Models;
-        public required int[] Prototypes;
-    }
-
-    private struct TerrainDraw
-    {
-        public TerrainTiles Tiles;
-        public Material? Material;
-        public Matrix4x4 Model;
-        public int Offset;
-    }
-
-    private const int EvictAfterFrames = 600;
-    /// <summary>Copies whose radius on screen is under this many pixels use the mesh's coarse version.</summary>
-    private const float FarMeshPixels = 8f;
     private const int GlFloat = 0x1406;
     private readonly LitShader _shader = new();
     private readonly SkyPass _sky = new();
+    private readonly DrawList _list = new();
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
-    private readonly Dictionary<BatchKey, Batch> _batches = new();
-    private readonly List<Batch> _batchList = new();
-    private readonly Dictionary<Terrain, TerrainTiles> _terrains = new();
-    private readonly List<TerrainDraw> _terrainDraws = new();
-    private readonly Dictionary<Terrain, TreeSet> _trees = new();
-    private readonly List<Terrain> _terrainsGone = new();
     private readonly Dictionary<EngineTexture, (uint Id, int Version)> _textures = new();
-    private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<Terrain> _terrainList = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
-    private readonly List<Mesh> _evictMeshes = new();
-    private readonly List<BatchKey> _evictBatches = new();
     private readonly Vector4[] _lightPos = new Vector4[LitShader.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[LitShader.MaxLights];
     private readonly Vector4[] _lightDir = new Vector4[LitShader.MaxLights];
@@ -99,11 +32,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Instance[] _upload = new Instance[256];
     private uint _instanceVbo;
     private int _instanceCapacity;
-    private int _frame;
 
     public SceneRenderer(Saltmere.Engine.Log log)
     {
         if (!_shader.Ok) log.Error("The lighting shader failed to build; meshes will not be drawn");
+        _list.MeshEvicted += m => { if (_meshes.Remove(m, out var g)) g.Dispose(); };
+        _list.TerrainEvicted += t => t.Dispose();
     }
 
     /// <summary>Draw calls and instances of the last frame, for the frame-rate overlay and measurements.</summary>
@@ -118,7 +52,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Render(World world, int width, int height, float aspect = 0f)
     {
-        _frame++;
         DrawCalls = 0; InstancesDrawn = 0;
         world.CollectRunning(_cameras);
         var cam = PickCamera(_cameras);
@@ -150,9 +83,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
 
         float fogDensity = render.FogEnabled ? MathF.Max(0f, render.FogDensity) : 0f;
-        _cull = new CullParams(ct.Position, far, ViewMath.PixelsPerUnit(cam.FieldOfView, height), fogDensity, MinPixels(world.Quality));
-        Gather(world, frustum);
-        if (!_shader.Ok || !Upload()) { Evict(); return; }
+        _cull = new CullParams(ct.Position, far, ViewMath.PixelsPerUnit(cam.FieldOfView, height), fogDensity, CullParams.MinPixelsFor(world.Quality));
+        _list.Build(world, frustum, _cull);
+        if (!_shader.Ok || !Upload()) return;
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -173,11 +106,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         LitShader.Set(_shader.LightColor, _lightColor.AsSpan(0, lightCount));
         LitShader.Set(_shader.LightDirection, _lightDir.AsSpan(0, lightCount));
         LitShader.Set(_shader.Texture0, 0);
+        LitShader.Set(_shader.SkyColor, Rgb(render.SkyHorizonColor));
 
-        foreach (var b in _batchList) if (b.Count + b.FarCount > 0 && !b.Key.Transparent) DrawBatch(b, frustum);
-        foreach (var d in _terrainDraws) DrawTerrain(d, frustum);
+        var batches = _list.Batches;
+        for (int i = 0; i < batches.Count; i++) if (batches[i].Count + batches[i].FarCount > 0 && !batches[i].Look.Transparent) DrawBatch(batches[i], frustum);
+        foreach (var d in _list.Terrains) DrawTerrain(d, frustum);
         Rlgl.DisableDepthMask();
-        foreach (var b in _batchList) if (b.Count + b.FarCount > 0 && b.Key.Transparent) DrawBatch(b, frustum);
+        for (int i = 0; i < batches.Count; i++) if (batches[i].Count + batches[i].FarCount > 0 && batches[i].Look.Transparent) DrawBatch(batches[i], frustum);
         Rlgl.EnableDepthMask();
 
         Rlgl.DisableVertexArray();
@@ -188,7 +123,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         if (world.Debug.ShowColliders) DrawLines(world.Debug, view, proj);
         Rlgl.DisableDepthTest();
-        Evict();
     }
 
     /// <summary>The same choice as the engine's main camera, without its allocation.</summary>
@@ -252,146 +186,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         return n;
     }
 
-    private readonly record struct CullParams(Vector3 Eye, float Far, float PixelsPerUnit, float FogDensity, float MinPixels);
     private CullParams _cull;
-
-    /// <summary>Objects fainter than this many pixels are skipped: more of them on lower quality.</summary>
-    public static float MinPixels(QualitySettings q) => q.Level switch { 0 => 1.5f, 1 => 0.8f, _ => 0.4f };
-
-    private void Gather(World world, Frustum frustum)
-    {
-        foreach (var b in _batchList) { b.Count = 0; b.FarCount = 0; }
-
-        world.CollectRunning(_renderers);
-        foreach (var r in _renderers)
-        {
-            var mesh = r.m_Mesh;
-            if (mesh == null || mesh.Indices.Length == 0) continue;
-            AddCopy(mesh, r.m_Material, r.Transform.LocalToWorld, frustum);
-        }
-
-        _terrainDraws.Clear();
-        world.CollectRunning(_terrainList);
-        foreach (var t in _terrainList)
-        {
-            if (t.m_Data == null) continue;
-            var model = Matrix4x4.CreateTranslation(t.Transform.Position);
-            _terrainDraws.Add(new TerrainDraw { Tiles = TilesFor(t), Material = t.m_Material, Model = model });
-            AddTrees(t, frustum);
-        }
-    }
-
-    /// <summary>One copy of a mesh, unless it is out of view or too faint; far copies take the coarse mesh.</summary>
-    private void AddCopy(Mesh mesh, Material? mat, in Matrix4x4 model, Frustum frustum)
-    {
-        var gpu = MeshFor(mesh);
-        var c = Vector3.Transform(gpu.Center, model);
-        float radius = gpu.Radius * MaxScale(model);
-        float dist = Vector3.Distance(c, _cull.Eye);
-        if (dist - radius > _cull.Far || !frustum.Intersects(c, radius)) return;
-        if (ViewMath.TooSmallToSee(radius, dist, _cull.PixelsPerUnit, _cull.FogDensity, _cull.MinPixels)) return;
-        bool far = gpu.Far != null && radius / dist * _cull.PixelsPerUnit < FarMeshPixels;
-        BatchFor(mesh, mat, gpu).Add(model, mat?.Color ?? EngineColor.White, far);
-    }
-
-    /// <summary>Trees painted on the terrain: trunk and crown of each, placed once and kept until the trees change.</summary>
-    private void AddTrees(Terrain t, Frustum frustum)
-    {
-        var data = t.m_Data!;
-        if (data.Trees.Count == 0 || data.TreePrototypes.Count == 0) return;
-        var origin = t.Transform.Position;
-        if (!_trees.TryGetValue(t, out var set) || set.Data != data || set.Version != data.Version || set.Count != data.Trees.Count || set.Origin != origin)
-        {
-            set = new TreeSet { Data = data, Version = data.Version, Count = data.Trees.Count, Origin = origin, Models = new Matrix4x4[data.Trees.Count], Prototypes = new int[data.Trees.Count] };
-            for (int i = 0; i < data.Trees.Count; i++)
-            {
-                var tree = data.Trees[i];
-                set.Prototypes[i] = tree.PrototypeIndex;
-                set.Models[i] = Matrix4x4.CreateScale(tree.WidthScale, tree.HeightScale, tree.WidthScale)
-                    * Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, tree.RotationRadians * MathX.Rad2Deg, 0f))
-                    * Matrix4x4.CreateTranslation(t.TreeWorldPosition(tree));
-            }
-            _trees[t] = set;
-        }
-        for (int i = 0; i < set.Count; i++)
-        {
-            int p = set.Prototypes[i];
-            if ((uint)p >= (uint)data.TreePrototypes.Count) continue;
-            var proto = data.TreePrototypes[p];
-            AddCopy(proto.Mesh, proto.Material, set.Models[i], frustum);
-            if (proto.CrownMesh != null) AddCopy(proto.CrownMesh, proto.CrownMaterial, set.Models[i], frustum);
-        }
-    }
-
-    private static float MaxScale(in Matrix4x4 m)
-    {
-        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
-        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
-        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
-        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
-    }
 
     private GpuMesh MeshFor(Mesh mesh)
     {
         if (!_meshes.TryGetValue(mesh, out var gpu) || gpu.Version != mesh.Version)
         {
             gpu?.Dispose();
-            gpu = GpuMesh.Upload(mesh);
+            gpu = GpuMesh.Upload(mesh, _list.InfoFor(mesh).Far);
             _meshes[mesh] = gpu;
-            foreach (var b in _batchList) if (b.Key.Mesh == mesh) b.Gpu = gpu;
         }
-        gpu.LastUsedFrame = _frame;
         return gpu;
-    }
-
-    private Batch BatchFor(Mesh mesh, Material? mat, GpuMesh gpu)
-    {
-        var key = mat == null
-            ? new BatchKey(mesh, null, false, false, false, false, EngineColor.Black)
-            : new BatchKey(mesh, mat.Texture, mat.Unlit, mat.Transparent, mat.NoFog, mat.DoubleSided, mat.Emission);
-        if (!_batches.TryGetValue(key, out var batch))
-        {
-            batch = new Batch { Key = key };
-            _batches[key] = batch;
-            _batchList.Add(batch);
-        }
-        batch.Gpu = gpu;
-        batch.LastUsedFrame = _frame;
-        return batch;
-    }
-
-    private TerrainTiles TilesFor(Terrain t)
-    {
-        var data = t.m_Data!;
-        int step = Math.Max(1, t.m_DrawStep);
-        if (_terrains.TryGetValue(t, out var tiles) && tiles.Data == data && tiles.Version == data.Version && tiles.BaseStep == step) return tiles;
-        tiles?.Dispose();
-        tiles = new TerrainTiles(data, step);
-        _terrains[t] = tiles;
-        return tiles;
     }
 
     /// <summary>Packs every batch's instances into the shared instance buffer.</summary>
     private bool Upload()
     {
-        int total = 0;
-        foreach (var b in _batchList) { b.Offset = total; total += b.Count; b.FarOffset = total; total += b.FarCount; }
-        total += _terrainDraws.Count;
+        int total = _list.AssignOffsets();
         if (total == 0) return false;
         if (_upload.Length < total) Array.Resize(ref _upload, Math.Max(total, _upload.Length * 2));
-        foreach (var b in _batchList)
-        {
-            Array.Copy(b.Items, 0, _upload, b.Offset, b.Count);
-            Array.Copy(b.FarItems, 0, _upload, b.FarOffset, b.FarCount);
-        }
-        var draws = CollectionsMarshal.AsSpan(_terrainDraws);
-        for (int i = 0; i < draws.Length; i++)
-        {
-            ref var d = ref draws[i];
-            d.Offset = total - draws.Length + i;
-            var tint = d.Material?.Color ?? EngineColor.White;
-            _upload[d.Offset] = new Instance { Model = d.Model, Tint = new Vector4(tint.R, tint.G, tint.B, tint.A) };
-        }
+        _list.CopyInstances(_upload);
 
         int stride = sizeof(Instance);
         if (total > _instanceCapacity)
@@ -406,26 +220,26 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawBatch(Batch b, Frustum frustum)
     {
-        var gpu = b.Gpu!;
-        var k = b.Key;
-        SetMaterial(k.Texture, k.Unlit, k.NoFog, k.DoubleSided, k.Emission);
+        var gpu = MeshFor(b.Mesh);
+        var k = b.Look;
+        SetMaterial(k.Texture, k.Unlit, k.NoFog, k.DoubleSided, k.Emission, k.Smoothness);
         foreach (var chunk in gpu.Chunks)
         {
             // A lone instance of a big mesh can skip the chunks out of view.
             if (b.Count == 1 && gpu.Chunks.Length > 1)
             {
                 var c = Vector3.Transform(chunk.Center, b.Items[0].Model);
-                if (!frustum.Intersects(c, chunk.Radius * MaxScale(b.Items[0].Model))) continue;
+                if (!frustum.Intersects(c, chunk.Radius * DrawList.MaxScale(b.Items[0].Model))) continue;
             }
             if (b.Count > 0) DrawChunk(chunk, b.Offset, b.Count);
         }
-        if (b.FarCount > 0) DrawChunk(gpu.Far!, b.FarOffset, b.FarCount);
+        if (b.FarCount > 0 && gpu.Far != null) DrawChunk(gpu.Far, b.FarOffset, b.FarCount);
     }
 
     private void DrawTerrain(in TerrainDraw d, Frustum frustum)
     {
         var m = d.Material;
-        SetMaterial(m?.Texture, m?.Unlit ?? false, m?.NoFog ?? false, m?.DoubleSided ?? false, m?.Emission ?? EngineColor.Black);
+        SetMaterial(m?.Texture, m?.Unlit ?? false, m?.NoFog ?? false, m?.DoubleSided ?? false, m?.Emission ?? EngineColor.Black, MathX.Clamp01(m?.Smoothness ?? 0f));
         var tiles = d.Tiles;
         for (int i = 0; i < tiles.TileCount; i++)
         {
@@ -437,9 +251,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void SetMaterial(EngineTexture? texture, bool unlit, bool noFog, bool doubleSided, EngineColor emission)
+    private void SetMaterial(EngineTexture? texture, bool unlit, bool noFog, bool doubleSided, EngineColor emission, float smoothness)
     {
-        LitShader.Set(_shader.MaterialFlags, new Vector4(unlit ? 1 : 0, noFog ? 1 : 0, doubleSided ? 1 : 0, 0));
+        LitShader.Set(_shader.MaterialFlags, new Vector4(unlit ? 1 : 0, noFog ? 1 : 0, doubleSided ? 1 : 0, smoothness));
         LitShader.Set(_shader.Emission, Rgb(emission));
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture != null ? TextureFor(texture) : Rlgl.GetTextureIdDefault());
@@ -512,21 +326,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(oldModelView);
     }
 
-    /// <summary>Drops GPU meshes and batches that nothing drew for a while (after a scene change).</summary>
-    private void Evict()
-    {
-        if (_frame % 120 != 0) return;
-        _evictMeshes.Clear();
-        foreach (var (m, g) in _meshes) if (_frame - g.LastUsedFrame > EvictAfterFrames) _evictMeshes.Add(m);
-        foreach (var m in _evictMeshes) { _meshes.Remove(m, out var g); g?.Dispose(); }
-        _evictBatches.Clear();
-        foreach (var (k, b) in _batches) if (_frame - b.LastUsedFrame > EvictAfterFrames) _evictBatches.Add(k);
-        foreach (var k in _evictBatches) { _batches.Remove(k, out var b); if (b != null) _batchList.Remove(b); }
-        _terrainsGone.Clear();
-        foreach (var t in _terrains.Keys) if (t.IsDestroyed) _terrainsGone.Add(t);
-        foreach (var t in _terrainsGone) { _terrains.Remove(t, out var tiles); tiles?.Dispose(); _trees.Remove(t); }
-    }
-
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
     private static Raylib_cs.Color ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
@@ -534,8 +333,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var g in _meshes.Values) g.Dispose();
         _meshes.Clear();
-        foreach (var t in _terrains.Values) t.Dispose();
-        _terrains.Clear();
+        foreach (var t in _list.AllTerrainTiles) t.Dispose();
         foreach (var (id, _) in _textures.Values) Rlgl.UnloadTexture(id);
         _textures.Clear();
         if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);

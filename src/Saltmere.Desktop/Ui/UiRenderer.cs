@@ -207,8 +207,10 @@ public sealed unsafe class UiRenderer : IOverlay
     {
         if (!gui.Visible) return;
         const float size = 16f;
-        foreach (var i in gui.Items)
+        var items = gui.Items;
+        for (int n = 0; n < items.Count; n++)
         {
+            var i = items[n];
             var r = new Rectangle(i.Rect.X, i.Rect.Y, i.Rect.Width, i.Rect.Height);
             var at = new Vector2(i.Rect.X + 6, i.Rect.Y + (i.Rect.Height - size) * 0.5f);
             switch (i.Kind)

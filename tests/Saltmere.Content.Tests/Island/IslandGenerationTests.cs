@@ -35,6 +35,33 @@ public class IslandGenerationTests
         Assert.NotEqual(new IslandLayout(a, ta).Trees, new IslandLayout(b, tb).Trees);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(20261223)]
+    public void Any_seed_gives_a_dry_sandy_spawn_props_on_land_and_ladders_clear_of_the_rock(int seed)
+    {
+        var s = IslandFixture.Small(seed);
+        s.Terrain.Resolution = 257;
+        var t = new IslandTerrain(s);
+        var l = new IslandLayout(s, t);
+
+        Assert.True(l.Spawn.Y > 0.5f);
+        Assert.Equal(IslandTerrain.Sand, t.DominantLayerAt(l.Spawn.X, l.Spawn.Z));
+        Assert.InRange(l.Trees.Count + l.Rocks.Count, 300, 5000);
+        Assert.All(l.Trees.Concat(l.Rocks), p => Assert.True(p.Position.Y > 0.3f && MathF.Abs(p.Position.Y - t.HeightAt(p.Position.X, p.Position.Z)) < 0.01f));
+        foreach (var ladder in l.Ladders)
+        {
+            var axis = Vector3.Normalize(ladder.Top - ladder.Foot);
+            for (float d = 0.3f; d < ladder.Length - 1.2f; d += 0.25f)
+            {
+                var p = ladder.Foot + axis * d;
+                Assert.True(t.HeightAt(p.X, p.Z) < p.Y + 0.05f, $"{ladder.Name} goes into the rock {d} m up");
+            }
+            Assert.True(ladder.Top.Y > ladder.Landing.Y + 0.5f);
+        }
+    }
+
     [Fact]
     public void Generating_twice_in_one_process_does_not_depend_on_the_worlds_random_draws()
     {
@@ -87,6 +114,21 @@ public class IslandSceneTests(IslandFixture island)
             Assert.True(ground > 0.3f, $"{t.SceneObject.Name} at {p} stands in the sea ({ground} m)");
             Assert.NotNull(t.SceneObject.GetComponent<Collider>());
             foreach (var r in t.SceneObject.GetComponentsInChildren<MeshRenderer>()) Assert.True(r.m_Static, $"{t.SceneObject.Name} is not marked static");
+        }
+    }
+
+    [Fact]
+    public void The_trees_are_painted_into_the_terrain_where_the_tree_objects_stand()
+    {
+        var data = island.Terrain.m_Data!;
+        var trees = island.Terrain.Transform.Find("Trees")!.Children;
+        Assert.Equal(trees.Count, data.Trees.Count);
+        Assert.Equal(Enum.GetNames<TreeKind>(), data.TreePrototypes.Select(p => p.Name));
+        for (int i = 0; i < trees.Count; i++)
+        {
+            var painted = data.Trees[i];
+            Assert.True(Vector3.Distance(island.Terrain.TreeWorldPosition(painted), trees[i].Position) < 0.01f);
+            Assert.Equal(data.TreePrototypes[painted.PrototypeIndex].Name, trees[i].SceneObject.Name);
         }
     }
 
@@ -291,6 +333,35 @@ public class IslandPhysicsTests(IslandFixture island)
         var into = ladder.Transform.Forward with { Y = 0f };
         Assert.True(island.World.Physics.Raycast(mid, Vector3.Normalize(into), out var face, 10f));
         Assert.Equal(IslandTerrain.Rock, face.TerrainLayerName ?? face.SceneObject!.Name);
+    }
+
+    [Fact]
+    public void A_capsule_walks_inland_from_the_spawn_point_on_the_ground()
+    {
+        var spawn = island.World.FindWithTag(TagNames.SpawnPoint)!.Transform;
+        var walker = island.World.CreateObject("Walker");
+        walker.Transform.Position = spawn.Position + Vector3.UnitY * 0.05f;
+        var capsule = walker.AddComponent<CharacterController>(c => { c.m_Radius = 0.4f; c.m_Height = 2f; c.m_Center = Vector3.UnitY; });
+        try
+        {
+            var forward = spawn.Forward with { Y = 0f };
+            float fall = 0f, dt = 1f / 60f;
+            for (int frame = 0; frame < 360; frame++)
+            {
+                fall = capsule.IsGrounded ? -1f : fall - 9.81f * dt;
+                capsule.Move((forward * 3f + Vector3.UnitY * fall) * dt);
+                island.Host.Step();
+                var feet = walker.Transform.Position;
+                Assert.True(feet.Y > island.Ground(feet) - 0.1f, $"the walker sank {island.Ground(feet) - feet.Y} m into the ground at frame {frame}");
+            }
+            var walked = walker.Transform.Position - spawn.Position;
+            Assert.True(Vector3.Dot(walked, forward) > 15f, $"the walker got only {Vector3.Dot(walked, forward)} m inland");
+            Assert.True(capsule.IsGrounded);
+        }
+        finally
+        {
+            island.World.DestroyImmediate(walker);
+        }
     }
 
     [Fact]
