@@ -63,6 +63,12 @@ public sealed class DesktopApp : IDisposable
     public World World => Host.World;
     /// <summary>Drawn over the world every frame, in order (labels first, then whatever is added).</summary>
     public List<IOverlay> Overlays { get; } = new() { new ScreenLabelOverlay() };
+    /// <summary>
+    /// Drawn right after the world into the same picture (and depth), at the render resolution: effects
+    /// that belong to the 3D view, such as particles. They use <see cref="SceneRenderer.View"/> and
+    /// <see cref="SceneRenderer.Projection"/> of the frame.
+    /// </summary>
+    public List<IOverlay> WorldOverlays { get; } = new();
     /// <summary>Stepped after the game's frame, before drawing (audio playback goes here).</summary>
     public List<IFrameService> Services { get; } = new();
     public SceneRenderer? Renderer => _renderer;
@@ -158,6 +164,7 @@ public sealed class DesktopApp : IDisposable
         if (rw <= 0 || rh <= 0 || (rw == w && rh == h))
         {
             _renderer!.Render(World, w, h);
+            foreach (var o in WorldOverlays) o.Draw(World, w, h);
             return;
         }
         if (_target.Id == 0 || _target.Texture.Width != rw || _target.Texture.Height != rh)
@@ -169,6 +176,7 @@ public sealed class DesktopApp : IDisposable
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         _renderer!.Render(World, rw, rh, w / (float)Math.Max(1, h));
+        foreach (var o in WorldOverlays) o.Draw(World, rw, rh);
         Raylib.EndTextureMode();
         // Render textures are stored bottom-up.
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);

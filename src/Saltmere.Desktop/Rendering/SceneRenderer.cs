@@ -43,6 +43,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls and instances of the last frame, for the frame-rate overlay and measurements.</summary>
     public int DrawCalls { get; private set; }
     public int InstancesDrawn { get; private set; }
+    /// <summary>The last frame's matrices (engine frame, row-vector), for passes that draw into the same picture.</summary>
+    public Matrix4x4 View { get; private set; }
+    public Matrix4x4 Projection { get; private set; }
     public Matrix4x4 ViewProjection { get; private set; }
     public Camera? ActiveCamera { get; private set; }
 
@@ -69,7 +72,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var view = ViewMath.View(ct.Position, ct.Rotation);
         var proj = ViewMath.Projection(cam.FieldOfView, aspect, cam.NearClip, far);
         var vp = view * proj;
-        ViewProjection = vp;
+        View = view; Projection = proj; ViewProjection = vp;
         var frustum = Frustum.FromViewProjection(vp);
 
         world.CollectRunning(_lights);
