@@ -31,6 +31,8 @@ internal sealed class IslandModels
         (TreeTrunks[(int)TreeKind.Pine], TreeCrowns[(int)TreeKind.Pine]) = Pine();
         (TreeTrunks[(int)TreeKind.Broadleaf], TreeCrowns[(int)TreeKind.Broadleaf]) = Broadleaf();
         (TreeTrunks[(int)TreeKind.Palm], TreeCrowns[(int)TreeKind.Palm]) = Palm();
+        // A painted tree stands exactly on the ground; sunk a little, no slope shows a gap under its trunk.
+        for (int k = 0; k < TreeTrunks.Length; k++) { TreeTrunks[k] = Lowered(TreeTrunks[k], TreeSink); TreeCrowns[k] = Lowered(TreeCrowns[k], TreeSink); }
         Rocks = Enumerable.Range(0, IslandLayout.RockVariants).Select(RockModel).ToArray();
         Bushes = Enumerable.Range(0, IslandLayout.BushVariants).Select(BushModel).ToArray();
         Crate = CrateModel();
@@ -69,6 +71,11 @@ internal sealed class IslandModels
         TreeKind.Broadleaf => (0.34f, 4.8f),
         _ => (0.24f, 6.5f),
     };
+
+    private const float TreeSink = 0.3f;
+
+    private static Mesh Lowered(Mesh m, float by)
+        => new(m.Name, m.Vertices.Select(v => v - Vector3.UnitY * by).ToArray(), m.Indices, m.Normals, m.UVs, m.Colors);
 
     private static Material Lit(string name) => new(name, Color.White);
 

@@ -186,10 +186,13 @@ public static class IslandScene
             }
         }
 
+        /// <summary>
+        /// The terrain draws the trees from its painted instances; each tree also gets an object under the
+        /// terrain's "Trees" that holds its trunk's collider, where choppable trees will take their place.
+        /// </summary>
         private void Trees()
         {
             PaintTrees();
-            // Under the terrain, where choppable trees made from its painted ones belong.
             var parent = Create("Trees", Vector3.Zero, null, ground.Transform);
             foreach (var t in layout.Trees)
             {
@@ -197,16 +200,10 @@ public static class IslandScene
                 var tree = Create(kind.ToString(), t.Position, Yaw(t.Yaw), parent.Transform);
                 var (radius, height) = IslandModels.TrunkSize(kind);
                 IslandColliders.Capsule(tree, new Vector3(0f, height * t.Scale * 0.5f, 0f), radius * t.Scale, height * t.Scale);
-                // The model sits a little in the ground so slopes show no gap under the trunk.
-                var model = Create("Model", t.Position - new Vector3(0f, 0.15f, 0f), Yaw(t.Yaw), tree.Transform);
-                model.Transform.LocalScale = Vector3.One * t.Scale;
-                Draw(model, models.TreeTrunks[t.Variant], models.Bark);
-                var crown = Create("Crown", model.Transform.Position, model.Transform.Rotation, model.Transform);
-                Draw(crown, models.TreeCrowns[t.Variant], models.Leaves);
             }
         }
 
-        /// <summary>The trees also go into the terrain data as painted instances, one prototype per kind.</summary>
+        /// <summary>The trees as the terrain's painted instances, one prototype per kind.</summary>
         private void PaintTrees()
         {
             var data = terrain.Data;

@@ -113,8 +113,11 @@ public class IslandSceneTests(IslandFixture island)
             Assert.True(MathF.Abs(p.Y - ground) < 0.02f, $"{t.SceneObject.Name} at {p} is {p.Y - ground} m off the ground");
             Assert.True(ground > 0.3f, $"{t.SceneObject.Name} at {p} stands in the sea ({ground} m)");
             Assert.NotNull(t.SceneObject.GetComponent<Collider>());
-            foreach (var r in t.SceneObject.GetComponentsInChildren<MeshRenderer>()) Assert.True(r.m_Static, $"{t.SceneObject.Name} is not marked static");
         }
+        // Rocks draw themselves, batched as static; trees are drawn from the terrain's painted instances.
+        foreach (var rock in World.Find("Rocks")!.Transform.Children)
+            Assert.True(Assert.Single(rock.SceneObject.GetComponentsInChildren<MeshRenderer>()).m_Static, "a rock is not marked static");
+        Assert.Empty(World.Find("Trees")!.GetComponentsInChildren<MeshRenderer>());
     }
 
     [Fact]
