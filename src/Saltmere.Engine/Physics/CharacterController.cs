@@ -134,8 +134,9 @@ public sealed class CharacterController : Collider
     private void SyncBody(PhysicsWorld pw)
     {
         if (Body == null) return;
+        // The body only stands in for the capsule between moves; it must not drift on its own.
         Body.Position = Transform.Position;
-        Body.Velocity = Velocity;
+        Body.Velocity = JVector.Zero;
         SyncedVersion = Transform.Version;
         pw.UpdateProxies(this);
     }

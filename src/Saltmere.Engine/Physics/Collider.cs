@@ -27,7 +27,7 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => m_IsTrigger;
-        set { if (m_IsTrigger == value) return; m_IsTrigger = value; Physics?.Rebuild(this); }
+        set { if (m_IsTrigger == value) return; m_IsTrigger = value; Physics?.Reregister(this); }
     }
 
     public PhysicsMaterial Material
@@ -180,7 +180,12 @@ public sealed class MeshCollider : Collider
         if (mesh == null || mesh.TriangleCount == 0 || mesh.Vertices.Length < 3) return "a mesh without triangles";
         var verts = new JVector[mesh.Vertices.Length];
         for (int i = 0; i < verts.Length; i++) verts[i] = offset + Vector3.Transform(mesh.Vertices[i] * scale, rotation);
-        bool convex = m_Convex || (AttachedRigidbody != null && !AttachedRigidbody.m_IsKinematic);
+        bool convex = m_Convex;
+        if (!convex && AttachedRigidbody is { m_IsKinematic: false })
+        {
+            World.Log.Warning($"MeshCollider on '{Name}' uses its convex hull: a dynamic body cannot carry a triangle mesh", SceneObject);
+            convex = true;
+        }
         if (convex)
         {
             var size = mesh.Bounds.Size * Vector3.Abs(scale);
@@ -188,11 +193,36 @@ public sealed class MeshCollider : Collider
             into.Add(new PointCloudShape(verts));
             return null;
         }
-        var tm = new TriangleMesh(verts, mesh.Indices, ignoreDegenerated: true);
+        // Degenerate triangles are dropped here, so the shapes' indices map back to the mesh's own triangles.
+        var kept = new List<int>(mesh.TriangleCount);
+        var indices = new List<int>(mesh.Indices.Length);
+        for (int t = 0; t < mesh.TriangleCount; t++)
+        {
+            int a = mesh.Indices[3 * t], b = mesh.Indices[3 * t + 1], c = mesh.Indices[3 * t + 2];
+            if ((uint)a >= verts.Length || (uint)b >= verts.Length || (uint)c >= verts.Length) continue;
+            var cross = Vector3.Cross((Vector3)verts[b] - (Vector3)verts[a], (Vector3)verts[c] - (Vector3)verts[a]);
+            if (cross.LengthSquared() < 1e-12f) continue;
+            kept.Add(t);
+            indices.Add(a); indices.Add(b); indices.Add(c);
+        }
+        if (kept.Count == 0) return "a mesh without triangles";
+        TriangleMesh tm;
+        try { tm = new TriangleMesh(verts, indices.ToArray(), ignoreDegenerated: false); _triangleMap = kept.ToArray(); }
+        catch (TriangleMesh.DegenerateTriangleException)
+        {
+            tm = new TriangleMesh(verts, indices.ToArray(), ignoreDegenerated: true);
+            _triangleMap = null;
+        }
         if (tm.Indices.Length == 0) return "a mesh without triangles";
         foreach (var t in TriangleShape.CreateAllShapes(tm)) into.Add(t);
         return null;
     }
+
+    private int[]? _triangleMap;
+
+    /// <summary>The mesh's triangle behind a hit shape, or -1.</summary>
+    internal int TriangleOf(RigidBodyShape shape)
+        => shape is TriangleShape t && _triangleMap != null && (uint)t.Index < (uint)_triangleMap.Length ? _triangleMap[t.Index] : -1;
 
     internal override void DrawOutline(DebugDraw draw, Color color)
     {

@@ -16,6 +16,7 @@ public abstract class Joint : Component
 
     private PhysicsWorld? _physics;
     private JBody? _b1, _b2;
+    private Rigidbody? _joinedA, _joinedB;
     private bool _dirty = true;
     private bool _warned;
 
@@ -57,11 +58,18 @@ public abstract class Joint : Component
         var anchor = Transform.TransformPoint(m_Anchor);
         Create(pw, b1, b2, anchor);
         _b1 = b1; _b2 = b2;
+        if (other.IsAlive() && other.Body != null)
+        {
+            _joinedA = self; _joinedB = other;
+            pw.Join(self!, other, true);
+        }
     }
 
     internal void DestroyConstraint()
     {
         if (_physics != null && (_b1 != null || _b2 != null)) Remove(_physics);
+        if (_physics != null && _joinedA != null && _joinedB != null) _physics.Join(_joinedA, _joinedB, false);
+        _joinedA = _joinedB = null;
         _b1 = _b2 = null;
         _dirty = true;
     }

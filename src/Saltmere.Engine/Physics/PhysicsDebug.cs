@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Saltmere.Engine;
@@ -15,19 +14,16 @@ internal static class PhysicsDebug
     private const int Segments = 16;
     private const int TerrainReach = 12;
 
-    private static readonly ConditionalWeakTable<PhysicsWorld, StrongBox<bool>> s_drew = new();
-
     public static void Draw(PhysicsWorld pw)
     {
         var draw = pw.World.Debug;
-        var drew = s_drew.GetValue(pw, static _ => new StrongBox<bool>());
         if (!draw.ShowColliders)
         {
-            if (drew.Value) { draw.Clear(); drew.Value = false; }
+            if (pw.DebugDrawn) { draw.Clear(); pw.DebugDrawn = false; }
             return;
         }
         draw.Clear();
-        drew.Value = true;
+        pw.DebugDrawn = true;
         var list = pw.Colliders;
         for (int i = 0; i < list.Count; i++)
         {

@@ -33,6 +33,8 @@ public struct RaycastHit
     public Collider? Collider;
     /// <summary>Index of the ground layer that dominates at the point, for terrain hits; otherwise -1.</summary>
     public int TerrainLayerIndex;
+    /// <summary>The mesh triangle hit on a (non-convex) mesh collider; otherwise -1.</summary>
+    public int TriangleIndex;
 
     public readonly SceneObject? SceneObject => Collider?.SceneObject;
     public readonly Transform? Transform => Collider?.Transform;

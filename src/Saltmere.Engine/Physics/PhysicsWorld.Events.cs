@@ -70,12 +70,17 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+        foreach (var (trigger, other) in _sweptTriggerHits)
+            if (trigger.Physics == this && other.Physics == this && PairAllowed(trigger, other))
+                Mark(_triggerPairs, trigger, other, default, default, default, EventKind.TriggerEnter, EventKind.TriggerStay);
+        _sweptTriggerHits.Clear();
         Sweep(_triggerPairs, EventKind.TriggerExit);
     }
 
     private void CollectContacts()
     {
-        var contacts = J.RawData.Contacts;
+        // Sleeping bodies keep their pairs without a stay each step (see Sweep), so only active contacts are read.
+        var contacts = J.RawData.ActiveContacts;
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
@@ -91,16 +96,24 @@ public sealed partial class PhysicsWorld
                 else c = ref cd.Contact3;
             }
             ref var b1 = ref cd.Body1.Data;
-            ref var b2 = ref cd.Body2.Data;
             Vector3 r1 = c.RelativePosition1, r2 = c.RelativePosition2;
             Vector3 point = (Vector3)b1.Position + r1;
-            Vector3 v1 = (Vector3)b1.Velocity + Vector3.Cross(b1.AngularVelocity, r1);
-            Vector3 v2 = (Vector3)b2.Velocity + Vector3.Cross(b2.AngularVelocity, r2);
+            Vector3 v1 = VelocityBefore(a, r1), v2 = VelocityBefore(b, r2);
+            if (a.AttachedRigidbody is { } ra) ra.ContactStamp = _stamp;
+            if (b.AttachedRigidbody is { } rb) rb.ContactStamp = _stamp;
             // The engine's normal points from the first body to the second; A hears it pointing at itself.
             Vector3 normal = -(Vector3)c.Normal;
             Mark(_collisionPairs, a, b, point, normal, v1 - v2, EventKind.CollisionEnter, EventKind.CollisionStay);
         }
-        Sweep(_collisionPairs, EventKind.CollisionExit);
+        Sweep(_collisionPairs, EventKind.CollisionExit, keepSleeping: true);
+    }
+
+    /// <summary>A collider's velocity at an offset from its body at the start of the step, before contacts stopped it.</summary>
+    private static Vector3 VelocityBefore(Collider c, Vector3 arm)
+    {
+        if (c.AttachedRigidbody is { } rb) return rb.StepStartVelocity + Vector3.Cross(rb.StepStartAngularVelocity, arm);
+        if (c is CharacterController cc) return cc.Velocity;
+        return Vector3.Zero;
     }
 
     private void Mark(Dictionary<ulong, Pair> pairs, Collider a, Collider b, Vector3 point, Vector3 normal, Vector3 relVel, EventKind enter, EventKind stay)
@@ -113,10 +126,15 @@ public sealed partial class PhysicsWorld
         _events.Add(new PendingEvent { Kind = exists ? stay : enter, Key = key, A = a, B = b, Point = point, Normal = normal, RelativeVelocity = relVel });
     }
 
-    private void Sweep(Dictionary<ulong, Pair> pairs, EventKind exit)
+    private void Sweep(Dictionary<ulong, Pair> pairs, EventKind exit, bool keepSleeping = false)
     {
         _staleKeys.Clear();
-        foreach (var kv in pairs) if (kv.Value.Stamp != _stamp) _staleKeys.Add(kv.Key);
+        foreach (var kv in pairs)
+        {
+            if (kv.Value.Stamp == _stamp) continue;
+            if (keepSleeping && Resting(kv.Value.A) && Resting(kv.Value.B)) continue;
+            _staleKeys.Add(kv.Key);
+        }
         foreach (var key in _staleKeys)
         {
             pairs.Remove(key, out var p);
@@ -124,6 +142,9 @@ public sealed partial class PhysicsWorld
         }
         _staleKeys.Clear();
     }
+
+    /// <summary>Neither moving nor able to: asleep, static or gone from the engine's active set.</summary>
+    private static bool Resting(Collider c) => c.Body is { } b && !b.IsActive && c is not CharacterController;
 
     private bool _dispatching;
 
@@ -178,6 +199,13 @@ public sealed partial class PhysicsWorld
                     into.Add(new PendingEvent { Kind = kind, Key = kv.Key, A = kv.Value.A, B = kv.Value.B, Point = kv.Value.Point, Normal = kv.Value.Normal, RelativeVelocity = kv.Value.RelativeVelocity });
             for (int i = start; i < into.Count; i++) pairs.Remove(into[i].Key);
         }
+    }
+
+    private void EndPairsBetween(Rigidbody a, Rigidbody b)
+    {
+        foreach (var ca in a.Colliders)
+            foreach (var cb in b.Colliders)
+                EndPair(PairKey(ca, cb));
     }
 
     private void EndPair(ulong key)

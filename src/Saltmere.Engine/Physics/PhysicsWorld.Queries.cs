@@ -12,15 +12,21 @@ public sealed partial class PhysicsWorld
     // Filters are built once; each query sets the fields they read, so a query allocates nothing.
     private DynamicTree.RayCastFilterPre _rayPre = null!;
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
+    private DynamicTree.RayCastFilterPost _rayPost = null!;
+    private DynamicTree.SweepCastFilterPost _sweepPost = null!;
     private int _qMask;
     private bool _qTriggers;
     private Collider? _qExclude;
     private Transform? _qExcludeTree;
+    private Rigidbody? _qExcludeBody;
 
     private void InitQueries()
     {
         _rayPre = AcceptProxy;
         _sweepPre = AcceptProxy;
+        // A query that starts inside a collider does not report it (the engine reports such hits at zero with no normal).
+        _rayPost = static r => !(r.Lambda <= 0 && r.Normal.LengthSquared() < 1e-12f);
+        _sweepPost = static r => !(r.Lambda <= 0 && r.Normal.LengthSquared() < 1e-12f);
     }
 
     private void SetFilter(int mask, QueryTriggers triggers, Collider? exclude = null)
@@ -29,6 +35,7 @@ public sealed partial class PhysicsWorld
         _qTriggers = triggers == QueryTriggers.Collide;
         _qExclude = exclude;
         _qExcludeTree = null;
+        _qExcludeBody = null;
     }
 
     /// <summary>What a controller's own sweeps meet: its layer's partners, no triggers, nothing of its own.</summary>
@@ -38,6 +45,17 @@ public sealed partial class PhysicsWorld
         _qTriggers = false;
         _qExclude = cc;
         _qExcludeTree = cc.Transform;
+        _qExcludeBody = null;
+    }
+
+    /// <summary>What a moving trigger of a body meets: its layer's partners, no triggers, nothing of its own body.</summary>
+    internal void SetBodyFilter(Collider c)
+    {
+        _qMask = CollisionMaskOf(c.SceneObject.Layer);
+        _qTriggers = false;
+        _qExclude = c;
+        _qExcludeTree = null;
+        _qExcludeBody = c.AttachedRigidbody;
     }
 
     private bool AcceptProxy(IDynamicTreeProxy proxy)
@@ -46,7 +64,8 @@ public sealed partial class PhysicsWorld
     private bool Accept(Collider c)
         => (_qMask & (1 << c.SceneObject.Layer)) != 0 && (_qTriggers || !c.m_IsTrigger) && c != _qExclude
            && (c is not CharacterController { m_DetectCollisions: false })
-           && (_qExcludeTree == null || !c.Transform.IsChildOf(_qExcludeTree));
+           && (_qExcludeBody == null || c.AttachedRigidbody != _qExcludeBody)
+           && (_qExcludeTree == null || (!c.Transform.IsChildOf(_qExcludeTree) && (_ignored.Count == 0 || !_ignored.Contains(PairKey(_qExclude!, c)))));
 
     private bool ValidRay(Vector3 origin, Vector3 direction, ref float maxDistance, string query)
     {
@@ -87,6 +106,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         hit.TerrainLayerIndex = -1;
+        hit.TriangleIndex = -1;
         if (!ValidRay(origin, direction, ref maxDistance, "Raycast")) return false;
         SetFilter(layerMask, triggers);
         return RaycastFiltered(origin, Vector3.Normalize(direction), maxDistance, out hit);
@@ -97,13 +117,9 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         hit.TerrainLayerIndex = -1;
+        hit.TriangleIndex = -1;
         bool found = false;
-        if (J.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out float lambda)
-            && proxy != null && ColliderOf(proxy) is { } c && lambda <= maxDistance)
-        {
-            found = true;
-            hit.Collider = c; hit.Distance = lambda; hit.Normal = Vector3.Normalize(normal); hit.Point = origin + dir * lambda;
-        }
+        // Terrain first: its hit shortens the ray the tree has to walk.
         for (int i = 0; i < Terrains.Count; i++)
         {
             var t = Terrains[i];
@@ -113,8 +129,16 @@ public sealed partial class PhysicsWorld
             found = true;
             hit.Collider = t; hit.Distance = d; hit.Normal = n; hit.Point = origin + dir * d;
         }
+        float reach = found ? hit.Distance : maxDistance;
+        if (J.DynamicTree.RayCast(origin, dir, reach, _rayPre, _rayPost, out var proxy, out var normal, out float lambda)
+            && proxy != null && ColliderOf(proxy) is { } c && lambda <= reach)
+        {
+            found = true;
+            hit.Collider = c; hit.Distance = lambda; hit.Normal = Vector3.Normalize(normal); hit.Point = origin + dir * lambda;
+            hit.TriangleIndex = TriangleOf(c, proxy);
+        }
         if (found && hit.Collider is TerrainCollider tc) hit.TerrainLayerIndex = tc.LayerAt(hit.Point);
-        _qExclude = null; _qExcludeTree = null;
+        _qExclude = null; _qExcludeTree = null; _qExcludeBody = null;
         return found;
     }
 
@@ -134,24 +158,26 @@ public sealed partial class PhysicsWorld
         {
             if (_proxies[i] is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var c) || !Accept(c)) continue;
             if (!s.RayCast(o, d, out var n, out float lambda) || lambda < 0 || lambda > maxDistance) continue;
+            if (lambda <= 0 && ((Vector3)n).LengthSquared() < 1e-12f) continue;
             int existing = IndexOf(results, count, c);
+            var h = MakeHit(c, origin, dir, lambda, n);
+            h.TriangleIndex = TriangleOf(c, s);
             if (existing >= 0)
             {
-                if (results[existing].Distance <= lambda) continue;
-                results[existing] = MakeHit(c, origin, dir, lambda, n);
+                if (results[existing].Distance > lambda) results[existing] = h;
                 continue;
             }
-            if (count < results.Length) results[count++] = MakeHit(c, origin, dir, lambda, n);
-            else ReplaceFarthest(results, count, MakeHit(c, origin, dir, lambda, n));
+            if (count < results.Length) results[count++] = h;
+            else ReplaceFarthest(results, count, h);
         }
         for (int i = 0; i < Terrains.Count; i++)
         {
             var t = Terrains[i];
             if (!Accept(t) || !t.Raycast(origin, dir, maxDistance, out float dist, out var n)) continue;
-            var h = MakeHit(t, origin, dir, dist, n);
-            h.TerrainLayerIndex = t.LayerAt(h.Point);
-            if (count < results.Length) results[count++] = h;
-            else ReplaceFarthest(results, count, h);
+            var th = MakeHit(t, origin, dir, dist, n);
+            th.TerrainLayerIndex = t.LayerAt(th.Point);
+            if (count < results.Length) results[count++] = th;
+            else ReplaceFarthest(results, count, th);
         }
         _proxies.Clear();
         // Insertion sort: the lists are short and this keeps the call free of allocations.
@@ -169,7 +195,10 @@ public sealed partial class PhysicsWorld
         => RaycastAll(ray.Origin, ray.Direction, results, maxDistance, layerMask, triggers);
 
     private static RaycastHit MakeHit(Collider c, Vector3 origin, Vector3 dir, float dist, Vector3 normal)
-        => new() { Collider = c, Distance = dist, Point = origin + dir * dist, Normal = MathX.NormalizeSafe(normal), TerrainLayerIndex = -1 };
+        => new() { Collider = c, Distance = dist, Point = origin + dir * dist, Normal = MathX.NormalizeSafe(normal), TerrainLayerIndex = -1, TriangleIndex = -1 };
+
+    private static int TriangleOf(Collider c, IDynamicTreeProxy proxy)
+        => c is MeshCollider m && proxy is RigidBodyShape s ? m.TriangleOf(s) : -1;
 
     private static int IndexOf(RaycastHit[] hits, int count, Collider c)
     {
@@ -191,6 +220,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         hit.TerrainLayerIndex = -1;
+        hit.TriangleIndex = -1;
         if (!ValidRay(origin, direction, ref maxDistance, "SphereCast") || !ValidSize(radius, "SphereCast")) return false;
         SetFilter(layerMask, triggers);
         var support = SupportPrimitives.CreateSphere(radius);
@@ -205,6 +235,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         hit.TerrainLayerIndex = -1;
+        hit.TriangleIndex = -1;
         if (!MathX.IsFinite(point1) || !MathX.IsFinite(point2))
         {
             _world.Log.Warning("CapsuleCast ignored: its points are not finite");
@@ -220,6 +251,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         hit.TerrainLayerIndex = -1;
+        hit.TriangleIndex = -1;
         if (!ValidRay(center, direction, ref maxDistance, "BoxCast") || !ValidSize(MathF.Min(halfExtents.X, MathF.Min(halfExtents.Y, halfExtents.Z)), "BoxCast")) return false;
         SetFilter(layerMask, triggers);
         var support = SupportPrimitives.CreateBox(halfExtents);
@@ -250,16 +282,18 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         hit.TerrainLayerIndex = -1;
+        hit.TriangleIndex = -1;
         JQuaternion q = orientation;
         JVector p = position, d = dir;
         bool found = false;
-        if (J.DynamicTree.SweepCast(support, q, p, d, maxDistance, _sweepPre, null, out var proxy, out var pA, out var pB, out var n, out float lambda)
+        if (J.DynamicTree.SweepCast(support, q, p, d, maxDistance, _sweepPre, _sweepPost, out var proxy, out var pA, out var pB, out var n, out float lambda)
             && proxy != null && ColliderOf(proxy) is { } c && lambda <= maxDistance)
         {
             found = true;
             Vector3 normal = MathX.NormalizeSafe(n);
             if (Vector3.Dot(normal, dir) > 0) normal = -normal;
             hit.Collider = c; hit.Distance = MathF.Max(0, lambda); hit.Normal = normal; hit.Point = pB;
+            hit.TriangleIndex = TriangleOf(c, proxy);
         }
         for (int i = 0; i < Terrains.Count; i++)
         {
@@ -271,7 +305,7 @@ public sealed partial class PhysicsWorld
             hit.Collider = t; hit.Distance = MathF.Max(0, dist); hit.Normal = normal; hit.Point = point;
         }
         if (found && hit.Collider is TerrainCollider tc) hit.TerrainLayerIndex = tc.LayerAt(hit.Point);
-        _qExclude = null; _qExcludeTree = null;
+        _qExclude = null; _qExcludeTree = null; _qExcludeBody = null;
         return found;
     }
 
@@ -332,7 +366,7 @@ public sealed partial class PhysicsWorld
             var t = Terrains[i];
             if (Accept(t) && t.Overlaps(support, q, p)) results[count++] = t;
         }
-        _qExclude = null; _qExcludeTree = null;
+        _qExclude = null; _qExcludeTree = null; _qExcludeBody = null;
         return count;
     }
 
@@ -366,7 +400,7 @@ public sealed partial class PhysicsWorld
             if (!Accept(t) || !t.Penetration(support, q, p, out var n, out float pen) || pen <= depth) continue;
             depth = pen; push = n; found = true;
         }
-        _qExclude = null; _qExcludeTree = null;
+        _qExclude = null; _qExcludeTree = null; _qExcludeBody = null;
         return found;
     }
 

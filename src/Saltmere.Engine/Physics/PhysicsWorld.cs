@@ -26,6 +26,10 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
     private readonly List<RigidBodyShape> _shapeBuffer = new();
     private readonly uint[] _layerMatrix = new uint[32];
     private readonly HashSet<ulong> _ignored = new();
+    // Bodies tied by a joint do not collide with each other; the count is per pair of bodies.
+    private readonly Dictionary<ulong, int> _joined = new();
+
+    private const float RollingDrag = 1.5f;
 
     public PhysicsWorld(World world)
     {
@@ -82,7 +86,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
 
     public bool IsCollisionIgnored(Collider a, Collider b) => a != null && b != null && _ignored.Contains(PairKey(a, b));
 
-    internal static ulong PairKey(Collider a, Collider b)
+    internal static ulong PairKey(EngineObject a, EngineObject b)
     {
         uint x = (uint)a.InstanceId, y = (uint)b.InstanceId;
         return x < y ? ((ulong)x << 32) | y : ((ulong)y << 32) | x;
@@ -93,7 +97,10 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
     {
         if (a == b) return false;
         if ((_layerMatrix[a.SceneObject.Layer] & (1u << b.SceneObject.Layer)) == 0) return false;
-        if (a.AttachedRigidbody != null && a.AttachedRigidbody == b.AttachedRigidbody) return false;
+        var ra = a.AttachedRigidbody;
+        var rb = b.AttachedRigidbody;
+        if (ra != null && ra == rb) return false;
+        if (ra != null && rb != null && _joined.Count > 0 && _joined.ContainsKey(PairKey(ra, rb))) return false;
         return _ignored.Count == 0 || !_ignored.Contains(PairKey(a, b));
     }
 
@@ -106,10 +113,9 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
 
     internal Collider? ColliderOfShapeId(ulong id)
     {
-        if (_byShape.TryGetValue(id, out var c)) return c;
         for (int i = 0; i < Terrains.Count; i++)
             if (Terrains[i].Proxy is { } p && id >= p.FirstId && id < p.EndId) return Terrains[i];
-        return null;
+        return _byShape.TryGetValue(id, out var c) ? c : null;
     }
 
     // ---- colliders --------------------------------------------------------------------------
@@ -148,8 +154,17 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
         c.Physics = null;
     }
 
-    /// <summary>Rebuilds a collider after a change of shape, trigger flag or material.</summary>
+    /// <summary>Rebuilds a collider after a change of shape or material; its contacts and triggers carry on.</summary>
     internal void Rebuild(Collider c)
+    {
+        if (c.Physics != this) return;
+        if (c is TerrainCollider) { Reregister(c); return; }
+        Detach(c);
+        if (!Attach(c, FindRigidbody(c, null))) DropCollider(c);
+    }
+
+    /// <summary>Takes a collider out and puts it back: a change of the trigger flag starts its contacts afresh.</summary>
+    internal void Reregister(Collider c)
     {
         if (c.Physics != this) return;
         Unregister(c);
@@ -348,6 +363,15 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
     }
 
     internal void Register(Joint j) { if (!_joints.Contains(j)) _joints.Add(j); }
+
+    internal void Join(Rigidbody a, Rigidbody b, bool joined)
+    {
+        ulong key = PairKey(a, b);
+        _joined.TryGetValue(key, out int n);
+        n += joined ? 1 : -1;
+        if (n > 0) _joined[key] = n; else _joined.Remove(key);
+        if (joined) EndPairsBetween(a, b);
+    }
     internal void Unregister(Joint j) { j.DestroyConstraint(); _joints.Remove(j); }
 
     // ---- the step ---------------------------------------------------------------------------
@@ -357,6 +381,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
         if (dt <= 0) return;
         SyncToEngine(dt);
         J.Step(dt, multiThread: false);
+        SweepFastTriggers();
+        KeepAboveTerrain();
         SyncFromEngine();
         DetectTriggers();
         CollectContacts();
@@ -365,6 +391,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
 
     private void SyncToEngine(float dt)
     {
+        for (int i = Terrains.Count - 1; i >= 0; i--) Terrains[i].Refresh(this);
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -408,11 +435,102 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
                 body.SetActivationState(true);
                 rb.SyncedVersion = t.Version;
             }
-            if (body.IsActive && (rb.m_Drag > 0 || rb.m_AngularDrag > 0))
+            if (rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero)
             {
-                body.Velocity *= 1f / (1f + MathF.Max(0, rb.m_Drag) * dt);
-                body.AngularVelocity *= 1f / (1f + MathF.Max(0, rb.m_AngularDrag) * dt);
+                body.Velocity += (JVector)(rb.PendingForce * (dt / MathF.Max(rb.m_Mass, 1e-4f)));
+                body.AngularVelocity += JVector.Transform(rb.PendingTorque * dt, body.InverseInertia);
+                rb.PendingForce = rb.PendingTorque = Vector3.Zero;
             }
+            if (body.IsActive)
+            {
+                // Bodies resting on something also lose spin, so round things come to rest instead of rolling on.
+                float spinDrag = MathF.Max(0, rb.m_AngularDrag) + (rb.ContactStamp >= _stamp - 1 ? RollingDrag : 0);
+                if (rb.m_Drag > 0) body.Velocity *= 1f / (1f + rb.m_Drag * dt);
+                if (spinDrag > 0) body.AngularVelocity *= 1f / (1f + spinDrag * dt);
+            }
+            rb.StepStartPosition = body.Position;
+            rb.StepStartVelocity = body.Velocity;
+            rb.StepStartAngularVelocity = body.AngularVelocity;
+        }
+    }
+
+    private readonly List<(Collider Trigger, Collider Other)> _sweptTriggerHits = new();
+
+    /// <summary>
+    /// A continuous body's triggers are swept along the step: the first collider on the way counts as entered
+    /// and the body is put back where it touched, so an arrow cannot skip a wall between two steps.
+    /// </summary>
+    private void SweepFastTriggers()
+    {
+        _sweptTriggerHits.Clear();
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var trigger = _triggers[i];
+            var rb = trigger.AttachedRigidbody;
+            if (rb == null || !rb.m_ContinuousDetection || rb.m_IsKinematic || rb.Body is not { IsActive: true } body) continue;
+            var move = (Vector3)body.Position - rb.StepStartPosition;
+            float len = move.Length();
+            if (len < 1e-3f) continue;
+            var dir = move / len;
+            float nearest = float.MaxValue;
+            Collider? first = null;
+            foreach (var shape in trigger.Shapes)
+            {
+                SetBodyFilter(trigger);
+                if (SweepShape(shape, body.Orientation, rb.StepStartPosition, dir, len, out var hit) && hit.Distance < nearest && hit.Collider != null)
+                {
+                    nearest = hit.Distance;
+                    first = hit.Collider;
+                }
+            }
+            if (first == null) continue;
+            body.Position = rb.StepStartPosition + dir * MathF.Min(len, nearest + 0.005f);
+            _sweptTriggerHits.Add((trigger, first));
+        }
+    }
+
+    /// <summary>
+    /// Sweeps bodies that moved far in one step (and every continuous one) from where they started to where
+    /// they ended: the height field's contacts are made by hand, so the engine's own continuous detection misses it.
+    /// </summary>
+    private void KeepAboveTerrain()
+    {
+        if (Terrains.Count == 0) return;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            if (rb.m_IsKinematic || !body.IsActive || body.Shapes.Count == 0) continue;
+            var move = (Vector3)body.Position - rb.StepStartPosition;
+            float len = move.Length();
+            if (len < 1e-4f) continue;
+            if (!rb.m_ContinuousDetection)
+            {
+                var box = body.Shapes[0].WorldBoundingBox;
+                var size = (Vector3)box.Max - box.Min;
+                if (len < 0.5f * MathF.Min(size.X, MathF.Min(size.Y, size.Z))) continue;
+            }
+            var dir = move / len;
+            JVector start = rb.StepStartPosition;
+            var ori = body.Orientation;
+            float nearest = float.MaxValue;
+            Vector3 normal = Vector3.UnitY;
+            for (int s = 0; s < body.Shapes.Count; s++)
+            {
+                var shape = body.Shapes[s];
+                if (!_byShape.TryGetValue(shape.ShapeId, out var c) || c.m_IsTrigger) continue;
+                for (int k = 0; k < Terrains.Count; k++)
+                {
+                    var t = Terrains[k];
+                    if (!PairAllowed(t, c)) continue;
+                    if (t.Sweep(shape, ori, start, dir, len, out float d, out _, out var n) && d < nearest) { nearest = d; normal = n; }
+                }
+            }
+            if (nearest >= len) continue;
+            body.Position = rb.StepStartPosition + dir * MathF.Max(0, nearest - 0.005f);
+            Vector3 v = body.Velocity;
+            float into = Vector3.Dot(v, normal);
+            if (into < 0) body.Velocity = v - normal * into;
         }
     }
 
@@ -438,6 +556,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
 
     private void SyncFromEngine()
     {
+        bool nested = false;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -469,6 +588,37 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
             }
             t.SetPositionAndRotation(p, q);
             rb.SyncedVersion = t.Version;
+            nested |= t.Parent != null;
+        }
+        if (nested) SettleNestedBodies();
+    }
+
+    /// <summary>
+    /// Bodies under other bodies (the bones of a ragdoll) were moved again when an ancestor was written after
+    /// them: write those once more, until every transform sits where its body is.
+    /// </summary>
+    private void SettleNestedBodies()
+    {
+        for (int pass = 0; pass < 8; pass++)
+        {
+            bool moved = false;
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var rb = _bodies[i];
+                var body = rb.Body!;
+                var t = rb.Transform;
+                if (rb.m_IsKinematic || t.Parent == null) continue;
+                if (!body.IsActive && t.Version == rb.SyncedVersion) continue;
+                Vector3 p = body.Position;
+                Quaternion q = body.Orientation;
+                if (Vector3.DistanceSquared(t.Position, p) > 1e-10f || MathF.Abs(Quaternion.Dot(t.Rotation, q)) < 0.9999999f)
+                {
+                    t.SetPositionAndRotation(p, q);
+                    moved = true;
+                }
+                rb.SyncedVersion = t.Version;
+            }
+            if (!moved) return;
         }
     }
 
@@ -486,6 +636,9 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
     }
 
     public void BeforeUpdate() { }
+
+    /// <summary>Whether the outlines of the last frame are still in the world's debug lines.</summary>
+    internal bool DebugDrawn;
 
     public void AfterLateUpdate() => PhysicsDebug.Draw(this);
 }

@@ -89,23 +89,32 @@ public sealed class Rigidbody : Component
         if (!Validate(force, "force") || Body == null || m_IsKinematic) return;
         switch (mode)
         {
-            case ForceMode.Force: Body.AddForce(force); break;
-            case ForceMode.Acceleration: Body.AddForce(force * m_Mass); break;
-            case ForceMode.Impulse: Body.Velocity += (JVector)(force / m_Mass); Body.SetActivationState(true); break;
-            case ForceMode.VelocityChange: Body.Velocity += (JVector)force; Body.SetActivationState(true); break;
+            case ForceMode.Force: PendingForce += force; break;
+            case ForceMode.Acceleration: PendingForce += force * m_Mass; break;
+            case ForceMode.Impulse: Body.Velocity += (JVector)(force / m_Mass); break;
+            case ForceMode.VelocityChange: Body.Velocity += (JVector)force; break;
         }
+        Body.SetActivationState(true);
     }
 
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
         if (!Validate(force, "force") || !Validate(position, "position") || Body == null || m_IsKinematic) return;
+        var arm = position - (Vector3)Body.Position;
         switch (mode)
         {
-            case ForceMode.Force: Body.AddForce(force, position); break;
-            case ForceMode.Acceleration: Body.AddForce(force * m_Mass, position); break;
-            case ForceMode.Impulse: Body.ApplyImpulse(force, position); break;
-            case ForceMode.VelocityChange: Body.ApplyImpulse(force * m_Mass, position); break;
+            case ForceMode.Force: PendingForce += force; PendingTorque += Vector3.Cross(arm, force); break;
+            case ForceMode.Acceleration: PendingForce += force * m_Mass; PendingTorque += Vector3.Cross(arm, force * m_Mass); break;
+            case ForceMode.Impulse: ApplyImpulse(force, arm); break;
+            case ForceMode.VelocityChange: ApplyImpulse(force * m_Mass, arm); break;
         }
+        Body.SetActivationState(true);
+    }
+
+    private void ApplyImpulse(Vector3 impulse, Vector3 arm)
+    {
+        Body!.Velocity += (JVector)(impulse / m_Mass);
+        Body.AngularVelocity += JVector.Transform(Vector3.Cross(arm, impulse), Body.InverseInertia);
     }
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
@@ -113,8 +122,8 @@ public sealed class Rigidbody : Component
         if (!Validate(torque, "torque") || Body == null || m_IsKinematic) return;
         switch (mode)
         {
-            case ForceMode.Force: Body.Torque += (JVector)torque; break;
-            case ForceMode.Acceleration: Body.Torque += (JVector)(torque * m_Mass); break;
+            case ForceMode.Force: PendingTorque += torque; break;
+            case ForceMode.Acceleration: PendingTorque += torque * m_Mass; break;
             case ForceMode.Impulse: Body.AngularVelocity += JVector.Transform(torque, Body.InverseInertia); break;
             case ForceMode.VelocityChange: Body.AngularVelocity += (JVector)torque; break;
         }
@@ -140,6 +149,10 @@ public sealed class Rigidbody : Component
     }
 
     internal bool HasRotationTarget;
+    // Forces gather here until the next step turns them into velocity, so they are deterministic and clear once used.
+    internal Vector3 PendingForce, PendingTorque;
+    internal Vector3 StepStartPosition, StepStartVelocity, StepStartAngularVelocity;
+    internal int ContactStamp;
 
     internal Vector3 PendingVelocity => _velocity;
     internal Vector3 PendingAngularVelocity => _angularVelocity;

@@ -93,6 +93,7 @@ public sealed class TerrainCollider : Collider
     /// <summary>Keeps the broad-phase box in line with edited heights.</summary>
     internal void Refresh(PhysicsWorld pw)
     {
+        if (GetComponent<Terrain>()?.m_Data != _data) { pw.Reregister(this); return; }
         if (_data == null || _data.Version == _dataVersion) return;
         EnsureHeights(_data);
         SyncProxy(pw);
@@ -251,9 +252,13 @@ public sealed class TerrainCollider : Collider
                 {
                     ref var tri = ref (k == 0 ? ref ta : ref tb);
                     var n = tri.Normal;
-                    if (Vector3.Dot(n, dir) >= 0) continue;
+                    float approach = Vector3.Dot(n, dir);
+                    if (approach >= 0) continue;
+                    float clear = Clearance(support, orientation, position, tri, n);
+                    if (clear > 0.001f && clear + approach * MathF.Min(maxDistance, distance) > 0.001f) continue;
                     if (!NarrowPhase.Sweep(tri, support, idq, orientation, zero, position, zero, jdir, out var pA, out _, out var jn, out float lambda)) continue;
                     if (lambda < 0 || lambda > maxDistance || lambda >= distance) continue;
+                    if (lambda <= 0 && ((Vector3)jn).LengthSquared() < 1e-12f) continue;
                     distance = lambda; point = pA; normal = jn; found = true;
                     if (Vector3.Dot(normal, dir) > 0) normal = -normal;
                 }
@@ -281,8 +286,8 @@ public sealed class TerrainCollider : Collider
                 var (hMin, hMax) = CellHeights(d, x, z);
                 if (o.Y + hMin > max.Y || o.Y + hMax < min.Y) continue;
                 CellTriangles(d, o, x, z, out var ta, out var tb);
-                if (NarrowPhase.Overlap(ta, support, idq, orientation, zero, position)) return true;
-                if (NarrowPhase.Overlap(tb, support, idq, orientation, zero, position)) return true;
+                if (Clearance(support, orientation, position, ta, ta.Normal) <= 0 && NarrowPhase.Overlap(ta, support, idq, orientation, zero, position)) return true;
+                if (Clearance(support, orientation, position, tb, tb.Normal) <= 0 && NarrowPhase.Overlap(tb, support, idq, orientation, zero, position)) return true;
             }
         return false;
     }
@@ -320,6 +325,7 @@ public sealed class TerrainCollider : Collider
                 for (int k = 0; k < 2; k++)
                 {
                     ref var tri = ref (k == 0 ? ref ta : ref tb);
+                    if (Clearance(support, orientation, position, tri, tri.Normal) > 0) continue;
                     if (!NarrowPhase.MprEpa(tri, support, idq, orientation, zero, position, out _, out _, out var jn, out float pen)) continue;
                     Vector3 n = jn;
                     if (Vector3.Dot(n, tri.Normal) < 0) n = -n;
@@ -328,6 +334,17 @@ public sealed class TerrainCollider : Collider
                 }
             }
         return found && depth > 0;
+    }
+
+    /// <summary>
+    /// How far the shape's lowest point along the triangle's normal stays above the triangle's plane.
+    /// A shape that stays above the plane cannot touch the triangle, which spares the narrow phase.
+    /// </summary>
+    private static float Clearance<T>(in T support, in JQuaternion orientation, in JVector position, in TriangleSupport tri, Vector3 n) where T : ISupportMappable
+    {
+        support.SupportMap(JVector.ConjugatedTransform(-(JVector)n, orientation), out var local);
+        Vector3 lowest = JVector.Transform(local, orientation) + position;
+        return Vector3.Dot(lowest - (Vector3)tri.A, n);
     }
 
     private static bool Contains(TerrainData d, Vector3 o, Vector3 p)
@@ -414,6 +431,7 @@ public sealed class TerrainCollider : Collider
                 for (int k = 0; k < 2; k++)
                 {
                     ref var tri = ref (k == 0 ? ref ta : ref tb);
+                    if (Clearance(s, ori, pos, tri, tri.Normal) > 0.01f) continue;
                     if (!NarrowPhase.MprEpa(tri, s, idq, ori, zero, pos, out var pA, out var pB, out var n, out float pen)) continue;
                     // A height field has one side: a contact never pushes a body down through it.
                     var fn = tri.Normal;

@@ -107,6 +107,24 @@ public class CharacterControllerTests
     }
 
     [Theory]
+    [InlineData(0.18f, 0.3f)]
+    [InlineData(0.25f, 0.35f)]
+    public void Walks_up_and_down_a_staircase(float rise, float run)
+    {
+        using var f = Flat(out var cc);
+        const int steps = 8;
+        for (int i = 0; i < steps; i++)
+            f.Box("Step" + i, new Vector3(0, rise * (i + 1) / 2, 2 + run * i + 5), new Vector3(4, rise * (i + 1), 10));
+        Walk(f, cc, new Vector3(0, 0, 2.5f), 3f);
+        var top = cc.Transform.Position;
+        Assert.InRange(top.Y, rise * steps - 0.01f, rise * steps + cc.SkinWidth + 0.01f);
+        Assert.True(cc.IsGrounded);
+        Walk(f, cc, new Vector3(0, -3f, -2.5f), 3f);
+        Assert.InRange(cc.Transform.Position.Y, -0.01f, cc.SkinWidth + 0.01f);
+        Assert.True(cc.IsGrounded);
+    }
+
+    [Theory]
     [InlineData(20f, true)]
     [InlineData(40f, true)]
     [InlineData(50f, false)]
@@ -229,6 +247,18 @@ public class CharacterControllerTests
         Walk(f, cc, new Vector3(0, 0, 3), 0.5f);
         Assert.Contains(log.Hits, h => h.Collider.Name == "Crate" && h.Rigidbody != null && h.MoveDirection.Z > 0.9f);
         Assert.Contains(log.Hits, h => h.Collider.Name == "Floor");
+    }
+
+    [Fact]
+    public void Is_pushed_out_of_something_that_moved_into_it()
+    {
+        using var f = Flat(out var cc);
+        var door = f.Box("Door", new Vector3(0, 1, 5), new Vector3(3, 2, 0.2f));
+        door.Transform.Position = new Vector3(0, 1, 0.3f);      // swings into the capsule
+        f.Step(Frame);
+        cc.Move(Vector3.Zero);
+        AssertNotInside(f, cc);
+        Assert.True(cc.Transform.Position.Z < -0.3f);
     }
 
     [Fact]

@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace Saltmere.Engine.Tests.Physics;
+
+/// <summary>Counts trigger and collision call-backs by the other side's name.</summary>
+public sealed class ContactLog : Component, ITriggerEnterHandler, ITriggerStayHandler, ITriggerExitHandler,
+    ICollisionEnterHandler, ICollisionStayHandler, ICollisionExitHandler
+{
+    public readonly List<string> Events = new();
+    public int TriggerStays;
+    public Collision LastEnter;
+
+    public void OnTriggerEnter(Collider other) => Events.Add("enter " + other.Name);
+    public void OnTriggerStay(Collider other) => TriggerStays++;
+    public void OnTriggerExit(Collider other) => Events.Add("exit " + other.Name);
+    public void OnCollisionEnter(Collision c) { Events.Add("hit " + c.Collider.Name); LastEnter = c; }
+    public void OnCollisionStay(Collision c) { }
+    public void OnCollisionExit(Collision c) => Events.Add("left " + c.Collider.Name);
+
+    public int Count(string e) => Events.Count(x => x == e);
+}
+
+public class TriggerTests
+{
+    public enum Leave { MoveOut, DisableVisitor, DestroyVisitor, DisableTrigger, DestroyTrigger, DisableVisitorCollider, DestroyVisitorInCallback }
+
+    [Theory]
+    [InlineData(Leave.MoveOut)]
+    [InlineData(Leave.DisableVisitor)]
+    [InlineData(Leave.DestroyVisitor)]
+    [InlineData(Leave.DisableTrigger)]
+    [InlineData(Leave.DestroyTrigger)]
+    [InlineData(Leave.DisableVisitorCollider)]
+    [InlineData(Leave.DestroyVisitorInCallback)]
+    public void Enter_and_exit_pair_up_exactly_once(Leave how)
+    {
+        using var f = new PhysicsFixture();
+        var zone = f.Box("Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), Layers.Trigger, trigger: true);
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var visitor = f.Sphere("Visitor", new Vector3(-6, 1, 0), 0.3f);
+        var body = f.Body(visitor, kinematic: true);
+        var visitorLog = visitor.AddComponent<ContactLog>();
+        f.Step(0.1f);
+        visitor.Transform.Position = new Vector3(0, 1, 0);
+        if (how == Leave.DestroyVisitorInCallback) zone.AddComponent<DestroyOnEnter>();
+        f.Step(0.1f);
+        if (how != Leave.DestroyVisitorInCallback)
+        {
+            Assert.Equal(1, zoneLog.Count("enter Visitor"));
+            Assert.Equal(1, visitorLog.Count("enter Zone"));
+            Assert.True(zoneLog.TriggerStays > 0);
+        }
+        switch (how)
+        {
+            case Leave.MoveOut: visitor.Transform.Position = new Vector3(6, 1, 0); break;
+            case Leave.DisableVisitor: visitor.SetActive(false); break;
+            case Leave.DestroyVisitor: f.World.Destroy(visitor); break;
+            case Leave.DisableTrigger: zone.SetActive(false); break;
+            case Leave.DestroyTrigger: f.World.Destroy(zone); break;
+            case Leave.DisableVisitorCollider: visitor.GetComponent<SphereCollider>()!.Enabled = false; break;
+        }
+        f.Step(0.2f);
+        // Coming back after the object is active again is a new visit.
+        if (how is Leave.DisableVisitor) { visitor.SetActive(true); f.Step(0.1f); visitor.SetActive(false); f.Step(0.1f); }
+        int visits = how is Leave.DisableVisitor ? 2 : 1;
+        Assert.Equal(visits, zoneLog.Count("enter Visitor"));
+        Assert.Equal(visits, zoneLog.Count("exit Visitor"));
+        if (how != Leave.DestroyVisitorInCallback)
+        {
+            Assert.Equal(visitorLog.Count("enter Zone"), visitorLog.Count("exit Zone"));
+        }
+        Assert.Equal(0, f.Physics.TriggerPairCount);
+        Assert.Empty(f.Log.Errors);
+        _ = body;
+    }
+
+    private sealed class DestroyOnEnter : Component, ITriggerEnterHandler
+    {
+        public void OnTriggerEnter(Collider other) => World.DestroyImmediate(other.SceneObject);
+    }
+
+    [Theory]
+    [InlineData("static", false)]          // two static colliders never report
+    [InlineData("kinematic", true)]
+    [InlineData("dynamic", true)]
+    [InlineData("controller", true)]
+    [InlineData("masked", false)]          // the layer matrix keeps the layers apart
+    [InlineData("ignored", false)]         // an ignored pair
+    public void Trigger_reports_only_what_may_touch_it(string visitorKind, bool reported)
+    {
+        using var f = new PhysicsFixture();
+        var zone = f.Box("Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), Layers.Trigger, trigger: true);
+        var log = zone.AddComponent<ContactLog>();
+        f.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        Collider visitor;
+        switch (visitorKind)
+        {
+            case "controller": visitor = f.Controller(new Vector3(0, 0.1f, 0)); visitor.SceneObject.Name = "Visitor"; break;
+            default:
+                var o = f.Sphere("Visitor", new Vector3(0, 0.5f, 0), 0.4f, visitorKind == "masked" ? Layers.Item : Layers.Default);
+                if (visitorKind is "kinematic" or "masked" or "ignored") f.Body(o, kinematic: true);
+                if (visitorKind == "dynamic") f.Body(o);
+                visitor = o.GetComponent<SphereCollider>()!;
+                break;
+        }
+        if (visitorKind == "masked") f.Physics.SetLayerCollision(Layers.Trigger, Layers.Item, false);
+        if (visitorKind == "ignored") f.Physics.IgnoreCollision(zone.GetComponent<Collider>()!, visitor);
+        f.Step(0.2f);
+        Assert.Equal(reported ? 1 : 0, log.Count("enter Visitor"));
+    }
+
+    [Fact]
+    public void Ignoring_a_pair_inside_a_trigger_ends_it_with_an_exit()
+    {
+        using var f = new PhysicsFixture();
+        var zone = f.Box("Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), Layers.Trigger, trigger: true);
+        var log = zone.AddComponent<ContactLog>();
+        var o = f.Sphere("Visitor", new Vector3(0, 1, 0), 0.4f);
+        f.Body(o, kinematic: true);
+        f.Step(0.1f);
+        f.Physics.IgnoreCollision(zone.GetComponent<Collider>()!, o.GetComponent<Collider>()!);
+        f.Step(0.1f);
+        Assert.Equal(new[] { "enter Visitor", "exit Visitor" }, log.Events);
+    }
+
+    [Fact]
+    public void Reshaping_a_controller_inside_a_trigger_keeps_the_visit()
+    {
+        using var f = new PhysicsFixture();
+        f.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var ladder = f.Box("Ladder", new Vector3(0, 1.5f, 0), new Vector3(3, 3, 3), Layers.Trigger, trigger: true);
+        var log = ladder.AddComponent<ContactLog>();
+        var cc = f.Controller(new Vector3(0, 0.05f, 0));
+        cc.SceneObject.Name = "Climber";
+        f.Step(0.1f);
+        cc.Height = 1f;
+        cc.Center = new Vector3(0, 0.5f, 0);
+        f.Step(0.1f);
+        cc.Height = 2f;
+        f.Step(0.1f);
+        Assert.Equal(new[] { "enter Climber" }, log.Events);
+    }
+}
