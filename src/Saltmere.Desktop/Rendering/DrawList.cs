@@ -20,7 +20,7 @@ public struct Instance
     public Vector4 Tint;
 }
 
-/// <summary>All copies of one mesh with one look this frame: near ones at full detail, far ones with the coarse mesh.</summary>
+/// <summary>All copies of one mesh with one look this frame: near ones at full detail, middling ones and far ones with coarser meshes.</summary>
 public sealed class Batch
 {
     internal Batch(Mesh mesh, Look look) { Mesh = mesh; Look = look; }
@@ -29,25 +29,34 @@ public sealed class Batch
     public Look Look { get; }
     public Instance[] Items = new Instance[4];
     public int Count;
+    public Instance[] MidItems = new Instance[4];
+    public int MidCount;
     public Instance[] FarItems = new Instance[4];
     public int FarCount;
-    /// <summary>Where <see cref="Items"/> and <see cref="FarItems"/> start in the shared instance buffer.</summary>
-    public int Offset, FarOffset;
+    /// <summary>Where each list starts in the shared instance buffer.</summary>
+    public int Offset, MidOffset, FarOffset;
+    public int Total => Count + MidCount + FarCount;
     internal int LastUsedFrame;
 
-    internal void Add(in Matrix4x4 model, Color tint, bool far)
+    internal void Add(in Matrix4x4 model, Color tint, Detail detail)
     {
         var item = new Instance { Model = model, Tint = new Vector4(tint.R, tint.G, tint.B, tint.A) };
-        if (far)
+        switch (detail)
         {
-            if (FarCount == FarItems.Length) Array.Resize(ref FarItems, FarItems.Length * 2);
-            FarItems[FarCount++] = item;
-            return;
+            case Detail.Far: Push(ref FarItems, ref FarCount, item); break;
+            case Detail.Mid: Push(ref MidItems, ref MidCount, item); break;
+            default: Push(ref Items, ref Count, item); break;
         }
-        if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
-        Items[Count++] = item;
+    }
+
+    private static void Push(ref Instance[] items, ref int count, in Instance item)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count++] = item;
     }
 }
+
+public enum Detail { Full, Mid, Far }
 
 /// <summary>A terrain to draw this frame; its tiles pick their level of detail when drawn.</summary>
 public struct TerrainDraw
@@ -61,8 +70,10 @@ public struct TerrainDraw
 /// <summary>What the view needs to decide whether a copy is drawn, and at which detail.</summary>
 public readonly record struct CullParams(Vector3 Eye, float Far, float PixelsPerUnit, float FogDensity, float MinPixels)
 {
-    /// <summary>Copies whose radius on screen is under this many pixels use the mesh's coarse version.</summary>
+    /// <summary>Copies whose radius on screen is under this many pixels use the mesh's coarsest version.</summary>
     public const float FarMeshPixels = 8f;
+    /// <summary>Under this many pixels, the middle version: its triangles are still a few pixels wide.</summary>
+    public const float MidMeshPixels = 48f;
 
     /// <summary>Objects fainter than this many pixels are skipped: more of them on lower quality.</summary>
     public static float MinPixelsFor(QualitySettings q) => q.Level switch { 0 => 1.5f, 1 => 0.8f, _ => 0.4f };
@@ -75,11 +86,12 @@ public readonly record struct CullParams(Vector3 Eye, float Far, float PixelsPer
 /// </summary>
 public sealed class DrawList
 {
-    /// <summary>What the list keeps of a mesh: its bounding sphere and its coarse version, if it has one.</summary>
+    /// <summary>What the list keeps of a mesh: its bounding sphere and its coarser versions, if it has them.</summary>
     public sealed class MeshInfo
     {
         public Vector3 Center;
         public float Radius;
+        public MeshChunk? Mid;
         public MeshChunk? Far;
         public int Version;
         internal int LastUsedFrame;
@@ -137,7 +149,7 @@ public sealed class DrawList
         _cull = cull;
         _castersOnly = castersOnly;
         _frustum = frustum;
-        foreach (var b in _batchList) { b.Count = 0; b.FarCount = 0; }
+        foreach (var b in _batchList) { b.Count = 0; b.MidCount = 0; b.FarCount = 0; }
 
         world.CollectRunning(_renderers);
         foreach (var r in _renderers)
@@ -163,7 +175,12 @@ public sealed class DrawList
     public int AssignOffsets(int start = 0)
     {
         int total = start;
-        foreach (var b in _batchList) { b.Offset = total; total += b.Count; b.FarOffset = total; total += b.FarCount; }
+        foreach (var b in _batchList)
+        {
+            b.Offset = total; total += b.Count;
+            b.MidOffset = total; total += b.MidCount;
+            b.FarOffset = total; total += b.FarCount;
+        }
         var draws = CollectionsMarshal.AsSpan(_terrainDraws);
         for (int i = 0; i < draws.Length; i++) draws[i].Offset = total++;
         return total;
@@ -175,6 +192,7 @@ public sealed class DrawList
         foreach (var b in _batchList)
         {
             Array.Copy(b.Items, 0, target, b.Offset, b.Count);
+            Array.Copy(b.MidItems, 0, target, b.MidOffset, b.MidCount);
             Array.Copy(b.FarItems, 0, target, b.FarOffset, b.FarCount);
         }
         foreach (var d in _terrainDraws)
@@ -189,7 +207,9 @@ public sealed class DrawList
         if (!_meshes.TryGetValue(mesh, out var info) || info.Version != mesh.Version)
         {
             var b = mesh.Bounds;
-            info = new MeshInfo { Center = b.Center, Radius = b.Extents.Length(), Far = MeshChunker.Simplify(mesh), Version = mesh.Version };
+            var far = MeshChunker.Simplify(mesh, MeshChunker.FarCells);
+            var mid = far == null ? null : MeshChunker.Simplify(mesh, MeshChunker.MidCells, minTriangles: 192, minKept: 0.2f);
+            info = new MeshInfo { Center = b.Center, Radius = b.Extents.Length(), Mid = mid, Far = far, Version = mesh.Version };
             _meshes[mesh] = info;
         }
         info.LastUsedFrame = _frame;
@@ -205,9 +225,18 @@ public sealed class DrawList
         float dist = Vector3.Distance(c, _cull.Eye);
         if (dist - radius > _cull.Far || !_frustum.Intersects(c, radius)) return;
         if (ViewMath.TooSmallToSee(radius, dist, _cull.PixelsPerUnit, _cull.FogDensity, _cull.MinPixels)) return;
-        // A shadow shows only an outline, so casters always take the coarse mesh when there is one.
-        bool far = info.Far != null && (_castersOnly || (dist > radius && radius / dist * _cull.PixelsPerUnit < CullParams.FarMeshPixels));
-        BatchFor(mesh, mat).Add(model, mat?.Color ?? Color.White, far);
+        BatchFor(mesh, mat).Add(model, mat?.Color ?? Color.White, DetailFor(info, radius, dist));
+    }
+
+    private Detail DetailFor(MeshInfo info, float radius, float dist)
+    {
+        // A shadow shows only an outline, so casters always take the coarsest mesh there is.
+        if (_castersOnly) return info.Far != null ? Detail.Far : Detail.Full;
+        if (dist <= radius) return Detail.Full;
+        float pixels = radius / dist * _cull.PixelsPerUnit;
+        if (info.Far != null && pixels < CullParams.FarMeshPixels) return Detail.Far;
+        if (info.Mid != null && pixels < CullParams.MidMeshPixels) return Detail.Mid;
+        return Detail.Full;
     }
 
     private Batch BatchFor(Mesh mesh, Material? mat)

@@ -48,6 +48,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls and instances of the last frame, for the frame-rate overlay and measurements.</summary>
     public int DrawCalls { get; private set; }
     public int InstancesDrawn { get; private set; }
+    /// <summary>Triangles sent last frame, the sun's depth pass included: the software rasteriser's real load.</summary>
+    public long TrianglesDrawn { get; private set; }
+    public long ShadowTriangles { get; private set; }
     /// <summary>The last frame's matrices (engine frame, row-vector), for passes that draw into the same picture.</summary>
     public Matrix4x4 View { get; private set; }
     public Matrix4x4 Projection { get; private set; }
@@ -60,7 +63,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Render(World world, int width, int height, float aspect = 0f)
     {
-        DrawCalls = 0; InstancesDrawn = 0;
+        DrawCalls = 0; InstancesDrawn = 0; TrianglesDrawn = 0;
         world.CollectRunning(_cameras);
         var cam = FramePicker.MainCamera(_cameras);
         ActiveCamera = cam;
@@ -103,6 +106,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _casters.Build(world, Frustum.FromViewProjection(lightVp), new CullParams(ct.Position, float.MaxValue, ppu, 0f, 0f), castersOnly: true);
         }
 
+        ShadowTriangles = 0;
         bool any = _shader.Ok && Upload(shadows);
         if (any && shadows) DrawShadows(lightVp, width, height);
         _sky.Draw(render, ct, cam.FieldOfView, aspect, width, height, -sunDir, sunColor);
@@ -140,10 +144,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         var batches = _list.Batches;
-        for (int i = 0; i < batches.Count; i++) if (batches[i].Count + batches[i].FarCount > 0 && !batches[i].Look.Transparent) DrawBatch(batches[i], frustum);
+        for (int i = 0; i < batches.Count; i++) if (batches[i].Total > 0 && !batches[i].Look.Transparent) DrawBatch(batches[i], frustum);
         foreach (var d in _list.Terrains) DrawTerrain(d, frustum);
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < batches.Count; i++) if (batches[i].Count + batches[i].FarCount > 0 && batches[i].Look.Transparent) DrawBatch(batches[i], frustum);
+        for (int i = 0; i < batches.Count; i++) if (batches[i].Total > 0 && batches[i].Look.Transparent) DrawBatch(batches[i], frustum);
         Rlgl.EnableDepthMask();
 
         Rlgl.DisableVertexArray();
@@ -165,7 +169,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!_meshes.TryGetValue(mesh, out var gpu) || gpu.Version != mesh.Version)
         {
             gpu?.Dispose();
-            gpu = GpuMesh.Upload(mesh, _list.InfoFor(mesh).Far);
+            var info = _list.InfoFor(mesh);
+            gpu = GpuMesh.Upload(mesh, info.Mid, info.Far);
             _meshes[mesh] = gpu;
         }
         return gpu;
@@ -212,6 +217,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             if (b.Count > 0) DrawChunk(chunk, b.Offset, b.Count);
         }
+        if (b.MidCount > 0 && gpu.Mid != null) DrawChunk(gpu.Mid, b.MidOffset, b.MidCount);
         if (b.FarCount > 0 && gpu.Far != null) DrawChunk(gpu.Far, b.FarOffset, b.FarCount);
     }
 
@@ -253,6 +259,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawShadows(Matrix4x4 lightVp, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
+        long before = TrianglesDrawn;
         uint previous = Rlgl.GetActiveFramebuffer();
         Rlgl.EnableFramebuffer(_shadow!.Framebuffer);
         Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
@@ -264,11 +271,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shadow.SetViewProjection(lightVp);
         var frustum = Frustum.FromViewProjection(lightVp);
         var batches = _casters.Batches;
-        for (int i = 0; i < batches.Count; i++) if (batches[i].Count + batches[i].FarCount > 0) DrawBatchGeometry(batches[i], frustum);
+        for (int i = 0; i < batches.Count; i++) if (batches[i].Total > 0) DrawBatchGeometry(batches[i], frustum);
         // Hills only shade what lies near the camera; far tiles are left out of the sun's picture.
         foreach (var d in _casters.Terrains) DrawTerrainTiles(d, frustum, _shadowDistance * 2f, coarser: 1);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        ShadowTriangles = TrianglesDrawn - before;
         if (previous != 0) Rlgl.EnableFramebuffer(previous); else Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.EnableBackfaceCulling();
@@ -304,6 +312,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawVertexArrayElementsInstanced(0, chunk.IndexCount, null, count);
         DrawCalls++;
         InstancesDrawn += count;
+        TrianglesDrawn += (long)chunk.IndexCount / 3 * count;
     }
 
     private uint TextureFor(EngineTexture tex)
