@@ -397,13 +397,7 @@ public sealed class SaveController : Component
                         }
                         break;
                     case 1:
-                        if (r.TryReadNull()) break;
-                        r.ReadObjectStart();
-                        while (r.NextMember())
-                        {
-                            var id = r.ReadName();
-                            data.SceneObjectData[id] = r.ReadString() ?? throw r.Error($"the object text of '{id}' is null");
-                        }
+                        r.ReadStringMembers(data.SceneObjectData, "object text");
                         break;
                     default:
                         r.SkipValue();
