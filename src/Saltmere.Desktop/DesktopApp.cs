@@ -1,3 +1,4 @@
+using Saltmere.Game;
 using System.Diagnostics;
 using Raylib_cs;
 using Saltmere.Content;
@@ -85,7 +86,11 @@ public sealed class DesktopApp : IDisposable
         }
 
         OpenWindow();
+        GameStartup.BeforeFirstScene(World);
+        if (Options.Continue) LoadTypeHolder.RequestContinue();
         if (!Host.LoadScene(Options.Scene)) return 1;
+        if (Options.Hour != null || Options.View != null)
+            World.CreateObject("Debug Start").AddComponent<DebugStartPose>(d => { d.m_Hour = Options.Hour; d.m_View = Options.View; });
         return Loop();
     }
 

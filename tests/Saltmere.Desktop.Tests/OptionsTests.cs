@@ -5,11 +5,11 @@ namespace Saltmere.Desktop.Tests;
 public class OptionsTests
 {
     [Fact]
-    public void No_arguments_open_the_showcase_until_closed()
+    public void No_arguments_open_the_island_until_closed()
     {
         var o = DesktopOptions.Parse(Array.Empty<string>(), out var error)!;
         Assert.Null(error);
-        Assert.Equal(("Showcase", 0, (string?)null, (int?)null, (string?)null, false, false, 1280, 720),
+        Assert.Equal(("Level4T", 0, (string?)null, (int?)null, (string?)null, false, false, 1280, 720),
             (o.Scene, o.Frames, o.ScreenshotPath, o.Seed, o.DataDirectory, o.Help, o.Continue, o.Width, o.Height));
     }
 
@@ -33,9 +33,25 @@ public class OptionsTests
     [InlineData("--size 800", "--size")]
     [InlineData("--size 10x10", "--size")]
     [InlineData("--fullscreen", "Unknown option '--fullscreen'")]
+    [InlineData("--hour 25", "--hour")]
+    [InlineData("--hour NaN", "--hour")]
+    [InlineData("--view 1,2", "--view")]
+    [InlineData("--view 1,2,x", "--view")]
     public void Mistakes_are_refused_with_the_option_named(string line, string expected)
     {
         Assert.Null(DesktopOptions.Parse(line.Split(' '), out var error));
         Assert.Contains(expected, error);
+    }
+}
+
+public class DebugOptionsTests
+{
+    [Fact]
+    public void Hour_and_view_are_read()
+    {
+        var o = DesktopOptions.Parse(new[] { "--hour", "23.5", "--view", "10,-20.5,90,15" }, out var error)!;
+        Assert.Null(error);
+        Assert.Equal(23.5f, o.Hour);
+        Assert.Equal(new System.Numerics.Vector4(10, -20.5f, 90, 15), o.View);
     }
 }

@@ -122,6 +122,9 @@ public static class IslandScene
                 c.waterMaterial = models.Water;
                 c.waterHorizonColor = Gradient.Of(t.WaterColor.Select(k => (k.Time, Color.FromHex(k.Color))).ToArray());
             });
+            clock.AddComponent<SaveHandler>(h => { h.isSceneObject = true; h.id = "Time Of Day"; });
+            // Restores the save on the first frame when the game was continued.
+            Create("Loader", Vector3.Zero).AddComponent<Loader>();
             // Stand the lights where the clock will put them, so nothing jumps on the first frame.
             float angle = 360f * t.StartHour / 24f - 90f;
             sun.Transform.LocalRotation = MathX.Euler(angle, 0f, 0f);

@@ -94,6 +94,9 @@ public static class PlayerFactory
         root.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
 
         var hub = root.AddComponent<PlayerEventHandler>();
+        // The player belongs to the scene as built: a continued game puts it back where it was saved.
+        root.AddComponent<TransformSaver>();
+        root.AddComponent<SaveHandler>(h => { h.isSceneObject = true; h.id = PlayerName; });
         var capsule = root.AddComponent<CharacterController>(c =>
         {
             c.m_Radius = CapsuleRadius;
