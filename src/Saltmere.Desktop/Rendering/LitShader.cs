@@ -133,9 +133,9 @@ public sealed unsafe class LitShader : IDisposable
                     float power = mix(16.0, 1024.0, gloss * gloss);
                     vec3 h1 = normalize(v - sunDirection);
                     vec3 h2 = normalize(v - secondDirection);
-                    vec3 spec = sunColor * sunSeen * pow(max(dot(n, h1), 0.0), power) + secondColor * pow(max(dot(n, h2), 0.0), power);
+                    vec3 specular = sunColor * sunSeen * pow(max(dot(n, h1), 0.0), power) + secondColor * pow(max(dot(n, h2), 0.0), power);
                     float fresnel = pow(1.0 - max(dot(n, v), 0.0), 5.0) * gloss;
-                    color = mix(color, skyColor, fresnel) + spec * gloss * 2.0;
+                    color = mix(color, skyColor, fresnel) + specular * gloss * 2.0;
                     albedo.a = mix(albedo.a, 1.0, fresnel);
                 }
             }
