@@ -43,9 +43,9 @@ public sealed class CharacterController : Collider
     /// <summary>Normal of the ground under the controller after the last move (up when airborne).</summary>
     public Vector3 GroundNormal { get; private set; } = Vector3.UnitY;
 
-    public float Radius { get => m_Radius; set { if (!float.IsFinite(value)) return; m_Radius = value; Physics?.Rebuild(this); } }
-    public float Height { get => m_Height; set { if (!float.IsFinite(value)) return; m_Height = value; Physics?.Rebuild(this); } }
-    public Vector3 Center { get => m_Center; set { if (!MathX.IsFinite(value)) return; m_Center = value; Physics?.Rebuild(this); } }
+    public float Radius { get => m_Radius; set { if (!float.IsFinite(value)) return; m_Radius = value; Reshape(); } }
+    public float Height { get => m_Height; set { if (!float.IsFinite(value)) return; m_Height = value; Reshape(); } }
+    public Vector3 Center { get => m_Center; set { if (!MathX.IsFinite(value)) return; m_Center = value; Reshape(); } }
     public float StepOffset { get => m_StepOffset; set => m_StepOffset = MathF.Max(0, value); }
     public float SlopeLimit { get => m_SlopeLimit; set => m_SlopeLimit = MathX.Clamp(value, 0, 90); }
     public float SkinWidth { get => m_SkinWidth; set => m_SkinWidth = MathF.Max(0.001f, value); }
@@ -60,8 +60,24 @@ public sealed class CharacterController : Collider
     internal override string? BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale)
     {
         if (!float.IsFinite(m_Radius) || !float.IsFinite(m_Height) || m_Radius < 1e-3f) return "a controller with zero radius";
-        into.Add(Place(new CapsuleShape(R, 2 * HalfSegment), offset + m_Center, Quaternion.Identity));
+        // Always wrapped, so a crouch can resize and shift the capsule in place every frame.
+        into.Add(new TransformedShape(new CapsuleShape(R, 2 * HalfSegment), offset + m_Center));
         return null;
+    }
+
+    private void Reshape()
+    {
+        var pw = Physics;
+        if (pw == null) return;
+        if (Shapes.Count != 1 || Shapes[0] is not TransformedShape { OriginalShape: CapsuleShape capsule } placed || m_Radius < 1e-3f)
+        {
+            pw.Rebuild(this);
+            return;
+        }
+        capsule.Radius = R;
+        capsule.Length = 2 * HalfSegment;
+        placed.Translation = m_Center;
+        pw.UpdateProxies(this);
     }
 
     internal override void DrawOutline(DebugDraw draw, Color color)

@@ -262,6 +262,23 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void Crouching_reshapes_the_capsule_in_place()
+    {
+        using var f = Flat(out var cc);
+        f.Box("Beam", new Vector3(0, 1.6f, 3), new Vector3(4, 0.4f, 1));     // underside at 1.4
+        Walk(f, cc, new Vector3(0, 0, 3), 1f);
+        Assert.True(cc.Transform.Position.Z < 2.5f - cc.Radius + 0.01f);
+        int before = f.Physics.ColliderCount;
+        cc.Height = 1.2f;
+        cc.Center = new Vector3(0, 0.6f, 0);
+        Assert.True(f.Physics.Raycast(cc.Transform.Position + new Vector3(0, 5, 0), -Vector3.UnitY, out var top, 10f, Layers.MaskOf(Layers.Player)));
+        Assert.Equal(cc.Transform.Position.Y + 1.2f, top.Point.Y, 2);
+        Walk(f, cc, new Vector3(0, 0, 3), 1f);
+        Assert.True(cc.Transform.Position.Z > 3.5f, $"stuck at {cc.Transform.Position}");
+        Assert.Equal(before, f.Physics.ColliderCount);
+    }
+
+    [Fact]
     public void A_nan_move_is_ignored_with_a_warning()
     {
         using var f = Flat(out var cc);
