@@ -163,6 +163,22 @@ public class CharacterControllerTests
         Assert.True(cc.Transform.Position.Z < 3f - cc.Radius + 0.01f, $"went under to {cc.Transform.Position}");
     }
 
+    [Theory]
+    [InlineData(90f)]
+    [InlineData(60f)]     // an acute corner
+    public void Rests_in_a_corner_without_jitter(float cornerAngle)
+    {
+        using var f = Flat(out var cc);
+        f.Box("WallA", new Vector3(0, 1.5f, 3.5f), new Vector3(20, 3, 1));
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (90f - cornerAngle) * MathX.Deg2Rad);
+        f.Box("WallB", new Vector3(3, 1.5f, 0) + Vector3.Transform(new Vector3(0.5f, 0, 0), rot), new Vector3(1, 3, 20), rotation: rot);
+        Walk(f, cc, Vector3.Normalize(new Vector3(1, 0, 1)) * 10f, 1f);
+        var settled = cc.Transform.Position;
+        Walk(f, cc, Vector3.Normalize(new Vector3(1, 0, 1)) * 10f, 0.5f);
+        Assert.True(Vector3.Distance(settled, cc.Transform.Position) < 0.02f, $"drifted from {settled} to {cc.Transform.Position}");
+        Assert.True((cc.Flags & CollisionFlags.Sides) != 0);
+    }
+
     [Fact]
     public void Jumping_into_a_ceiling_reports_above()
     {
