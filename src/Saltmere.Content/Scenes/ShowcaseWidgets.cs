@@ -1,6 +1,7 @@
 using System.Numerics;
 using Saltmere.Engine;
 using Saltmere.Engine.Animation;
+using Saltmere.Engine.Audio;
 using Saltmere.Engine.Particles;
 using Saltmere.Engine.UI;
 
@@ -57,6 +58,7 @@ public static class ShowcaseWidgets
         Line(p, "Bar label", "Stamina / Выносливость", 16, 232, 22, new Color(0.8f, 0.85f, 0.9f));
         var bar = UiBuilder.CreateBar(p, BarName, new Color(0.35f, 0.8f, 0.4f), Vector2.Zero, new Vector2(368, 26), new Vector2(16, 258), 0.6f);
         bar.SceneObject.AddComponent<BarPulse>();
+        canvas.SceneObject.AddComponent<ShowcaseStats>(s => s.m_Axe = axe);
     }
 
     private static void Line(Transform parent, string name, string text, float size, float y, float height, Color color)
@@ -98,7 +100,8 @@ public static class ShowcaseWidgets
         controller.AddAnyStateTransition(chopState).When("Chop").Over(0.1f);
         chopState.AddTransition(swayState).AfterExitTime(1f).Over(0.2f);
 
-        pivot.AddComponent<AxeHits>(h => h.m_Chips = chipFx);
+        var thud = head.AddComponent<AudioSource>(a => { a.m_SpatialBlend = 1f; a.m_MinDistance = 2f; a.m_MaxDistance = 40f; });
+        pivot.AddComponent<AxeHits>(h => { h.m_Chips = chipFx; h.m_Source = thud; h.m_ChopSound = ChopSound(); });
         return pivot.AddComponent<Animator>(a => a.m_Controller = controller);
     }
 
@@ -121,6 +124,24 @@ public static class ShowcaseWidgets
         });
     }
 
+    /// <summary>A short knock of noise with a falling tone: no recording is shipped for it.</summary>
+    public static AudioClip ChopSound()
+    {
+        return AudioClip.Generate("Chop", 0.25f, t =>
+        {
+            float decay = MathF.Exp(-t * 22f);
+            return decay * (0.55f * Noise((int)(t * 22050f)) + 0.45f * MathF.Sin(MathF.Tau * (180f - 300f * t) * t));
+        });
+
+        // Integer hash noise, the same every run.
+        static float Noise(int i)
+        {
+            uint h = (uint)i * 2654435761u;
+            h ^= h >> 15; h *= 2246822519u; h ^= h >> 13;
+            return (h & 0xFFFF) / 32767.5f - 1f;
+        }
+    }
+
     private static SceneObject Shape(World world, Transform parent, string name, Mesh mesh, Color color, Vector3 local)
     {
         var o = world.CreateObject(name, parent);
@@ -130,16 +151,19 @@ public static class ShowcaseWidgets
     }
 }
 
-/// <summary>Animation-event receiver of the showcase axe: a hit throws chips.</summary>
+/// <summary>Animation-event receiver of the showcase axe: a hit throws chips and knocks.</summary>
 public sealed class AxeHits : Component
 {
     public ParticleSystem? m_Chips;
+    public AudioSource? m_Source;
+    public AudioClip? m_ChopSound;
     public int Hits { get; private set; }
 
     public void On_Hit()
     {
         Hits++;
         m_Chips?.Emit(40);
+        m_Source?.PlayOneShot(m_ChopSound);
     }
 }
 
@@ -149,5 +173,26 @@ public sealed class BarPulse : Component
     protected override void OnUpdate()
     {
         if (GetComponent<Image>() is { } img) img.FillAmount = 0.55f + 0.4f * MathF.Sin((float)World.Time.Time * 0.8f);
+    }
+}
+
+/// <summary>The showcase's debug panel (shown with the window's debug key): a few live values and a button.</summary>
+public sealed class ShowcaseStats : Component
+{
+    public Animator? m_Axe;
+
+    protected override void OnUpdate()
+    {
+        var gui = UiSystem.Of(World).DebugGui;
+        if (!gui.Visible) return;
+        gui.BeginPanel("Showcase", new Vector2(20, 110));
+        gui.Value("Frame", World.Time.FrameCount);
+        if (m_Axe.IsAlive())
+        {
+            var state = m_Axe.GetCurrentStateInfo();
+            gui.Value("Axe", $"{state.Name} {state.NormalizedTime % 1f:0.00}");
+            if (gui.Button("Chop")) m_Axe.SetTrigger("Chop");
+        }
+        gui.EndPanel();
     }
 }

@@ -44,8 +44,10 @@ public sealed class ParticleRenderer : IOverlay, IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(_dot.Id);
-        foreach (var ps in sim.Systems)
+        var systems = sim.Systems;
+        for (int s = 0; s < systems.Count; s++)
         {
+            var ps = systems[s];
             if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0) continue;
             var tint = ps.m_Material?.Color ?? Engine.Color.White;
             foreach (ref readonly var p in ps.Particles)

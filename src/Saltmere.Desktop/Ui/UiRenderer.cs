@@ -33,7 +33,14 @@ public sealed unsafe class UiRenderer : IOverlay
         public readonly List<float> Widths = new();
     }
 
-    public void Draw(World world, int width, int height) => Draw(world, Fonts.Main);
+    /// <summary>The key that shows and hides the debug panels (off in normal play).</summary>
+    public const KeyboardKey DebugPanelKey = KeyboardKey.F2;
+
+    public void Draw(World world, int width, int height)
+    {
+        if (Raylib.IsKeyPressed(DebugPanelKey) && world.GetSystem<UiSystem>() is { } ui) ui.DebugGui.Visible = !ui.DebugGui.Visible;
+        Draw(world, Fonts.Main);
+    }
 
     /// <summary>Draws every active canvas of <paramref name="world"/> and its debug panels with <paramref name="font"/>.</summary>
     public void Draw(World world, Font font)
@@ -200,8 +207,10 @@ public sealed unsafe class UiRenderer : IOverlay
     {
         if (!gui.Visible) return;
         const float size = 16f;
-        foreach (var i in gui.Items)
+        var items = gui.Items;
+        for (int n = 0; n < items.Count; n++)
         {
+            var i = items[n];
             var r = new Rectangle(i.Rect.X, i.Rect.Y, i.Rect.Width, i.Rect.Height);
             var at = new Vector2(i.Rect.X + 6, i.Rect.Y + (i.Rect.Height - size) * 0.5f);
             switch (i.Kind)

@@ -31,7 +31,7 @@ public sealed class AnimationPlayer : Component
 
     private readonly List<AnimationPlayerState> _states = new();
     private PoseBinding? _pose;
-    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private readonly HashSet<(char, string, int)> _warned = new();
 
     public AnimationClip? Clip { get => m_DefaultClip; set => m_DefaultClip = value; }
 
@@ -39,7 +39,7 @@ public sealed class AnimationPlayer : Component
 
     private void EnsureStates()
     {
-        _pose ??= new PoseBinding(Transform, path => WarnOnce("path " + path, $"The animation on '{Name}' animates '{path}', which it doesn't have"));
+        _pose ??= new PoseBinding(Transform, path => { if (FirstWarning('a', path)) World.Log.Warning($"The animation on '{Name}' animates '{path}', which it doesn't have", SceneObject); });
         if (m_DefaultClip != null && !m_Clips.Contains(m_DefaultClip)) m_Clips.Insert(0, m_DefaultClip);
         foreach (var c in m_Clips)
         {
@@ -79,7 +79,7 @@ public sealed class AnimationPlayer : Component
     public bool Play()
     {
         EnsureStates();
-        if (m_DefaultClip == null) { WarnOnce("default", $"The animation on '{Name}' has no default clip to play"); return false; }
+        if (m_DefaultClip == null) { if (FirstWarning('d', "")) World.Log.Warning($"The animation on '{Name}' has no default clip to play", SceneObject); return false; }
         return Play(m_DefaultClip.Name);
     }
 
@@ -87,7 +87,7 @@ public sealed class AnimationPlayer : Component
     public bool Play(string name)
     {
         var s = Find(name);
-        if (s == null) { WarnOnce("clip " + name, $"The animation on '{Name}' has no clip '{name}'"); return false; }
+        if (s == null) { if (FirstWarning('c', name)) World.Log.Warning($"The animation on '{Name}' has no clip '{name}'", SceneObject); return false; }
         foreach (var o in _states) { o.Playing = false; o.Weight = 0f; o.FadeRate = 0f; }
         Start(s);
         s.Weight = 1f;
@@ -98,7 +98,7 @@ public sealed class AnimationPlayer : Component
     public bool CrossFade(string name, float fadeLength = 0.3f)
     {
         var s = Find(name);
-        if (s == null) { WarnOnce("clip " + name, $"The animation on '{Name}' has no clip '{name}'"); return false; }
+        if (s == null) { if (FirstWarning('c', name)) World.Log.Warning($"The animation on '{Name}' has no clip '{name}'", SceneObject); return false; }
         if (!(fadeLength > 0)) return Play(name);
         float rate = 1f / fadeLength;
         foreach (var o in _states) if (o != s && o.Playing) o.FadeRate = -rate;
@@ -131,10 +131,9 @@ public sealed class AnimationPlayer : Component
 
     protected override void OnDisabled() => AnimationSystem.Of(World).Unregister(this);
 
-    private void WarnOnce(string key, string message)
-    {
-        if (_warned.Add(key)) World.Log.Warning(message, SceneObject);
-    }
+    // Keyed by kind and name, so a fault repeated every frame builds its text only the first time.
+    private bool FirstWarning(char kind, string name) => _warned.Add((kind, name, 0));
+    private bool FirstWarning(char kind, int hash) => _warned.Add((kind, "", hash));
 
     internal void Tick() => Update(World.Time.FrameDeltaTime);
 
@@ -188,7 +187,7 @@ public sealed class AnimationPlayer : Component
                 bool inRange = fresh ? at >= s.Previous && at <= s.Time : at > s.Previous && at <= s.Time;
                 if (!inRange) continue;
                 if (!AnimationEventDispatcher.Dispatch(SceneObject, e, World.Log))
-                    WarnOnce("event " + e.FunctionName, $"The animation event '{e.FunctionName}' of clip '{s.Clip.Name}' found no method with that name on '{Name}'");
+                    if (FirstWarning('e', e.FunctionName)) World.Log.Warning($"The animation event '{e.FunctionName}' of clip '{s.Clip.Name}' found no method with that name on '{Name}'", SceneObject);
             }
     }
 }

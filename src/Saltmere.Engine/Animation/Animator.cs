@@ -41,7 +41,7 @@ public sealed class Animator : Component
     private float[] _blend = new float[8];
     private StateRun _current, _next;
     private float _fadeElapsed, _fadeDuration;
-    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private readonly HashSet<(char, string, int)> _warned = new();
     private bool _wasDisabled;
 
     /// <summary>The animator's hash of a parameter or state name (stable across runs).</summary>
@@ -74,7 +74,7 @@ public sealed class Animator : Component
         var c = m_Controller;
         if (c == null)
         {
-            WarnOnce("no controller", $"The animator on '{Name}' has no controller");
+            if (FirstWarning('n', "")) World.Log.Warning($"The animator on '{Name}' has no controller", SceneObject);
             return false;
         }
         _bound = c;
@@ -99,7 +99,7 @@ public sealed class Animator : Component
             if (s.BlendTree != null) maxChildren = Math.Max(maxChildren, s.BlendTree.Children.Count);
         }
         _blend = new float[maxChildren];
-        _pose = new PoseBinding(Transform, path => WarnOnce("path " + path, $"The animator on '{Name}' animates '{path}', which it doesn't have"));
+        _pose = new PoseBinding(Transform, path => { if (FirstWarning('a', path)) World.Log.Warning($"The animator on '{Name}' animates '{path}', which it doesn't have", SceneObject); });
         foreach (var clip in c.Clips()) _pose.Bind(clip);
         _current = default;
         _next = default;
@@ -131,22 +131,22 @@ public sealed class Animator : Component
         for (int i = 0; i < _types.Length; i++) if (_types[i] == AnimatorParameterType.Trigger) _values[i] = 0;
     }
 
-    private void WarnOnce(string key, string message)
-    {
-        if (_warned.Add(key)) World.Log.Warning(message, SceneObject);
-    }
+    // Keyed by kind and name, so a fault repeated every frame builds its text only the first time.
+    private bool FirstWarning(char kind, string name) => _warned.Add((kind, name, 0));
+    private bool FirstWarning(char kind, int hash) => _warned.Add((kind, "", hash));
 
     // ---- parameters --------------------------------------------------------------------------
 
     private int Lookup(string name, AnimatorParameterType type)
     {
         if (!EnsureBound()) return -1;
-        if (!_byName.TryGetValue(name ?? "", out int i))
+        name ??= "";
+        if (!_byName.TryGetValue(name, out int i))
         {
-            WarnOnce("param " + name, $"The animator on '{Name}' has no parameter '{name}'");
+            if (FirstWarning('p', name)) World.Log.Warning($"The animator on '{Name}' has no parameter '{name}'", SceneObject);
             return -1;
         }
-        return CheckType(i, name!, type);
+        return CheckType(i, name, type);
     }
 
     private int Lookup(int hash, AnimatorParameterType type)
@@ -154,7 +154,7 @@ public sealed class Animator : Component
         if (!EnsureBound()) return -1;
         if (!_byHash.TryGetValue(hash, out int i))
         {
-            WarnOnce("hash " + hash, $"The animator on '{Name}' has no parameter with hash {hash}");
+            if (FirstWarning('h', hash)) World.Log.Warning($"The animator on '{Name}' has no parameter with hash {hash}", SceneObject);
             return -1;
         }
         return CheckType(i, _bound!.Parameters[i].Name, type);
@@ -163,7 +163,7 @@ public sealed class Animator : Component
     private int CheckType(int i, string name, AnimatorParameterType type)
     {
         if (_types[i] == type) return i;
-        WarnOnce("type " + name, $"The parameter '{name}' of the animator on '{Name}' is a {_types[i]}, not a {type}");
+        if (FirstWarning('t', name)) World.Log.Warning($"The parameter '{name}' of the animator on '{Name}' is a {_types[i]}, not a {type}", SceneObject);
         return -1;
     }
 
@@ -216,7 +216,7 @@ public sealed class Animator : Component
     {
         if (!EnsureBound()) return;
         var s = _bound!.FindState(stateName);
-        if (s == null) { WarnOnce("state " + stateName, $"The animator on '{Name}' has no state '{stateName}'"); return; }
+        if (s == null) { if (FirstWarning('s', stateName)) World.Log.Warning($"The animator on '{Name}' has no state '{stateName}'", SceneObject); return; }
         Jump(s, normalizedTime);
     }
 
@@ -224,7 +224,7 @@ public sealed class Animator : Component
     {
         if (!EnsureBound()) return;
         var s = _bound!.FindState(stateHash);
-        if (s == null) { WarnOnce("state " + stateHash, $"The animator on '{Name}' has no state with hash {stateHash}"); return; }
+        if (s == null) { if (FirstWarning('s', stateHash)) World.Log.Warning($"The animator on '{Name}' has no state with hash {stateHash}", SceneObject); return; }
         Jump(s, normalizedTime);
     }
 
@@ -251,7 +251,7 @@ public sealed class Animator : Component
     {
         if (!EnsureBound()) return;
         var s = _bound!.FindState(stateName);
-        if (s == null) { WarnOnce("state " + stateName, $"The animator on '{Name}' has no state '{stateName}'"); return; }
+        if (s == null) { if (FirstWarning('s', stateName)) World.Log.Warning($"The animator on '{Name}' has no state '{stateName}'", SceneObject); return; }
         if (_current.State == null) EnterDefault();
         BeginFade(s, seconds, float.IsFinite(normalizedOffset) ? normalizedOffset : 0f);
     }
@@ -379,7 +379,7 @@ public sealed class Animator : Component
     {
         float v = 0f;
         if (_byName.TryGetValue(bt.Parameter, out int i)) v = _values[i];
-        else WarnOnce("param " + bt.Parameter, $"The animator on '{Name}' has no parameter '{bt.Parameter}'");
+        else { if (FirstWarning('p', bt.Parameter)) World.Log.Warning($"The animator on '{Name}' has no parameter '{bt.Parameter}'", SceneObject); }
         bt.Weights(v, _blend.AsSpan(0, bt.Children.Count));
     }
 
@@ -392,13 +392,16 @@ public sealed class Animator : Component
 
     private void CheckTransitions()
     {
-        foreach (var t in _bound!.AnyStateTransitions)
+        var any = _bound!.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (t.Destination == _current.State && !t.CanTransitionToSelf) continue;
             if (TryTake(t)) return;
         }
-        foreach (var t in _current.State!.Transitions)
-            if (TryTake(t)) return;
+        var own = _current.State!.Transitions;
+        for (int i = 0; i < own.Count; i++)
+            if (TryTake(own[i])) return;
     }
 
     private bool TryTake(AnimatorTransition t)
@@ -408,9 +411,10 @@ public sealed class Animator : Component
             float exit = t.HasExitTime ? t.ExitTime : 1f;
             if (!ExitTimeReached(exit)) return false;
         }
-        foreach (var c in t.Conditions) if (!Holds(c)) return false;
-        foreach (var c in t.Conditions)
-            if (_byName.TryGetValue(c.Parameter, out int i) && _types[i] == AnimatorParameterType.Trigger) _values[i] = 0;
+        var conditions = t.Conditions;
+        for (int k = 0; k < conditions.Count; k++) if (!Holds(conditions[k])) return false;
+        for (int k = 0; k < conditions.Count; k++)
+            if (_byName.TryGetValue(conditions[k].Parameter, out int i) && _types[i] == AnimatorParameterType.Trigger) _values[i] = 0;
         float seconds = t.FixedDuration ? t.Duration : t.Duration * MotionLength(_current.State!);
         BeginFade(t.Destination, seconds, t.Offset);
         return true;
@@ -429,7 +433,7 @@ public sealed class Animator : Component
     {
         if (!_byName.TryGetValue(c.Parameter, out int i))
         {
-            WarnOnce("param " + c.Parameter, $"The animator on '{Name}' has no parameter '{c.Parameter}'");
+            if (FirstWarning('p', c.Parameter)) World.Log.Warning($"The animator on '{Name}' has no parameter '{c.Parameter}'", SceneObject);
             return false;
         }
         float v = _values[i];
@@ -469,7 +473,7 @@ public sealed class Animator : Component
                 bool inRange = fresh ? at >= from && at <= to : at > from && at <= to;
                 if (!inRange) continue;
                 if (!AnimationEventDispatcher.Dispatch(SceneObject, events[i], World.Log))
-                    WarnOnce("event " + events[i].FunctionName, $"The animation event '{events[i].FunctionName}' of clip '{clip.Name}' found no method with that name on '{Name}'");
+                    if (FirstWarning('e', events[i].FunctionName)) World.Log.Warning($"The animation event '{events[i].FunctionName}' of clip '{clip.Name}' found no method with that name on '{Name}'", SceneObject);
                 if (run.State != s || IsDestroyed) return;
             }
         }

@@ -27,6 +27,14 @@ public abstract class TimelineTrack
     /// <summary>Applies the track for the time moving from <paramref name="from"/> to <paramref name="to"/> (from is excluded unless <paramref name="inclusive"/>).</summary>
     internal abstract void Evaluate(TimelineRun run, double from, double to, bool inclusive);
     internal virtual void End_(TimelineRun run) { }
+
+    /// <summary>The latest end among items; a loop, since the duration is read every frame.</summary>
+    protected static double LatestEnd<T>(List<T> items, Func<T, double> end)
+    {
+        double latest = 0;
+        for (int i = 0; i < items.Count; i++) latest = Math.Max(latest, end(items[i]));
+        return latest;
+    }
 }
 
 public enum ActivationPostPlayback { Revert, LeaveAsIs, Active, Inactive }
@@ -36,7 +44,7 @@ public sealed class ActivationTrack(string name, string bindingKey) : TimelineTr
 {
     public List<TimelineSpan> Spans { get; } = new();
     public ActivationPostPlayback PostPlayback { get; set; } = ActivationPostPlayback.Revert;
-    public override double End => Spans.Count == 0 ? 0 : Spans.Max(s => s.End);
+    public override double End => LatestEnd(Spans, static s => s.End);
 
     public ActivationTrack Active(double start, double duration) { Spans.Add(new TimelineSpan(start, duration)); return this; }
 
@@ -79,7 +87,15 @@ public class AnimationTrack(string name, string bindingKey) : TimelineTrack(name
     public List<TimelineAnimationClip> Clips { get; } = new();
     /// <summary>How long a looping clip plays; others play their own length.</summary>
     public double LoopedClipDuration { get; set; } = 1;
-    public override double End => Clips.Count == 0 ? 0 : Clips.Max(c => c.Start + ClipDuration(c));
+    public override double End
+    {
+        get
+        {
+            double latest = 0;
+            foreach (var c in Clips) latest = Math.Max(latest, c.Start + ClipDuration(c));
+            return latest;
+        }
+    }
 
     public AnimationTrack Add(double start, AnimationClip clip, float speed = 1f) { Clips.Add(new TimelineAnimationClip(start, clip, speed)); return this; }
 
@@ -112,7 +128,7 @@ public sealed record CameraShot(double Start, double Duration, Curve? FieldOfVie
 public sealed class CameraTrack(string name, string bindingKey) : TimelineTrack(name, bindingKey)
 {
     public List<CameraShot> Shots { get; } = new();
-    public override double End => Shots.Count == 0 ? 0 : Shots.Max(s => s.Start + s.Duration);
+    public override double End => LatestEnd(Shots, static s => s.Start + s.Duration);
 
     public CameraTrack Add(CameraShot shot) { Shots.Add(shot); return this; }
 
@@ -120,7 +136,7 @@ public sealed class CameraTrack(string name, string bindingKey) : TimelineTrack(
     {
         var o = run.Resolve(this);
         var cam = o?.GetComponent<Camera>();
-        if (cam == null) { run.WarnOnce(this, $"The camera track '{Name}' is bound to '{BindingKey}', which has no camera"); return; }
+        if (cam == null) { { if (run.FirstWarning(this)) run.Warn($"The camera track '{Name}' is bound to '{BindingKey}', which has no camera"); } return; }
         CameraShot? shot = null;
         foreach (var s in Shots) if (to >= s.Start && to < s.Start + s.Duration) { shot = s; break; }
         cam.Enabled = shot != null;
@@ -148,7 +164,7 @@ public sealed record TimelineAudioClip(double Start, AudioClip Clip, float Volum
 public sealed class AudioTrack(string name, string bindingKey) : TimelineTrack(name, bindingKey)
 {
     public List<TimelineAudioClip> Clips { get; } = new();
-    public override double End => Clips.Count == 0 ? 0 : Clips.Max(c => c.Start + c.Clip.Length);
+    public override double End => LatestEnd(Clips, static c => c.Start + c.Clip.Length);
 
     public AudioTrack Add(double start, AudioClip clip, float volume = 1f) { Clips.Add(new TimelineAudioClip(start, clip, volume)); return this; }
 
@@ -160,7 +176,7 @@ public sealed class AudioTrack(string name, string bindingKey) : TimelineTrack(n
             bool hit = inclusive ? c.Start >= from && c.Start <= to : c.Start > from && c.Start <= to;
             if (!hit) continue;
             src ??= run.Resolve(this)?.GetComponent<AudioSource>();
-            if (src == null) { run.WarnOnce(this, $"The audio track '{Name}' is bound to '{BindingKey}', which has no audio source"); return; }
+            if (src == null) { { if (run.FirstWarning(this)) run.Warn($"The audio track '{Name}' is bound to '{BindingKey}', which has no audio source"); } return; }
             src.PlayOneShot(c.Clip, c.Volume);
         }
     }
@@ -183,7 +199,7 @@ public readonly record struct SignalMarker(double Time, string Signal);
 public sealed class SignalTrack(string name, string bindingKey = "") : TimelineTrack(name, bindingKey)
 {
     public List<SignalMarker> Markers { get; } = new();
-    public override double End => Markers.Count == 0 ? 0 : Markers.Max(m => m.Time);
+    public override double End => LatestEnd(Markers, static m => m.Time);
 
     public SignalTrack Add(double time, string signal) { Markers.Add(new SignalMarker(time, signal)); return this; }
 

@@ -207,7 +207,7 @@ internal sealed class TimelineRun(TimelinePlayer player)
         if (_bound.TryGetValue(track, out var o) && (o == null || !o.IsDestroyed)) return o;
         o = Find(track.BindingKey);
         if (o == null && track.BindingKey.Length > 0)
-            WarnOnce(track, $"The timeline track '{track.Name}' of '{player.Name}' is bound to '{track.BindingKey}', which the scene doesn't have");
+            { if (FirstWarning(track)) Warn($"The timeline track '{track.Name}' of '{player.Name}' is bound to '{track.BindingKey}', which the scene doesn't have"); };
         _bound[track] = o;
         return o;
     }
@@ -223,22 +223,17 @@ internal sealed class TimelineRun(TimelinePlayer player)
     }
 
     public PoseBinding Pose(TimelineTrack track, Transform root)
-    {
-        if (!_poses.TryGetValue(track, out var p))
-        {
-            p = new PoseBinding(root, path => WarnOnce(track, $"The timeline track '{track.Name}' animates '{path}', which '{root.Name}' doesn't have"));
-            _poses[track] = p;
-        }
-        return p;
-    }
+        => _poses.TryGetValue(track, out var p) ? p : _poses[track] = NewPose(track, root);
+
+    // Apart from Pose, so the warning's closure is only made when a pose is.
+    private PoseBinding NewPose(TimelineTrack track, Transform root)
+        => new(root, path => { if (FirstWarning(track)) Warn($"The timeline track '{track.Name}' animates '{path}', which '{root.Name}' doesn't have"); });
 
     public void Remember(TimelineTrack track, bool value) => _remembered[track] = value;
     public bool? Recall(TimelineTrack track) => _remembered.TryGetValue(track, out var v) ? v : null;
 
-    public void WarnOnce(TimelineTrack track, string message)
-    {
-        if (_warned.Add(track)) player.World.Log.Warning(message, player.SceneObject);
-    }
+    public bool FirstWarning(TimelineTrack track) => _warned.Add(track);
+    public void Warn(string message) => player.World.Log.Warning(message, player.SceneObject);
 
     public void Signal(SignalTrack track, string signal)
     {

@@ -156,6 +156,32 @@ public sealed class RectTransform : Component
         return new UiLayout(local, origin, parent.Scale * k);
     }
 
+    /// <summary>The pivot in window pixels.</summary>
+    public Vector2 ScreenPosition
+    {
+        get
+        {
+            var l = Layout;
+            return l.ToScreen(new Vector2(l.Local.X + l.Local.Width * m_Pivot.X, l.Local.Y + l.Local.Height * m_Pivot.Y));
+        }
+    }
+
+    /// <summary>Moves the widget so its pivot sits at a window pixel (a stick under the thumb, a dragged picture under the pointer).</summary>
+    public void SetScreenPosition(Vector2 pixel)
+    {
+        if (!MathX.IsFinite(pixel)) return;
+        var parent = ParentLayout();
+        var local = parent.ToLocal(pixel);
+        var pr = parent.Local;
+        float ax0 = pr.X + pr.Width * m_AnchorMin.X, ax1 = pr.X + pr.Width * m_AnchorMax.X;
+        float ay0 = pr.Y + pr.Height * m_AnchorMin.Y, ay1 = pr.Y + pr.Height * m_AnchorMax.Y;
+        var anchorRef = new Vector2(ax0 + (ax1 - ax0) * m_Pivot.X, ay0 + (ay1 - ay0) * m_Pivot.Y);
+        AnchoredPosition = local - anchorRef;
+    }
+
+    /// <summary>A window pixel in this widget's own layout space (the units its rectangle is in).</summary>
+    public Vector2 ScreenToLocal(Vector2 pixel) => Layout.ToLocal(pixel);
+
     /// <summary>Rotation about the view axis in degrees (clockwise on screen), from the local rotation.</summary>
     public float Rotation => Transform.LocalEulerAngles.Z;
 

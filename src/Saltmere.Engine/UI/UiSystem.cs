@@ -126,16 +126,10 @@ public sealed class UiSystem : IWorldSystem
     {
         var o = t.SceneObject;
         if (!o.ActiveSelf) return;
-        UiLayout layout = parent;
+        var rt = isRoot ? null : o.GetComponent<RectTransform>();
+        UiLayout layout = rt != null ? rt.Compute(parent) : parent;
         Graphic? graphic = null;
         var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case RectTransform rt when !isRoot: layout = rt.Compute(parent); break;
-            }
-        }
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];

@@ -37,6 +37,7 @@ public class ShowcaseWidgetsTests
         Assert.True(axe.GetComponent<Animator>()!.GetCurrentStateInfo().IsName("Chop"));
         for (int i = 0; i < 120 && hits.Hits == 0; i++) host.Step();
         Assert.Equal(40, hits.m_Chips!.ParticleCount);
+        Assert.True(hits.m_Source!.HasPlayed(hits.m_ChopSound!));
         host.StepSeconds(2f);
         Assert.Equal(1, hits.Hits);
         Assert.Contains(host.World.FindObjectsOfType<Text>(), t => t.Value == "Chops: 1");
@@ -76,5 +77,22 @@ public class ShowcaseWidgetsTests
         Assert.True(sparks.ParticleCount >= 25);
         var bar = host.World.Find(ShowcaseWidgets.BarName)!.GetComponentInChildren<Image>(false);
         Assert.NotNull(bar);
+    }
+
+    [Fact]
+    public void The_debug_panel_shows_only_when_asked_and_its_button_chops()
+    {
+        using var host = Showcase();
+        var gui = UiSystem.Of(host.World).DebugGui;
+        host.Step();
+        Assert.Empty(gui.Items);
+        gui.Visible = true;
+        host.Step();
+        Assert.Contains(gui.Items, i => i.Kind == DebugGuiKind.Label && i.Text.StartsWith("Axe: Sway"));
+        var button = gui.Items.Single(i => i.Kind == DebugGuiKind.Button);
+        host.Input.SetMousePosition(button.Rect.Center);
+        host.Input.SetMouseButton(MouseButton.Left, true);
+        host.Step(15);
+        Assert.True(host.World.Find(ShowcaseWidgets.AxeName)!.GetComponent<Animator>()!.GetCurrentStateInfo().IsName("Chop"));
     }
 }

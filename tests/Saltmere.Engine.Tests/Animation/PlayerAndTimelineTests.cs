@@ -155,4 +155,26 @@ public class TimelineTests
         Assert.Equal(PlayState.Stopped, player.State);
         Assert.Equal(2, host.Recorded!.Count("'NoSuchObject'", LogLevel.Warning)); // once per play
     }
+
+    [Fact]
+    public void A_camera_track_switches_its_camera_on_for_its_shots_and_drives_the_field_of_view()
+    {
+        var asset = new TimelineAsset("Shots");
+        var dolly = new AnimationClip("Dolly") { Length = 2f };
+        dolly.SetPosition("", null, null, Curve.Linear(0, 0, 2, -4));
+        asset.Add(new CameraTrack("Camera", "Cutscene Camera")).Add(new CameraShot(1, 2, Curve.Linear(0, 60, 2, 30), dolly));
+        var (host, player, _, _) = Cutscene(asset);
+        using var _h = host;
+        var cam = host.World.CreateObject("Cutscene Camera", player.Transform).AddComponent<Camera>();
+        player.Play();
+        host.Step();
+        Assert.False(cam.Enabled);
+        host.StepSeconds(1.98f);
+        Assert.True(cam.Enabled);
+        Assert.Equal(45f, cam.FieldOfView, 0);
+        Assert.Equal(-2f, cam.Transform.LocalPosition.Z, 0);
+        host.StepSeconds(1.2f);
+        Assert.Equal(PlayState.Stopped, player.State);
+        Assert.False(cam.Enabled);
+    }
 }

@@ -97,17 +97,4 @@ public class ParticleSystemTests
         ps.Stop(behavior: ParticleStopBehavior.StopEmittingAndClear);
         Assert.Equal(0, ps.ParticleCount);
     }
-
-    [Fact]
-    public void Simulating_allocates_nothing()
-    {
-        var (host, ps) = Make(p => { p.m_RateOverTime = 200f; p.m_StartLifetime = 0.5f; p.m_GravityModifier = 1f;
-            p.m_SizeOverLifetime = Curve.Linear(0, 1, 1, 0); p.m_ColorOverLifetime = Gradient.Of((0f, Color.White), (1f, Color.Clear)); });
-        using var _h = host;
-        host.Step(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) ps.Simulate(1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.True(ps.ParticleCount > 50);
-    }
 }

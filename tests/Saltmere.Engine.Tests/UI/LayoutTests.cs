@@ -67,6 +67,23 @@ public class LayoutTests
         Assert.Equal(new UiRect(1090, 630, 100, 100), child.ScreenRect);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1440)]
+    public void A_widget_moved_to_a_pixel_puts_its_pivot_there(int w, int h)
+    {
+        using var host = new GameHost();
+        host.Input.SetScreenSize(w, h);
+        var canvas = UiBuilder.CreateCanvas(host.World, "Canvas");
+        var ring = UiBuilder.CreateRect(canvas.Transform, "Ring", new Vector2(1, 1), new Vector2(200, 200), new Vector2(-150, -150));
+        var knob = UiBuilder.CreateRect(ring.Transform, "Knob", new Vector2(0.5f, 0.5f), new Vector2(60, 60));
+        var target = new Vector2(w * 0.25f, h * 0.75f);
+        knob.SetScreenPosition(target);
+        Assert.Equal(target.X, knob.ScreenPosition.X, 2);
+        Assert.Equal(target.Y, knob.ScreenPosition.Y, 2);
+        Assert.Equal(target.X, knob.ScreenRect.Center.X, 2);
+    }
+
     [Fact]
     public void Vertical_layout_stacks_children_in_order_with_their_heights()
     {

@@ -130,6 +130,25 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void Dragging_a_scroll_view_from_a_button_inside_it_cancels_the_buttons_click()
+    {
+        using var h = new UiHost();
+        var canvas = h.Canvas();
+        var view = UiBuilder.CreateImage(canvas.Transform, "View", Color.Gray, Vector2.Zero, new Vector2(300, 200), new Vector2(100, 100));
+        var content = UiBuilder.CreateRect(view.Transform, "Content", Vector2.Zero, new Vector2(300, 600));
+        view.SceneObject.AddComponent<ScrollRect>(s => s.m_Content = content);
+        var button = UiBuilder.CreateButton(content.Transform, "Item", "Item", Vector2.Zero, new Vector2(280, 40), new Vector2(10, 10));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        h.Drag(new Vector2(150, 130), new Vector2(150, 100), new Vector2(150, 125));
+        Assert.Equal(0, clicks);
+        Assert.False(button.IsPointerDown);
+        h.Click(150, 125);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Two_fingers_press_two_buttons_at_once_and_the_mouse_can_be_one_of_them()
     {
         using var h = new UiHost();

@@ -27,6 +27,22 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Sprite_swap_shows_the_state_sprite_and_falls_back_to_the_own_one()
+    {
+        using var h = new UiHost();
+        var canvas = h.Canvas();
+        var own = new Sprite("own", new Texture2D("own", 4, 4));
+        var hover = new Sprite("hover", new Texture2D("hover", 4, 4));
+        var img = UiBuilder.CreateImage(canvas.Transform, "B", Color.White, Vector2.Zero, new Vector2(100, 100), new Vector2(50, 50));
+        img.Sprite = own;
+        img.SceneObject.AddComponent<Button>(b => { b.m_Transition = SelectableTransition.SpriteSwap; b.m_SpriteState.m_Highlighted = hover; });
+        h.MoveMouse(100, 100);
+        Assert.Same(hover, img.ActiveSprite);
+        h.MoveMouse(600, 600);
+        Assert.Same(own, img.ActiveSprite);
+    }
+
+    [Fact]
     public void Button_looks_follow_hover_and_press()
     {
         using var h = new UiHost();
