@@ -64,7 +64,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
     {
         if ((uint)layerA >= 32 || (uint)layerB >= 32) return;
         if (collide) { _layerMatrix[layerA] |= 1u << layerB; _layerMatrix[layerB] |= 1u << layerA; }
-        else { _layerMatrix[layerA] &= ~(1u << layerB); _layerMatrix[layerB] &= ~(1u << layerA); }
+        else { _layerMatrix[layerA] &= ~(1u << layerB); _layerMatrix[layerB] &= ~(1u << layerA); DropForbiddenContacts(); }
     }
 
     public bool GetLayerCollision(int layerA, int layerB)
@@ -79,12 +79,40 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
         ulong key = PairKey(a, b);
         if (ignore)
         {
-            if (_ignored.Add(key)) EndPair(key);
+            if (_ignored.Add(key)) { EndPair(key); DropForbiddenContacts(); }
         }
         else _ignored.Remove(key);
     }
 
     public bool IsCollisionIgnored(Collider a, Collider b) => a != null && b != null && _ignored.Contains(PairKey(a, b));
+
+    private readonly List<(ulong, ulong)> _dropKeys = new();
+
+    /// <summary>
+    /// Removes the engine's standing contacts between colliders that may no longer touch, and wakes their
+    /// bodies: a resting pair would otherwise keep its contact until it moved apart.
+    /// </summary>
+    private void DropForbiddenContacts()
+    {
+        _dropKeys.Clear();
+        var contacts = J.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            var a = ColliderOfShapeId(cd.Key.Key1);
+            var b = ColliderOfShapeId(cd.Key.Key2);
+            if (a != null && b != null && !PairAllowed(a, b)) _dropKeys.Add((cd.Key.Key1, cd.Key.Key2));
+        }
+        foreach (var (k1, k2) in _dropKeys)
+        {
+            if (!J.GetArbiter(k1, k2, out var arbiter)) continue;
+            var b1 = arbiter.Body1; var b2 = arbiter.Body2;
+            J.Remove(arbiter);
+            if (b1.MotionType == MotionType.Dynamic) b1.SetActivationState(true);
+            if (b2.MotionType == MotionType.Dynamic) b2.SetActivationState(true);
+        }
+        _dropKeys.Clear();
+    }
 
     internal static ulong PairKey(EngineObject a, EngineObject b)
     {
@@ -370,7 +398,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
         _joined.TryGetValue(key, out int n);
         n += joined ? 1 : -1;
         if (n > 0) _joined[key] = n; else _joined.Remove(key);
-        if (joined) EndPairsBetween(a, b);
+        if (joined) { EndPairsBetween(a, b); DropForbiddenContacts(); }
     }
     internal void Unregister(Joint j) { j.DestroyConstraint(); _joints.Remove(j); }
 
