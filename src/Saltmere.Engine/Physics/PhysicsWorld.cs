@@ -308,6 +308,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
             _world.Log.Warning($"Rigidbody on '{rb.Name}' ignored: its position is not finite", rb.SceneObject);
             return;
         }
+        if (!(rb.m_Mass > 0) || !float.IsFinite(rb.m_Mass))
+            _world.Log.Warning($"Rigidbody on '{rb.Name}' has a mass of {rb.m_Mass}; it weighs 1 instead", rb.SceneObject);
         var body = J.CreateRigidBody();
         body.Tag = rb;
         body.Position = t.Position;

@@ -210,6 +210,11 @@ public class RigidbodyTests
         Assert.True(f.Log.Contains("Ignored a force that is not finite on 'Ball'", LogLevel.Warning));
         Assert.True(MathX.IsFinite(o.Transform.Position));
         Assert.Equal(1f, rb.Velocity.X, 3);
+        rb.Mass = 0f;
+        Assert.True(f.Log.Contains("Ignored a mass of 0 on 'Ball'", LogLevel.Warning));
+        var weightless = f.Sphere("Feather", new Vector3(5, 0, 0), 0.1f);
+        weightless.AddComponent<Rigidbody>(b => b.m_Mass = 0f);
+        Assert.True(f.Log.Contains("Rigidbody on 'Feather' has a mass of 0; it weighs 1 instead", LogLevel.Warning));
     }
 
     [Fact]
