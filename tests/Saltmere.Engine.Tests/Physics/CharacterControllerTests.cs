@@ -223,8 +223,11 @@ public class CharacterControllerTests
         Assert.True((cc.Flags & CollisionFlags.Sides) != 0);
     }
 
-    [Fact]
-    public void Walks_over_terrain_following_its_surface()
+    [Theory]
+    [InlineData(5f, 1f / 60f)]
+    [InlineData(10f, 1f / 60f)]
+    [InlineData(10f, 1f / 20f)]
+    public void Walks_over_terrain_following_its_surface(float speed, float frame)
     {
         using var f = new PhysicsFixture();
         var terrain = f.Terrain(new Vector3(-32, 0, -32), 64, 65, (x, z) => 2 + 1.5f * MathF.Sin(x * 0.15f) * MathF.Cos(z * 0.1f));
@@ -232,17 +235,19 @@ public class CharacterControllerTests
         f.Step(Frame);
         for (int i = 0; i < 120; i++) { cc.Move(new Vector3(0, -0.2f, 0)); f.Step(Frame); }
         Assert.True(cc.IsGrounded);
-        for (int i = 0; i < 240; i++)
+        int frames = (int)(3f / frame);
+        for (int i = 0; i < frames; i++)
         {
-            cc.Move((new Vector3(4, 0, 3) + new Vector3(0, -2, 0)) * Frame);
-            f.Step(Frame);
+            cc.Move((new Vector3(0.8f, 0, 0.6f) * speed + new Vector3(0, -2, 0)) * frame);
+            f.Step(frame, frame);
             var p = cc.Transform.Position;
             // The capsule bottom rests on the surface, give or take the skin and the roundness over a slope.
             float ground = terrain.SampleHeight(p);
             Assert.True(p.Y > ground - 0.05f, $"sank to {p.Y} under ground {ground}");
             Assert.True(p.Y < ground + 0.45f, $"floats at {p.Y} over ground {ground}");
         }
-        Assert.True(cc.Transform.Position.X > 10f);
+        Assert.True(cc.Transform.Position.X > 2f * speed, $"only got to {cc.Transform.Position}");
+        Assert.True(cc.IsGrounded);
     }
 
     private sealed class HitLog : Component, IControllerColliderHitHandler
