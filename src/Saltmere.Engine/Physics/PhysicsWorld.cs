@@ -245,6 +245,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
         }
         c.Body = body;
         c.OwnsBody = rb == null;
+        MoversDirty = true;
         c.BuiltScale = scale;
         c.SyncedVersion = t.Version;
         foreach (var s in _shapeBuffer)
@@ -295,6 +296,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
         c.Body = null;
         c.OwnsBody = false;
         c.AttachedRigidbody = null;
+        MoversDirty = true;
     }
 
     // ---- rigid bodies -----------------------------------------------------------------------
