@@ -42,6 +42,22 @@ public class CharacterControllerTests
         Assert.True(n == 0, $"controller at {cc.Transform.Position} overlaps {(n > 0 ? buffer[0].Name : "")}");
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(40f)]
+    public void Stops_at_and_slides_along_triangle_mesh_walls(float angle)
+    {
+        using var f = Flat(out var cc);
+        var wall = f.World.CreateObject("Hut");
+        wall.Transform.Position = new Vector3(0, 1.5f, 4);
+        wall.AddComponent<MeshCollider>(m => m.m_Mesh = MeshBuilder.Box(new Vector3(30, 3, 0.1f)));
+        float a = angle * MathX.Deg2Rad;
+        Walk(f, cc, new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 10f, 1f, 1f / 20f);
+        var p = cc.Transform.Position;
+        Assert.InRange(p.Z, 3.95f - cc.Radius - 0.1f, 3.95f - cc.Radius + 0.001f);
+        if (angle > 0) Assert.True(p.X > 2f, $"did not slide: {p}");
+    }
+
     [Fact]
     public void Walks_on_flat_ground_and_stays_grounded()
     {
