@@ -27,6 +27,7 @@ public sealed class CharacterController : Collider
     private const float SnapDistance = 0.05f;
 
     private float _groundGap;
+    private readonly List<RigidBodyShape> _candidates = new();
     private int _hitCount;
     private readonly ControllerHitRecord[] _hits = new ControllerHitRecord[8];
 
@@ -111,6 +112,7 @@ public sealed class CharacterController : Collider
         var pos = start;
         Depenetrate(pw, ref pos);
         var safe = pos;
+        GatherCandidates(pw, pos, displacement);
         var flags = Run(pw, ref pos, displacement, allowStep: true, out bool invalidStep, out bool stepped, out var groundNormal, out float gap);
         if (invalidStep || (stepped && (flags & (CollisionFlags.Sides | CollisionFlags.Above)) != 0))
         {
@@ -134,6 +136,7 @@ public sealed class CharacterController : Collider
         Velocity = dt > 0 ? (pos - start) / dt : Vector3.Zero;
         if (pos != start) t.Position = pos;
         SyncBody(pw);
+        _candidates.Clear();
         DispatchHits();
         return flags;
     }
@@ -324,9 +327,18 @@ public sealed class CharacterController : Collider
 
     private bool Sweep(PhysicsWorld pw, Vector3 pos, Vector3 dir, float distance, out RaycastHit hit)
     {
-        pw.SetControllerFilter(this);
         var support = SupportPrimitives.CreateCapsule(R, HalfSegment);
-        return pw.SweepShape(support, Quaternion.Identity, pos + m_Center, dir, distance, out hit);
+        return pw.SweepControllerCandidates(this, _candidates, support, pos + m_Center, dir, distance, out hit);
+    }
+
+    /// <summary>Everything the capsule can reach during this move, found once instead of per sweep.</summary>
+    private void GatherCandidates(PhysicsWorld pw, Vector3 pos, Vector3 displacement)
+    {
+        float reach = displacement.Length() + MathF.Max(0, m_StepOffset) + 2 * Skin + SnapDistance + 0.1f;
+        var centre = pos + m_Center;
+        var half = new Vector3(R, HalfSegment + R, R) + new Vector3(reach);
+        var box = new JBoundingBox(centre - half, centre + half);
+        pw.GatherControllerCandidates(this, box, _candidates);
     }
 
     /// <summary>Pushes the capsule out of anything it overlaps; false when it could not get free.</summary>
