@@ -416,6 +416,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
         SweepFastTriggers();
         KeepAboveTerrain();
         SyncFromEngine();
+        SettleQuietBodies(dt);
         DetectTriggers();
         CollectContacts();
         DispatchEvents();
@@ -623,6 +624,39 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
             nested |= t.Parent != null;
         }
         if (nested) SettleNestedBodies();
+    }
+
+    private const float QuietSpeed = 0.05f, QuietTime = 1f;
+
+    /// <summary>
+    /// Puts islands to sleep whose bodies have barely moved for a while. Contacts on the height field are
+    /// renewed every step, which can keep the engine's own sleep timer from ever running out.
+    /// </summary>
+    private void SettleQuietBodies(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            if (rb.m_IsKinematic || !body.IsActive) { rb.QuietFor = 0; continue; }
+            bool quiet = ((Vector3)body.Velocity).LengthSquared() < QuietSpeed * QuietSpeed
+                && ((Vector3)body.AngularVelocity).LengthSquared() < QuietSpeed * QuietSpeed;
+            rb.QuietFor = quiet ? rb.QuietFor + dt : 0;
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            if (rb.QuietFor < QuietTime || !body.IsActive) continue;
+            var island = body.Island;
+            bool all = true;
+            foreach (var other in island.Bodies)
+                if (other.MotionType == MotionType.Dynamic && (other.Tag is not Rigidbody orb || orb.QuietFor < QuietTime)) { all = false; break; }
+            if (!all) continue;
+            foreach (var other in island.Bodies)
+                if (other.Tag is Rigidbody orb) { orb.QuietFor = 0; orb.Body!.Velocity = JVector.Zero; orb.Body.AngularVelocity = JVector.Zero; }
+            J.ForceSleepIsland(island);
+        }
     }
 
     /// <summary>

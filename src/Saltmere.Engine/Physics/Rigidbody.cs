@@ -159,6 +159,7 @@ public sealed class Rigidbody : Component
     internal Vector3 PendingForce, PendingTorque;
     internal Vector3 StepStartPosition, StepStartVelocity, StepStartAngularVelocity;
     internal int ContactStamp;
+    internal float QuietFor;
 
     internal Vector3 PendingVelocity => _velocity;
     internal Vector3 PendingAngularVelocity => _angularVelocity;
