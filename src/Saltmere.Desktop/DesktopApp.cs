@@ -1,3 +1,4 @@
+using Saltmere.Game;
 using System.Diagnostics;
 using Raylib_cs;
 using Saltmere.Content;
@@ -23,6 +24,18 @@ public sealed class DesktopApp : IDisposable
     private SceneRenderer? _renderer;
     private int _appliedFps = int.MinValue;
     private bool _windowOpen;
+    private RenderTexture2D _target;
+    private FrameTiming _timing;
+    private long _allocatedAtWarm;
+
+    /// <summary>Where a frame's time goes, summed after the warm-up: the game, building the draw, the swap (where the GPU finishes).</summary>
+    private struct FrameTiming
+    {
+        private long _game, _submit, _swap;
+        public int Frames;
+        public void Add(long game, long submit, long swap) { _game += game; _submit += submit; _swap += swap; Frames++; }
+        public readonly double Ms(int part) => (part == 0 ? _game : part == 1 ? _submit : _swap) * 1000.0 / Stopwatch.Frequency / Frames;
+    }
 
     public DesktopApp(DesktopOptions options)
     {
@@ -51,6 +64,12 @@ public sealed class DesktopApp : IDisposable
     public World World => Host.World;
     /// <summary>Drawn over the world every frame, in order (labels first, then whatever is added).</summary>
     public List<IOverlay> Overlays { get; } = new() { new ScreenLabelOverlay() };
+    /// <summary>
+    /// Drawn right after the world into the same picture (and depth), at the render resolution: effects
+    /// that belong to the 3D view, such as particles. They use <see cref="SceneRenderer.View"/> and
+    /// <see cref="SceneRenderer.Projection"/> of the frame.
+    /// </summary>
+    public List<IOverlay> WorldOverlays { get; } = new();
     /// <summary>Stepped after the game's frame, before drawing (audio playback goes here).</summary>
     public List<IFrameService> Services { get; } = new();
     public SceneRenderer? Renderer => _renderer;
@@ -67,7 +86,11 @@ public sealed class DesktopApp : IDisposable
         }
 
         OpenWindow();
+        GameStartup.BeforeFirstScene(World);
+        if (Options.Continue) LoadTypeHolder.RequestContinue();
         if (!Host.LoadScene(Options.Scene)) return 1;
+        if (Options.Hour != null || Options.View != null)
+            World.CreateObject("Debug Start").AddComponent<DebugStartPose>(d => { d.m_Hour = Options.Hour; d.m_View = Options.View; });
         return Loop();
     }
 
@@ -106,17 +129,22 @@ public sealed class DesktopApp : IDisposable
             var input = Host.Input;
             _input.Feed(input);
             if (input.GetKeyDown(Key.F3)) World.Debug.ShowColliders = !World.Debug.ShowColliders;
+            long t0 = Stopwatch.GetTimestamp();
             Host.Frame();
+            long t1 = Stopwatch.GetTimestamp();
             foreach (var s in Services) s.AfterFrame(World);
             _input.ApplyCursor(input);
             ApplyFrameRate();
 
             DrawFrame();
+            long t2 = Stopwatch.GetTimestamp();
             frames++;
             if (frames == WarmUpFrames) warmStart = watch.Elapsed.TotalSeconds;
             bool last = Options.Frames > 0 && frames >= Options.Frames;
             if (last && Options.ScreenshotPath != null) { shotTaken = true; if (!Capture()) exit = 1; }
             EndDraw();
+            if (frames > WarmUpFrames) _timing.Add(t1 - t0, t2 - t1, Stopwatch.GetTimestamp() - t2);
+            else if (frames == WarmUpFrames) _allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
             if (last) break;
         }
         ReportFrameRate(frames, watch.Elapsed.TotalSeconds, warmStart);
@@ -128,9 +156,35 @@ public sealed class DesktopApp : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        _renderer!.Render(World, w, h);
+        RenderWorld(w, h);
         // Overlays: interface, labels, debug text. Each draws in screen pixels over the world.
         foreach (var o in Overlays) o.Draw(World, w, h);
+    }
+
+    /// <summary>The world at the quality's render resolution when one is set, stretched to the window.</summary>
+    private void RenderWorld(int w, int h)
+    {
+        var q = World.Quality;
+        int rw = q.RenderWidth, rh = q.RenderHeight;
+        if (rw <= 0 || rh <= 0 || (rw == w && rh == h))
+        {
+            _renderer!.Render(World, w, h);
+            foreach (var o in WorldOverlays) o.Draw(World, w, h);
+            return;
+        }
+        if (_target.Id == 0 || _target.Texture.Width != rw || _target.Texture.Height != rh)
+        {
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(rw, rh);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        _renderer!.Render(World, rw, rh, w / (float)Math.Max(1, h));
+        foreach (var o in WorldOverlays) o.Draw(World, rw, rh);
+        Raylib.EndTextureMode();
+        // Render textures are stored bottom-up.
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
     private void EndDraw()
@@ -169,6 +223,11 @@ public sealed class DesktopApp : IDisposable
         if (frames > WarmUpFrames * 2 && seconds > warmStart)
             text += $", {(frames - WarmUpFrames) / (seconds - warmStart):F1} fps after the first {WarmUpFrames}";
         if (_renderer != null) text += $"; last frame {_renderer.DrawCalls} draw calls, {_renderer.InstancesDrawn} instances";
+        if (_timing.Frames > 0)
+        {
+            long bytes = (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarm) / _timing.Frames;
+            text += $"; per frame: game {_timing.Ms(0):F2} ms, draw submit {_timing.Ms(1):F2} ms, swap {_timing.Ms(2):F2} ms, {bytes} bytes allocated";
+        }
         Log.Info(text);
     }
 
@@ -179,6 +238,7 @@ public sealed class DesktopApp : IDisposable
         if (_windowOpen)
         {
             _renderer?.Dispose();
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
             Fonts.Unload();
             AudioDevice.Close();
             Raylib.CloseWindow();

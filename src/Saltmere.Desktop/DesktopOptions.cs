@@ -5,7 +5,7 @@ namespace Saltmere.Desktop;
 /// <summary>What the command line asked for. Parsing is pure so it can be checked without a window.</summary>
 public sealed class DesktopOptions
 {
-    public const string DefaultScene = "Showcase";
+    public const string DefaultScene = "Level4T";
 
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
@@ -17,6 +17,10 @@ public sealed class DesktopOptions
     public bool Help { get; private set; }
     /// <summary>Start by continuing the saved game; the menus read it.</summary>
     public bool Continue { get; private set; }
+    /// <summary>Hour of the day to start at (debug).</summary>
+    public float? Hour { get; private set; }
+    /// <summary>Where the player starts: x, z, yaw, pitch (debug).</summary>
+    public System.Numerics.Vector4? View { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
@@ -26,11 +30,13 @@ public sealed class DesktopOptions
 
           --frames N         quit after N frames
           --screenshot PATH  write the last frame as a PNG
-          --scene NAME       open this scene (default: Showcase)
+          --scene NAME       open this scene (default: Level4T, the island)
           --seed N           seed of the random generator (default: from the clock)
           --data DIR         user data folder (preferences, log, saves)
           --size WxH         window size (default: 1280x720)
           --continue         continue the saved game
+          --hour H           start at this hour of the day (debug)
+          --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug)
           --help             show this text
         """;
 
@@ -73,6 +79,16 @@ public sealed class DesktopOptions
                 case "--size":
                     if (!TryValue(out var size) || !TrySize(size, out int w, out int h)) return Fail($"--size needs WIDTHxHEIGHT, not '{size}'", out error);
                     o.Width = w; o.Height = h;
+                    break;
+                case "--hour":
+                    if (!TryValue(out var hourText) || !float.TryParse(hourText, NumberStyles.Float, CultureInfo.InvariantCulture, out float hour) || !(hour >= 0f && hour <= 24f))
+                        return Fail($"--hour needs an hour from 0 to 24, not '{hourText}'", out error);
+                    o.Hour = hour;
+                    break;
+                case "--view":
+                    if (!TryValue(out var viewText) || !DebugStartPose.TryParseView(viewText, out var view))
+                        return Fail($"--view needs X,Z,YAW or X,Z,YAW,PITCH, not '{viewText}'", out error);
+                    o.View = view;
                     break;
                 default:
                     return Fail($"Unknown option '{args[i]}'", out error);

@@ -33,7 +33,8 @@ public static class ShowcaseScene
         var ground = world.CreateObject("Ground");
         Shape(ground, MeshBuilder.Plane(400f, 400f, 8, "Ground"), new Color(0.42f, 0.56f, 0.30f));
 
-        Place(world, "Box", MeshBuilder.Box(new Vector3(1.6f, 1.6f, 1.6f)), new Color(0.80f, 0.36f, 0.24f), new Vector3(-4.5f, 0.8f, 9f), MathX.Euler(0f, 25f, 0f));
+        var crate = Place(world, "Box", MeshBuilder.Box(new Vector3(1.6f, 1.6f, 1.6f)), new Color(0.95f, 0.62f, 0.42f), new Vector3(-4.5f, 0.8f, 9f), MathX.Euler(0f, 25f, 0f));
+        crate.GetComponent<MeshRenderer>()!.m_Material!.Texture = Planks();
         Place(world, "Sphere", MeshBuilder.Sphere(1f, 32, 20), new Color(0.92f, 0.88f, 0.80f), new Vector3(-1.5f, 1f, 8f), Quaternion.Identity);
         Place(world, "Capsule", MeshBuilder.Capsule(0.6f, 2.4f, 24, 10), new Color(0.30f, 0.52f, 0.82f), new Vector3(1.5f, 1.2f, 8.5f), Quaternion.Identity);
         Place(world, "Cylinder", MeshBuilder.Cylinder(0.8f, 1.8f, 28), new Color(0.86f, 0.70f, 0.30f), new Vector3(4.5f, 0f, 9.5f), Quaternion.Identity);
@@ -60,12 +61,30 @@ public static class ShowcaseScene
         ShowcaseWidgets.Build(world);
     }
 
-    private static void Place(World world, string name, Mesh mesh, Color color, Vector3 position, Quaternion rotation)
+    private static SceneObject Place(World world, string name, Mesh mesh, Color color, Vector3 position, Quaternion rotation)
     {
         var o = world.CreateObject(name);
         o.Transform.Position = position;
         o.Transform.Rotation = rotation;
         Shape(o, mesh, color);
+        return o;
+    }
+
+    /// <summary>Four boards with dark seams and a little grain: the crate's texture, made in code.</summary>
+    private static Texture2D Planks()
+    {
+        const int size = 64;
+        var pixels = new Color[size * size];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int board = y / 16;
+                bool seam = y % 16 == 0 || x == 0;
+                float grain = 0.88f + 0.12f * MathF.Sin(x * 0.45f + board * 1.7f + MathF.Sin(y * 0.9f) * 0.6f);
+                float v = seam ? 0.45f : grain * (0.92f + 0.08f * (board % 2));
+                pixels[y * size + x] = new Color(v, v * 0.93f, v * 0.85f);
+            }
+        return new Texture2D("Planks", size, size, pixels);
     }
 
     private static void Shape(SceneObject o, Mesh mesh, Color color, Color? emission = null)

@@ -22,28 +22,29 @@ public sealed unsafe class GpuMesh : IDisposable
         public float Radius;
     }
 
-    private GpuMesh(Chunk[] chunks, Vector3 center, float radius, int version)
+    private GpuMesh(Chunk[] chunks, Chunk? far, Vector3 center, float radius, int version)
     {
-        Chunks = chunks; Center = center; Radius = radius; Version = version;
+        Chunks = chunks; Far = far; Center = center; Radius = radius; Version = version;
     }
 
     public Chunk[] Chunks { get; }
+    /// <summary>The coarse version drawn for copies that are small on screen, if the mesh has one.</summary>
+    public Chunk? Far { get; }
     /// <summary>Local bounding sphere of the whole mesh.</summary>
     public Vector3 Center { get; }
     public float Radius { get; }
     public int Version { get; }
-    public int LastUsedFrame { get; set; }
 
-    public static GpuMesh Upload(Mesh mesh)
+    public static GpuMesh Upload(Mesh mesh, MeshChunk? far)
     {
         var parts = MeshChunker.Split(mesh);
         var chunks = new Chunk[parts.Count];
         for (int i = 0; i < parts.Count; i++) chunks[i] = UploadChunk(parts[i]);
         var b = mesh.Bounds;
-        return new GpuMesh(chunks, b.Center, b.Extents.Length(), mesh.Version);
+        return new GpuMesh(chunks, far != null ? UploadChunk(far) : null, b.Center, b.Extents.Length(), mesh.Version);
     }
 
-    private static Chunk UploadChunk(MeshChunk c)
+    public static Chunk UploadChunk(MeshChunk c)
     {
         var chunk = new Chunk { IndexCount = c.Indices.Length, Center = c.Center, Radius = c.Radius };
         chunk.Vao = Rlgl.LoadVertexArray();
@@ -72,13 +73,16 @@ public sealed unsafe class GpuMesh : IDisposable
         return chunk;
     }
 
+    public static void Unload(Chunk c)
+    {
+        foreach (var b in c.Buffers) Rlgl.UnloadVertexBuffer(b);
+        if (c.Vao != 0) Rlgl.UnloadVertexArray(c.Vao);
+        c.Vao = 0;
+    }
+
     public void Dispose()
     {
-        foreach (var c in Chunks)
-        {
-            foreach (var b in c.Buffers) Rlgl.UnloadVertexBuffer(b);
-            Rlgl.UnloadVertexArray(c.Vao);
-            c.Vao = 0;
-        }
+        foreach (var c in Chunks) Unload(c);
+        if (Far != null) Unload(Far);
     }
 }

@@ -55,6 +55,8 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec3 cameraPosition;
         uniform vec3 sunDirection;      // the way the sunlight travels
         uniform vec3 sunColor;          // colour times intensity; black without a sun
+        uniform vec3 secondDirection;   // a second directional light (the moon), black when absent
+        uniform vec3 secondColor;
         uniform vec3 ambientColor;
         uniform vec4 fogColor;          // rgb, a = density
         uniform int fogOn;
@@ -62,7 +64,8 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec4 lightPosition[8];  // xyz, w = range
         uniform vec4 lightColor[8];     // rgb = colour times intensity, w = cosine of the outer cone (-2 for a point light)
         uniform vec4 lightDirection[8]; // xyz = spot direction, w = cosine of the inner cone
-        uniform vec4 materialFlags;     // x unlit, y no fog, z double-sided
+        uniform vec4 materialFlags;     // x unlit, y no fog, z double-sided, w smoothness
+        uniform vec3 skyColor;          // what a smooth surface mirrors at grazing angles
         uniform vec3 emission;
 
         out vec4 finalColor;
@@ -80,6 +83,7 @@ public sealed unsafe class LitShader : IDisposable
                 // Faces turned to the sky catch more of the ambient than faces turned to the ground.
                 vec3 light = ambientColor * (0.7 + 0.3 * n.y);
                 light += sunColor * max(dot(n, -sunDirection), 0.0);
+                light += secondColor * max(dot(n, -secondDirection), 0.0);
                 for (int i = 0; i < lightCount; i++)
                 {
                     vec3 toLight = lightPosition[i].xyz - fragPosition;
@@ -94,6 +98,19 @@ public sealed unsafe class LitShader : IDisposable
                     light += lightColor[i].rgb * fall * max(dot(n, l), 0.0);
                 }
                 color = albedo.rgb * light;
+
+                float gloss = materialFlags.w;
+                if (gloss > 0.0)
+                {
+                    vec3 v = normalize(cameraPosition - fragPosition);
+                    float power = mix(16.0, 1024.0, gloss * gloss);
+                    vec3 h1 = normalize(v - sunDirection);
+                    vec3 h2 = normalize(v - secondDirection);
+                    vec3 spec = sunColor * pow(max(dot(n, h1), 0.0), power) + secondColor * pow(max(dot(n, h2), 0.0), power);
+                    float fresnel = pow(1.0 - max(dot(n, v), 0.0), 5.0) * gloss;
+                    color = mix(color, skyColor, fresnel) + spec * gloss * 2.0;
+                    albedo.a = mix(albedo.a, 1.0, fresnel);
+                }
             }
             color += emission;
 
@@ -115,6 +132,8 @@ public sealed unsafe class LitShader : IDisposable
         CameraPosition = Loc("cameraPosition");
         SunDirection = Loc("sunDirection");
         SunColor = Loc("sunColor");
+        SecondDirection = Loc("secondDirection");
+        SecondColor = Loc("secondColor");
         AmbientColor = Loc("ambientColor");
         FogColor = Loc("fogColor");
         FogOn = Loc("fogOn");
@@ -124,13 +143,14 @@ public sealed unsafe class LitShader : IDisposable
         LightDirection = Loc("lightDirection");
         MaterialFlags = Loc("materialFlags");
         Emission = Loc("emission");
+        SkyColor = Loc("skyColor");
     }
 
     public Shader Shader { get; }
     public bool Ok { get; }
     public uint Id => Shader.Id;
-    public int ViewProjection, Texture0, CameraPosition, SunDirection, SunColor, AmbientColor, FogColor, FogOn,
-        LightCount, LightPosition, LightColor, LightDirection, MaterialFlags, Emission;
+    public int ViewProjection, Texture0, CameraPosition, SunDirection, SunColor, SecondDirection, SecondColor, AmbientColor, FogColor, FogOn,
+        LightCount, LightPosition, LightColor, LightDirection, MaterialFlags, Emission, SkyColor;
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 

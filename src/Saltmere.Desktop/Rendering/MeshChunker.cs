@@ -73,6 +73,67 @@ public static class MeshChunker
         if (tris.Count > start) result.Add(Build(mesh, tris.GetRange(start, tris.Count - start)));
     }
 
+    /// <summary>
+    /// A coarse stand-in for far copies: vertices that fall in the same cell of a grid
+    /// <paramref name="cellsAcross"/> cells wide are merged and the triangles that collapse are dropped.
+    /// Null when the mesh is already small or barely shrinks.
+    /// </summary>
+    public static MeshChunk? Simplify(Mesh mesh, int cellsAcross = 3, int minTriangles = 48)
+    {
+        int tris = mesh.Indices.Length / 3;
+        if (tris < minTriangles || mesh.Vertices.Length > MaxVertices) return null;
+        var b = mesh.Bounds;
+        float cell = MathF.Max(MathF.Max(b.Size.X, b.Size.Y), b.Size.Z) / cellsAcross;
+        if (cell <= 0f) return null;
+        var min = b.Min;
+        var clusterOf = new int[mesh.Vertices.Length];
+        var byCell = new Dictionary<(int, int, int), int>();
+        var sumPos = new List<Vector3>(); var sumNor = new List<Vector3>(); var sumCol = new List<Vector4>(); var firstUv = new List<Vector2>(); var count = new List<int>();
+        for (int v = 0; v < mesh.Vertices.Length; v++)
+        {
+            var p = mesh.Vertices[v];
+            var key = ((int)MathF.Floor((p.X - min.X) / cell), (int)MathF.Floor((p.Y - min.Y) / cell), (int)MathF.Floor((p.Z - min.Z) / cell));
+            if (!byCell.TryGetValue(key, out int c))
+            {
+                c = sumPos.Count;
+                byCell[key] = c;
+                sumPos.Add(Vector3.Zero); sumNor.Add(Vector3.Zero); sumCol.Add(Vector4.Zero); firstUv.Add(mesh.UVs[v]); count.Add(0);
+            }
+            clusterOf[v] = c;
+            sumPos[c] += p;
+            sumNor[c] += mesh.Normals[v];
+            var col = mesh.Colors != null ? mesh.Colors[v] : Color.White;
+            sumCol[c] += new Vector4(col.R, col.G, col.B, col.A);
+            count[c]++;
+        }
+
+        var idx = new List<ushort>();
+        for (int t = 0; t < tris; t++)
+        {
+            int a = clusterOf[mesh.Indices[t * 3]], bb = clusterOf[mesh.Indices[t * 3 + 1]], c = clusterOf[mesh.Indices[t * 3 + 2]];
+            if (a == bb || bb == c || a == c) continue;
+            idx.Add((ushort)a); idx.Add((ushort)bb); idx.Add((ushort)c);
+        }
+        if (idx.Count / 3 > tris * 0.7f || idx.Count == 0) return null;
+
+        int n = sumPos.Count;
+        var pos = new Vector3[n]; var nor = new Vector3[n]; var cols = new Color[n];
+        for (int i = 0; i < n; i++)
+        {
+            pos[i] = sumPos[i] / count[i];
+            nor[i] = sumNor[i].LengthSquared() > 1e-12f ? Vector3.Normalize(sumNor[i]) : Vector3.UnitY;
+            var cv = sumCol[i] / count[i];
+            cols[i] = new Color(cv.X, cv.Y, cv.Z, cv.W);
+        }
+        var indices = idx.ToArray();
+        ViewMath.FlipWinding(indices);
+        return new MeshChunk
+        {
+            Positions = pos, Normals = nor, UVs = firstUv.ToArray(), Colors = cols, Indices = indices,
+            Center = b.Center, Radius = b.Extents.Length(),
+        };
+    }
+
     private static MeshChunk Build(Mesh mesh, IEnumerable<int> triangles)
     {
         var remap = new Dictionary<int, ushort>();

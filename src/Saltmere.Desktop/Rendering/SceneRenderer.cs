@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Saltmere.Engine;
 using Mesh = Saltmere.Engine.Mesh;
@@ -18,53 +17,14 @@ namespace Saltmere.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    [StructLayout(LayoutKind.Sequential)]
-    private struct Instance
-    {
-        public Matrix4x4 Model;
-        public Vector4 Tint;
-    }
-
-    private readonly record struct BatchKey(Mesh Mesh, EngineTexture? Texture, bool Unlit, bool Transparent, bool NoFog, bool DoubleSided, EngineColor Emission);
-
-    private sealed class Batch
-    {
-        public required BatchKey Key;
-        public GpuMesh? Gpu;
-        public Instance[] Items = new Instance[4];
-        public int Count;
-        public int Offset;
-        public int LastUsedFrame;
-
-        public void Add(in Matrix4x4 model, EngineColor tint)
-        {
-            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
-            Items[Count++] = new Instance { Model = model, Tint = new Vector4(tint.R, tint.G, tint.B, tint.A) };
-        }
-    }
-
-    private sealed class TerrainMesh
-    {
-        public required TerrainData Data;
-        public int Version;
-        public int Step;
-        public required Mesh Mesh;
-    }
-
-    private const int EvictAfterFrames = 600;
+    private const int GlFloat = 0x1406;
     private readonly LitShader _shader = new();
     private readonly SkyPass _sky = new();
+    private readonly DrawList _list = new();
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
-    private readonly Dictionary<BatchKey, Batch> _batches = new();
-    private readonly List<Batch> _batchList = new();
-    private readonly Dictionary<Terrain, TerrainMesh> _terrains = new();
     private readonly Dictionary<EngineTexture, (uint Id, int Version)> _textures = new();
-    private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<Terrain> _terrainList = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
-    private readonly List<Mesh> _evictMeshes = new();
-    private readonly List<BatchKey> _evictBatches = new();
     private readonly Vector4[] _lightPos = new Vector4[LitShader.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[LitShader.MaxLights];
     private readonly Vector4[] _lightDir = new Vector4[LitShader.MaxLights];
@@ -72,22 +32,29 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Instance[] _upload = new Instance[256];
     private uint _instanceVbo;
     private int _instanceCapacity;
-    private int _frame;
 
     public SceneRenderer(Saltmere.Engine.Log log)
     {
         if (!_shader.Ok) log.Error("The lighting shader failed to build; meshes will not be drawn");
+        _list.MeshEvicted += m => { if (_meshes.Remove(m, out var g)) g.Dispose(); };
+        _list.TerrainEvicted += t => t.Dispose();
     }
 
     /// <summary>Draw calls and instances of the last frame, for the frame-rate overlay and measurements.</summary>
     public int DrawCalls { get; private set; }
     public int InstancesDrawn { get; private set; }
+    /// <summary>The last frame's matrices (engine frame, row-vector), for passes that draw into the same picture.</summary>
+    public Matrix4x4 View { get; private set; }
+    public Matrix4x4 Projection { get; private set; }
     public Matrix4x4 ViewProjection { get; private set; }
     public Camera? ActiveCamera { get; private set; }
 
-    public void Render(World world, int width, int height)
+    /// <summary>
+    /// Draws into the current target of <paramref name="width"/> × <paramref name="height"/> pixels;
+    /// <paramref name="aspect"/> is that of the window the picture ends up in (a lower render resolution is stretched to it).
+    /// </summary>
+    public void Render(World world, int width, int height, float aspect = 0f)
     {
-        _frame++;
         DrawCalls = 0; InstancesDrawn = 0;
         world.CollectRunning(_cameras);
         var cam = PickCamera(_cameras);
@@ -100,25 +67,28 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         var ct = cam.Transform;
-        float aspect = width / (float)Math.Max(1, height);
+        if (aspect <= 0f) aspect = width / (float)Math.Max(1, height);
         float far = MathF.Min(cam.FarClip, MathF.Max(world.Quality.DrawDistance, 1f));
         var view = ViewMath.View(ct.Position, ct.Rotation);
         var proj = ViewMath.Projection(cam.FieldOfView, aspect, cam.NearClip, far);
         var vp = view * proj;
-        ViewProjection = vp;
+        View = view; Projection = proj; ViewProjection = vp;
         var frustum = Frustum.FromViewProjection(vp);
 
         world.CollectRunning(_lights);
         var sun = PickSun(render, _lights);
         var sunDir = sun != null ? MathX.NormalizeSafe(sun.Transform.Forward) : -Vector3.UnitY;
         var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
+        var second = PickSecond(_lights, sun);
         int lightCount = PickLights(_lights, ct.Position, frustum);
 
-        _sky.Draw(render, ct, cam.FieldOfView, width, height, -sunDir, sunColor);
+        _sky.Draw(render, ct, cam.FieldOfView, aspect, width, height, -sunDir, sunColor);
         Rlgl.DrawRenderBatchActive();
 
-        Gather(world, ct.Position, far, frustum);
-        if (!_shader.Ok || !Upload()) { Evict(); return; }
+        float fogDensity = render.FogEnabled ? MathF.Max(0f, render.FogDensity) : 0f;
+        _cull = new CullParams(ct.Position, far, ViewMath.PixelsPerUnit(cam.FieldOfView, height), fogDensity, CullParams.MinPixelsFor(world.Quality));
+        _list.Build(world, frustum, _cull);
+        if (!_shader.Ok || !Upload()) return;
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -128,6 +98,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         LitShader.Set(_shader.CameraPosition, ct.Position);
         LitShader.Set(_shader.SunDirection, sunDir);
         LitShader.Set(_shader.SunColor, sunColor);
+        LitShader.Set(_shader.SecondDirection, second != null ? MathX.NormalizeSafe(second.Transform.Forward) : -Vector3.UnitY);
+        LitShader.Set(_shader.SecondColor, second != null ? Rgb(second.Color) * second.Intensity : Vector3.Zero);
         LitShader.Set(_shader.AmbientColor, Rgb(render.AmbientColor) * render.AmbientIntensity);
         var fog = render.FogColor;
         LitShader.Set(_shader.FogColor, new Vector4(fog.R, fog.G, fog.B, MathF.Max(0f, render.FogDensity)));
@@ -137,10 +109,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         LitShader.Set(_shader.LightColor, _lightColor.AsSpan(0, lightCount));
         LitShader.Set(_shader.LightDirection, _lightDir.AsSpan(0, lightCount));
         LitShader.Set(_shader.Texture0, 0);
+        LitShader.Set(_shader.SkyColor, Rgb(render.SkyHorizonColor));
 
-        foreach (var b in _batchList) if (b.Count > 0 && !b.Key.Transparent) DrawBatch(b, frustum);
+        var batches = _list.Batches;
+        for (int i = 0; i < batches.Count; i++) if (batches[i].Count + batches[i].FarCount > 0 && !batches[i].Look.Transparent) DrawBatch(batches[i], frustum);
+        foreach (var d in _list.Terrains) DrawTerrain(d, frustum);
         Rlgl.DisableDepthMask();
-        foreach (var b in _batchList) if (b.Count > 0 && b.Key.Transparent) DrawBatch(b, frustum);
+        for (int i = 0; i < batches.Count; i++) if (batches[i].Count + batches[i].FarCount > 0 && batches[i].Look.Transparent) DrawBatch(batches[i], frustum);
         Rlgl.EnableDepthMask();
 
         Rlgl.DisableVertexArray();
@@ -151,7 +126,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         if (world.Debug.ShowColliders) DrawLines(world.Debug, view, proj);
         Rlgl.DisableDepthTest();
-        Evict();
     }
 
     /// <summary>The same choice as the engine's main camera, without its allocation.</summary>
@@ -169,6 +143,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (render.Sun is { } s && s.IsActiveAndEnabled) return s;
         foreach (var l in lights) if (l.Type == LightType.Directional) return l;
+        return null;
+    }
+
+    /// <summary>Another lit directional light besides the sun: the moon at night.</summary>
+    private static Light? PickSecond(List<Light> lights, Light? sun)
+    {
+        foreach (var l in lights) if (l.Type == LightType.Directional && l != sun && l.Intensity > 0f) return l;
         return null;
     }
 
@@ -208,94 +189,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         return n;
     }
 
-    private void Gather(World world, Vector3 eye, float far, Frustum frustum)
-    {
-        foreach (var b in _batchList) b.Count = 0;
-
-        world.CollectRunning(_renderers);
-        foreach (var r in _renderers)
-        {
-            var mesh = r.m_Mesh;
-            var mat = r.m_Material;
-            if (mesh == null || mesh.Indices.Length == 0) continue;
-            var gpu = MeshFor(mesh);
-            var model = r.Transform.LocalToWorld;
-            var c = Vector3.Transform(gpu.Center, model);
-            float radius = gpu.Radius * MaxScale(model);
-            if (Vector3.Distance(c, eye) - radius > far || !frustum.Intersects(c, radius)) continue;
-            var batch = BatchFor(mesh, mat, gpu);
-            batch.Add(model, mat?.Color ?? EngineColor.White);
-        }
-
-        world.CollectRunning(_terrainList);
-        foreach (var t in _terrainList)
-        {
-            if (t.m_Data == null) continue;
-            var mesh = TerrainMeshFor(t);
-            var gpu = MeshFor(mesh);
-            var model = Matrix4x4.CreateTranslation(t.Transform.Position);
-            var c = Vector3.Transform(gpu.Center, model);
-            if (!frustum.Intersects(c, gpu.Radius)) continue;
-            BatchFor(mesh, t.m_Material, gpu).Add(model, t.m_Material?.Color ?? EngineColor.White);
-        }
-    }
-
-    private static float MaxScale(in Matrix4x4 m)
-    {
-        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
-        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
-        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
-        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
-    }
+    private CullParams _cull;
 
     private GpuMesh MeshFor(Mesh mesh)
     {
         if (!_meshes.TryGetValue(mesh, out var gpu) || gpu.Version != mesh.Version)
         {
             gpu?.Dispose();
-            gpu = GpuMesh.Upload(mesh);
+            gpu = GpuMesh.Upload(mesh, _list.InfoFor(mesh).Far);
             _meshes[mesh] = gpu;
-            foreach (var b in _batchList) if (b.Key.Mesh == mesh) b.Gpu = gpu;
         }
-        gpu.LastUsedFrame = _frame;
         return gpu;
-    }
-
-    private Batch BatchFor(Mesh mesh, Material? mat, GpuMesh gpu)
-    {
-        var key = mat == null
-            ? new BatchKey(mesh, null, false, false, false, false, EngineColor.Black)
-            : new BatchKey(mesh, mat.Texture, mat.Unlit, mat.Transparent, mat.NoFog, mat.DoubleSided, mat.Emission);
-        if (!_batches.TryGetValue(key, out var batch))
-        {
-            batch = new Batch { Key = key };
-            _batches[key] = batch;
-            _batchList.Add(batch);
-        }
-        batch.Gpu = gpu;
-        batch.LastUsedFrame = _frame;
-        return batch;
-    }
-
-    private Mesh TerrainMeshFor(Terrain t)
-    {
-        var data = t.m_Data!;
-        int step = Math.Max(1, t.m_DrawStep);
-        if (_terrains.TryGetValue(t, out var tm) && tm.Data == data && tm.Version == data.Version && tm.Step == step) return tm.Mesh;
-        var mesh = MeshBuilder.Terrain(data, step, "Terrain " + t.Name);
-        if (tm != null) { _meshes.Remove(tm.Mesh, out var old); old?.Dispose(); }
-        _terrains[t] = new TerrainMesh { Data = data, Version = data.Version, Step = step, Mesh = mesh };
-        return mesh;
     }
 
     /// <summary>Packs every batch's instances into the shared instance buffer.</summary>
     private bool Upload()
     {
-        int total = 0;
-        foreach (var b in _batchList) { b.Offset = total; total += b.Count; }
+        int total = _list.AssignOffsets();
         if (total == 0) return false;
         if (_upload.Length < total) Array.Resize(ref _upload, Math.Max(total, _upload.Length * 2));
-        foreach (var b in _batchList) Array.Copy(b.Items, 0, _upload, b.Offset, b.Count);
+        _list.CopyInstances(_upload);
 
         int stride = sizeof(Instance);
         if (total > _instanceCapacity)
@@ -310,40 +223,66 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawBatch(Batch b, Frustum frustum)
     {
-        var gpu = b.Gpu!;
-        var k = b.Key;
-        LitShader.Set(_shader.MaterialFlags, new Vector4(k.Unlit ? 1 : 0, k.NoFog ? 1 : 0, k.DoubleSided ? 1 : 0, 0));
-        LitShader.Set(_shader.Emission, Rgb(k.Emission));
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(k.Texture != null ? TextureFor(k.Texture) : Rlgl.GetTextureIdDefault());
-        if (k.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
-
-        int stride = sizeof(Instance);
+        var gpu = MeshFor(b.Mesh);
+        var k = b.Look;
+        SetMaterial(k.Texture, k.Unlit, k.NoFog, k.DoubleSided, k.Emission, k.Smoothness);
         foreach (var chunk in gpu.Chunks)
         {
-            // A lone instance (terrain, a big rock) can skip the chunks out of view.
+            // A lone instance of a big mesh can skip the chunks out of view.
             if (b.Count == 1 && gpu.Chunks.Length > 1)
             {
                 var c = Vector3.Transform(chunk.Center, b.Items[0].Model);
-                if (!frustum.Intersects(c, chunk.Radius * MaxScale(b.Items[0].Model))) continue;
+                if (!frustum.Intersects(c, chunk.Radius * DrawList.MaxScale(b.Items[0].Model))) continue;
             }
-            Rlgl.EnableVertexArray(chunk.Vao);
-            Rlgl.EnableVertexBuffer(_instanceVbo);
-            int offset = b.Offset * stride;
-            for (uint i = 0; i < 4; i++)
-            {
-                uint loc = LitShader.InstanceTransformLocation + i;
-                Rlgl.SetVertexAttribute(loc, 4, 0x1406, false, stride, offset + (int)i * 16);
-                Rlgl.EnableVertexAttribute(loc);
-                Rlgl.SetVertexAttributeDivisor(loc, 1);
-            }
-            Rlgl.SetVertexAttribute(LitShader.InstanceColorLocation, 4, 0x1406, false, stride, offset + 64);
-            Rlgl.EnableVertexAttribute(LitShader.InstanceColorLocation);
-            Rlgl.SetVertexAttributeDivisor(LitShader.InstanceColorLocation, 1);
-            Rlgl.DrawVertexArrayElementsInstanced(0, chunk.IndexCount, null, b.Count);
-            DrawCalls++;
-            InstancesDrawn += b.Count;
+            if (b.Count > 0) DrawChunk(chunk, b.Offset, b.Count);
         }
+        if (b.FarCount > 0 && gpu.Far != null) DrawChunk(gpu.Far, b.FarOffset, b.FarCount);
+    }
+
+    private void DrawTerrain(in TerrainDraw d, Frustum frustum)
+    {
+        var m = d.Material;
+        SetMaterial(m?.Texture, m?.Unlit ?? false, m?.NoFog ?? false, m?.DoubleSided ?? false, m?.Emission ?? EngineColor.Black, MathX.Clamp01(m?.Smoothness ?? 0f));
+        var tiles = d.Tiles;
+        for (int i = 0; i < tiles.TileCount; i++)
+        {
+            var c = Vector3.Transform(tiles.TileCenter(i), d.Model);
+            float r = tiles.TileRadius(i);
+            float dist = MathF.Max(0f, Vector3.Distance(c, _cull.Eye) - r);
+            if (dist > _cull.Far || !frustum.Intersects(c, r)) continue;
+            DrawChunk(tiles.Chunk(i, tiles.LevelFor(dist)), d.Offset, 1);
+        }
+    }
+
+    private void SetMaterial(EngineTexture? texture, bool unlit, bool noFog, bool doubleSided, EngineColor emission, float smoothness)
+    {
+        LitShader.Set(_shader.MaterialFlags, new Vector4(unlit ? 1 : 0, noFog ? 1 : 0, doubleSided ? 1 : 0, smoothness));
+        LitShader.Set(_shader.Emission, Rgb(emission));
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture != null ? TextureFor(texture) : Rlgl.GetTextureIdDefault());
+        if (doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Draws one chunk for <paramref name="count"/> instances starting at <paramref name="first"/> in the instance buffer.</summary>
+    private void DrawChunk(GpuMesh.Chunk chunk, int first, int count)
+    {
+        int stride = sizeof(Instance);
+        int offset = first * stride;
+        Rlgl.EnableVertexArray(chunk.Vao);
+        Rlgl.EnableVertexBuffer(_instanceVbo);
+        for (uint i = 0; i < 4; i++)
+        {
+            uint loc = LitShader.InstanceTransformLocation + i;
+            Rlgl.SetVertexAttribute(loc, 4, GlFloat, false, stride, offset + (int)i * 16);
+            Rlgl.EnableVertexAttribute(loc);
+            Rlgl.SetVertexAttributeDivisor(loc, 1);
+        }
+        Rlgl.SetVertexAttribute(LitShader.InstanceColorLocation, 4, GlFloat, false, stride, offset + 64);
+        Rlgl.EnableVertexAttribute(LitShader.InstanceColorLocation);
+        Rlgl.SetVertexAttributeDivisor(LitShader.InstanceColorLocation, 1);
+        Rlgl.DrawVertexArrayElementsInstanced(0, chunk.IndexCount, null, count);
+        DrawCalls++;
+        InstancesDrawn += count;
     }
 
     private uint TextureFor(EngineTexture tex)
@@ -390,21 +329,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(oldModelView);
     }
 
-    /// <summary>Drops GPU meshes and batches that nothing drew for a while (after a scene change).</summary>
-    private void Evict()
-    {
-        if (_frame % 120 != 0) return;
-        _evictMeshes.Clear();
-        foreach (var (m, g) in _meshes) if (_frame - g.LastUsedFrame > EvictAfterFrames) _evictMeshes.Add(m);
-        foreach (var m in _evictMeshes) { _meshes.Remove(m, out var g); g?.Dispose(); }
-        _evictBatches.Clear();
-        foreach (var (k, b) in _batches) if (_frame - b.LastUsedFrame > EvictAfterFrames) _evictBatches.Add(k);
-        foreach (var k in _evictBatches) { _batches.Remove(k, out var b); if (b != null) _batchList.Remove(b); }
-        List<Terrain>? gone = null;
-        foreach (var t in _terrains.Keys) if (t.IsDestroyed) (gone ??= new()).Add(t);
-        if (gone != null) foreach (var t in gone) _terrains.Remove(t);
-    }
-
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
     private static Raylib_cs.Color ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
@@ -412,6 +336,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var g in _meshes.Values) g.Dispose();
         _meshes.Clear();
+        foreach (var t in _list.AllTerrainTiles) t.Dispose();
         foreach (var (id, _) in _textures.Values) Rlgl.UnloadTexture(id);
         _textures.Clear();
         if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);

@@ -62,13 +62,12 @@ public sealed unsafe class SkyPass : IDisposable
 
     private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
 
-    public void Draw(RenderSettings render, Transform camera, float fovY, int width, int height, Vector3 toSun, Vector3 sunColor)
+    public void Draw(RenderSettings render, Transform camera, float fovY, float aspect, int width, int height, Vector3 toSun, Vector3 sunColor)
     {
         float tan = MathF.Tan(fovY * 0.5f * MathX.Deg2Rad);
-        float aspect = width / (float)Math.Max(1, height);
         var fog = render.FogEnabled ? render.FogColor : render.SkyHorizonColor;
         Raylib.BeginShaderMode(_shader);
-        Set(_screen, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        Set(_screen, new Vector2(width, height));
         Set(_right, camera.Right * (tan * aspect));
         Set(_up, camera.Up * tan);
         Set(_forward, camera.Forward);

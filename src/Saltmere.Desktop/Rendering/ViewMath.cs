@@ -43,6 +43,22 @@ public static class ViewMath
         return new Vector2((n.X + 1f) * 0.5f * width, (1f - n.Y) * 0.5f * height);
     }
 
+    /// <summary>
+    /// Whether an object is too faint to draw: its radius on screen in pixels, times how much of it the
+    /// fog lets through, is under <paramref name="minPixels"/>. Far pebbles in thick fog go; a far hill stays.
+    /// </summary>
+    public static bool TooSmallToSee(float radius, float distance, float pixelsPerUnitAtOne, float fogDensity, float minPixels)
+    {
+        if (distance <= radius || minPixels <= 0f) return false;
+        float pixels = radius / distance * pixelsPerUnitAtOne;
+        float fog = fogDensity > 0f ? MathF.Exp(-(distance * fogDensity) * (distance * fogDensity)) : 1f;
+        return pixels * fog < minPixels;
+    }
+
+    /// <summary>Screen pixels covered by one world unit at distance one.</summary>
+    public static float PixelsPerUnit(float fovYDegrees, int screenHeight)
+        => screenHeight * 0.5f / MathF.Tan(fovYDegrees * 0.5f * MathF.PI / 180f);
+
     /// <summary>Swaps the last two corners of each triangle: the engine's winding to OpenGL's front faces.</summary>
     public static void FlipWinding(Span<ushort> indices)
     {

@@ -23,7 +23,8 @@ public static class Fonts
         var cps = new List<int>();
         for (int c = 0x20; c <= 0x7E; c++) cps.Add(c);
         for (int c = 0xA0; c <= 0xFF; c++) cps.Add(c);
-        for (int c = 0x400; c <= 0x4FF; c++) cps.Add(c);
+        // Cyrillic, without the combining marks U+0483..U+0489 that only decorate other letters.
+        for (int c = 0x400; c <= 0x4FF; c++) if (c is < 0x483 or > 0x489) cps.Add(c);
         cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2116, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x00D7, 0x221E });
         return cps.Distinct().ToArray();
     }

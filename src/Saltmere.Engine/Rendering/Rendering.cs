@@ -37,9 +37,11 @@ public sealed class Material
     /// <summary>Skip fog (the sky, far effects).</summary>
     public bool NoFog { get; set; }
     public bool DoubleSided { get; set; }
+    /// <summary>0 is matt; towards 1 the surface shows a sharp highlight of the sun and mirrors the sky at grazing angles (water, wet rock).</summary>
+    public float Smoothness { get; set; }
     public Material Clone(string? name = null)
     {
-        var m = new Material(name ?? Name, Color) { Texture = Texture, Emission = Emission, Unlit = Unlit, Transparent = Transparent, NoFog = NoFog, DoubleSided = DoubleSided };
+        var m = new Material(name ?? Name, Color) { Texture = Texture, Emission = Emission, Unlit = Unlit, Transparent = Transparent, NoFog = NoFog, DoubleSided = DoubleSided, Smoothness = Smoothness };
         if (_properties != null) m._properties = new Dictionary<int, Vector4>(_properties);
         return m;
     }

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Saltmere.Engine;
+using Saltmere.Engine.Audio;
+using Saltmere.Game;
+
+namespace Saltmere.Content.Player;
+
+/// <summary>The parts of a built player, for the scene and the tests that drive it.</summary>
+public sealed record PlayerRig(
+    PlayerEventHandler Hub,
+    CharacterController Capsule,
+    CCDrivenController Motor,
+    MouseLook Look,
+    Transform ViewRoot,
+    Transform LookRoot,
+    FPCameraController CameraHolder,
+    Camera Camera,
+    FootstepPlayer Footsteps,
+    PlayerVitals Vitals);
+
+/// <summary>
+/// Builds the first-person player as the scene expects it: the hub on a capsule, the view root that
+/// crouching lowers, the head that looks, the camera holder that shakes and bobs, and "World Camera".
+/// A scene calls <see cref="CreateAtSpawnPoint"/> once its "Spawn Point" exists.
+/// </summary>
+public static class PlayerFactory
+{
+    public const string PlayerName = "Player";
+    public const string WorldCameraName = "World Camera";
+    public const float EyeHeight = 1.7f;
+    public const float CapsuleRadius = 0.4f;
+    public const float CapsuleHeight = 2f;
+    public const float SafeLandingSpeed = 7f;
+
+    /// <summary>The ground textures of the island, each with footsteps of its own.</summary>
+    private static readonly string[] GroundTextures = ["Sand", "Grass", "Rock", "Dirt"];
+
+    /// <summary>Puts the player at the scene's "Spawn Point", facing its way; none without one.</summary>
+    public static PlayerRig? CreateAtSpawnPoint(World world)
+    {
+        var spawn = world.FindWithTag(Tags.SPAWN_POINT);
+        if (spawn == null)
+        {
+            world.Log.Error($"[PlayerFactory] - No object tagged \"{Tags.SPAWN_POINT}\" in the scene; no player was made.");
+            return null;
+        }
+        float yaw = MathX.WrapAngle(spawn.Transform.EulerAngles.Y);
+        return Create(world, spawn.Transform.Position, yaw);
+    }
+
+    public static PlayerRig Create(World world, Vector3 position, float yaw)
+    {
+        // Every step of the player reads the time controller's clock: a host that skipped the start-up
+        // services would leave the player frozen, so they are made here when missing.
+        if (world.FindObjectOfType<TimeController>(includeInactive: true) == null) GameStartup.BeforeFirstScene(world);
+
+        PlayerRig? rig = null;
+        world.DeferCallbacks(() =>
+        {
+            // The input handler takes the input manager when it is created: the manager comes first.
+            EnsureInputManager(world);
+            rig = Build(world, position, yaw);
+            // The game controller reads the player's camera when it is created: it comes after.
+            EnsureGameController(world);
+        });
+        return rig!;
+    }
+
+    /// <summary>The scene's input manager, made with the shipped bindings if there is none yet.</summary>
+    public static InputManager EnsureInputManager(World world)
+    {
+        if (world.FindObjectOfType<InputManager>(includeInactive: true) is { } existing) return existing;
+        var data = InputDataLoader.LoadShipped(world.Log);
+        if (data != null) InputDataLoader.ReportMissingNames(data, InputDataLoader.FileName, world.Log);
+        return world.CreateObject("Input Manager").AddComponent<InputManager>(m => m.m_InputData = data ?? new InputData());
+    }
+
+    private static void EnsureGameController(World world)
+    {
+        if (world.FindObjectOfType<GameController>(includeInactive: true) != null) return;
+        var controller = world.CreateObject("Game Controller");
+        var audio = world.CreateObject("Audio", controller.Transform);
+        var source = audio.AddComponent<AudioSource>(s => s.m_SpatialBlend = 0f);
+        audio.AddComponent<AudioUtils>(a => a.m_2DAudioSource = source);
+        controller.AddComponent<GameController>();
+    }
+
+    private static PlayerRig Build(World world, Vector3 position, float yaw)
+    {
+        var root = world.CreateObject(PlayerName);
+        root.Tag = TagNames.Player;
+        root.Layer = Layers.Player;
+        root.Transform.Position = position;
+        root.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
+
+        var hub = root.AddComponent<PlayerEventHandler>();
+        // The player belongs to the scene as built: a continued game puts it back where it was saved.
+        root.AddComponent<TransformSaver>();
+        root.AddComponent<SaveHandler>(h => { h.isSceneObject = true; h.id = PlayerName; });
+        var capsule = root.AddComponent<CharacterController>(c =>
+        {
+            c.m_Radius = CapsuleRadius;
+            c.m_Height = CapsuleHeight;
+            c.m_Center = new Vector3(0f, CapsuleHeight / 2f, 0f);
+        });
+
+        var viewRoot = Child(world, "View Root", root.Transform, new Vector3(0f, EyeHeight, 0f));
+        viewRoot.AddComponent<RootHeightHandler>();
+        var lookRoot = Child(world, "Look Root", viewRoot.Transform, Vector3.Zero);
+        var holder = Child(world, "Camera Holder", lookRoot.Transform, Vector3.Zero);
+        var cameraHolder = holder.AddComponent<FPCameraController>(c => c.m_Player = hub);
+        var cameraObject = Child(world, WorldCameraName, holder.Transform, Vector3.Zero);
+        cameraObject.Tag = TagNames.MainCamera;
+        var camera = cameraObject.AddComponent<Camera>(c => { c.m_FieldOfView = 65f; c.m_NearClip = 0.05f; c.m_FarClip = 1500f; });
+
+        // The input comes before the motor, so a key moves the player in the frame it is read.
+        root.AddComponent<PlayerInputHandler>();
+        var motor = root.AddComponent<CCDrivenController>();
+        // A plain jump lands at about 6.3 m/s; falls hurt from a little more than that.
+        var vitals = root.AddComponent<PlayerVitals>(v => v.m_MinFallSpeed = SafeLandingSpeed);
+        var lockButton = LockButton(world);
+        var look = root.AddComponent<MouseLook>(l => { l.m_LookRoot = lookRoot.Transform; l.m_PlayerRoot = root.Transform; l.m_LockButton = lockButton; });
+
+        var voice = Child(world, "Player Audio", root.Transform, new Vector3(0f, 1f, 0f));
+        var feetSource = voice.AddComponent<AudioSource>(s => s.m_SpatialBlend = 0f);
+        var footsteps = root.AddComponent<FootstepPlayer>(f =>
+        {
+            f.m_AudioSource = feetSource;
+            f.m_Mask = Layers.AllMask & ~Layers.MaskOf(Layers.Player) & ~Layers.MaskOf(Layers.Trigger);
+            foreach (var texture in GroundTextures) f.m_GroundSounds.Add(FootstepSounds.Make(texture));
+        });
+
+        return new PlayerRig(hub, capsule, motor, look, viewRoot.Transform, lookRoot.Transform, cameraHolder, camera, footsteps, vitals);
+    }
+
+    /// <summary>"Lock Cursor (Hit 'Esc' to unlock)" at the top of the screen; the look shows it while the cursor is free.</summary>
+    private static Saltmere.Engine.UI.Button LockButton(World world)
+    {
+        var canvas = Saltmere.Engine.UI.UiBuilder.CreateCanvas(world, "Player Interface", sortOrder: 10);
+        var button = Saltmere.Engine.UI.UiBuilder.CreateButton(canvas.Transform, "Lock Cursor Button", MouseLook.LockButtonText,
+            new Vector2(0.5f, 0f), new Vector2(MouseLook.LockButtonWidth, MouseLook.LockButtonHeight), new Vector2(0f, MouseLook.LockButtonTop));
+        button.SceneObject.SetActive(false);
+        return button;
+    }
+
+    private static SceneObject Child(World world, string name, Transform parent, Vector3 localPosition)
+    {
+        var o = world.CreateObject(name, parent);
+        o.Layer = Layers.Player;
+        o.Transform.LocalPosition = localPosition;
+        return o;
+    }
+}

@@ -1,0 +1,44 @@
+using System.Globalization;
+using System.Numerics;
+using Saltmere.Engine;
+using Saltmere.Game;
+
+namespace Saltmere.Desktop;
+
+/// <summary>
+/// Puts the player at a spot and the clock at an hour once the scene has settled: for screenshots
+/// and for looking at a place at a given time without walking there.
+/// </summary>
+public sealed class DebugStartPose : Component
+{
+    public float? m_Hour;
+    public Vector4? m_View; // x, z, yaw, pitch
+    private int _frames;
+
+    /// <summary>"X,Z,YAW[,PITCH]" in metres and degrees.</summary>
+    public static bool TryParseView(string text, out Vector4 view)
+    {
+        view = default;
+        var parts = text.Split(',');
+        if (parts.Length is < 3 or > 4) return false;
+        var v = new float[4];
+        for (int i = 0; i < parts.Length; i++)
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) || !float.IsFinite(v[i])) return false;
+        view = new Vector4(v[0], v[1], v[2], v[3]);
+        return true;
+    }
+
+    protected override void OnUpdate()
+    {
+        // The player's look takes its start angles on its first frame; set ours after that.
+        if (++_frames < 2) return;
+        if (m_Hour is float hour && World.FindObjectOfType<TimeOfDay>() is { } clock) clock.NormalizedTime = hour / 24f;
+        if (m_View is Vector4 v && World.FindWithTag(TagNames.Player) is { } player)
+        {
+            float y = World.FindObjectOfType<Terrain>() is { } t ? t.SampleHeight(new Vector3(v.X, 0, v.Y)) : player.Transform.Position.Y;
+            player.Transform.Position = new Vector3(v.X, y + 0.05f, v.Y);
+            player.GetComponent<MouseLook>()?.SetInfo(new MouseLook.MouseLookInfo { lookAngle = new SerializableVector2(v.W, v.Z) });
+        }
+        World.Destroy(this);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Saltmere.Content.Island;
+using Saltmere.Engine;
+
+namespace Saltmere.Content.Tests.Island;
+
+// Builds a scene of its own; kept apart from the other island scene so the clock's singleton is never shared.
+[Collection(IslandCollection.Name)]
+public class IslandDataTests
+{
+    private static readonly JsonDocumentOptions s_read = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private static string Shipped() => File.ReadAllText(IslandData.DefaultPath);
+
+    private static string Broken(Action<JsonNode> breakIt)
+    {
+        var root = JsonNode.Parse(Shipped(), documentOptions: s_read)!;
+        breakIt(root);
+        return root.ToJsonString();
+    }
+
+    [Fact]
+    public void The_shipped_file_loads_without_messages()
+    {
+        var result = IslandData.Load();
+        Assert.Empty(result.Messages);
+        Assert.Contains(result.Settings.Layers, l => l.Name == "Sand");
+        Assert.NotEmpty(result.Settings.Cliffs);
+        Assert.NotEmpty(result.Settings.Ladders);
+    }
+
+    public static TheoryData<string, string[]> BrokenEntries => new()
+    {
+        { "hill radius", new[] { "island.json: hills[0] \"Signal Hill\":", "'radius'", "-3" } },
+        { "ladder on no cliff", new[] { "island.json: ladders[1] \"Nowhere\":", "'cliff'" } },
+        { "twice the same cliff", new[] { "island.json: cliffs[1] \"Black Crag\":", "used twice" } },
+        { "bad tint", new[] { "island.json: layers[1] \"Grass\":", "'tint'", "greenish" } },
+        { "no rock layer", new[] { "island.json: layers:", "\"Rock\" is missing" } },
+        { "resolution as text", new[] { "island.json: entry '$.terrain.resolution'" } },
+        { "misspelt field", new[] { "island.json: entry '$.coast.radious'" } },
+        { "short lamp", new[] { "island.json: camp.lamps[2]:" } },
+        { "coast off the map", new[] { "island.json: coast:", "'radius'" } },
+        { "sun curve backwards", new[] { "island.json: timeOfDay:", "'sunIntensity'" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenEntries))]
+    public void A_broken_entry_gives_a_message_naming_the_file_and_the_entry(string fault, string[] expected)
+    {
+        string json = Broken(root =>
+        {
+            switch (fault)
+            {
+                case "hill radius": root["hills"]![0]!["radius"] = -3; break;
+                case "ladder on no cliff": root["ladders"]![1]!["cliff"] = "Nowhere"; break;
+                case "twice the same cliff": root["cliffs"]![1]!["name"] = "Black Crag"; break;
+                case "bad tint": root["layers"]![1]!["tint"] = "greenish"; break;
+                case "no rock layer": root["layers"]!.AsArray().RemoveAt(2); break;
+                case "resolution as text": root["terrain"]!["resolution"] = "big"; break;
+                case "misspelt field": root["coast"]!["radious"] = 10; break;
+                case "short lamp": root["camp"]!["lamps"]![2] = new JsonArray(4); break;
+                case "coast off the map": root["coast"]!["radius"] = 400; break;
+                case "sun curve backwards": root["timeOfDay"]!["sunIntensity"]![1]![0] = 0.9; break;
+            }
+        });
+
+        var result = IslandData.Parse(json);
+
+        // The first message is the fault itself; later ones may follow from it (a ladder on a dropped cliff).
+        Assert.NotEmpty(result.Messages);
+        foreach (var part in expected) Assert.Contains(part, result.Messages[0]);
+    }
+
+    [Fact]
+    public void Bad_values_fall_back_and_bad_entries_are_left_out()
+    {
+        string json = Broken(root =>
+        {
+            root["hills"]![0]!["radius"] = -3;
+            root["ladders"]![1]!["cliff"] = "Nowhere";
+            root["layers"]!.AsArray().RemoveAt(2);
+        });
+
+        var s = IslandData.Parse(json).Settings;
+
+        Assert.Equal(new HillSettings().Radius, s.Hills[0].Radius);
+        Assert.DoesNotContain(s.Ladders, l => l.Cliff == "Nowhere");
+        Assert.Contains(s.Layers, l => l.Name == "Rock");
+    }
+
+    [Fact]
+    public void A_missing_file_is_named_and_the_built_in_island_is_used()
+    {
+        var result = IslandData.Load(Path.Combine(Path.GetTempPath(), "no-such-folder", "island.json"));
+        Assert.Contains("island.json: the file could not be read", Assert.Single(result.Messages));
+        Assert.Contains(result.Settings.Layers, l => l.Name == "Grass");
+    }
+
+    [Fact]
+    public void The_scene_logs_the_files_problems_and_still_builds_an_island()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "saltmere-island-data-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, IslandData.FileName);
+        File.WriteAllText(path, Broken(root =>
+        {
+            root["hills"]![0]!["radius"] = -3;
+            root["terrain"]!["resolution"] = 129;
+        }));
+        var registry = new SceneRegistry();
+        IslandScene.Register(registry, path);
+        using var host = new GameHost(new HostOptions { Scenes = registry, Paths = new DataPaths(dir) });
+
+        host.LoadScene(IslandScene.SceneName);
+        host.Step();
+
+        Assert.True(host.Recorded!.Contains("[IslandScene] - island.json: hills[0] \"Signal Hill\": 'radius'", LogLevel.Error));
+        Assert.NotNull(host.World.FindWithTag(TagNames.SpawnPoint));
+    }
+}

@@ -1,0 +1,381 @@
+using System.Numerics;
+using Saltmere.Content.Island;
+using Saltmere.Engine;
+using Saltmere.Game;
+
+namespace Saltmere.Content.Tests.Island;
+
+public class IslandGenerationTests
+{
+    [Fact]
+    public void The_same_seed_gives_the_same_island()
+    {
+        var a = IslandFixture.Small();
+        var b = IslandFixture.Small();
+        var ta = new IslandTerrain(a); var tb = new IslandTerrain(b);
+        var la = new IslandLayout(a, ta); var lb = new IslandLayout(b, tb);
+
+        Assert.Equal(ta.Data.Heights, tb.Data.Heights);
+        Assert.Equal(ta.Data.Alphamaps, tb.Data.Alphamaps);
+        Assert.Equal(la.Trees, lb.Trees);
+        Assert.Equal(la.Rocks, lb.Rocks);
+        Assert.Equal(la.Spawn, lb.Spawn);
+        Assert.Equal(la.Ladders.Select(l => (l.Foot, l.Top)), lb.Ladders.Select(l => (l.Foot, l.Top)));
+    }
+
+    [Fact]
+    public void Another_seed_gives_another_coast_and_forest()
+    {
+        var a = IslandFixture.Small(seed: 1);
+        var b = IslandFixture.Small(seed: 2);
+        var ta = new IslandTerrain(a); var tb = new IslandTerrain(b);
+
+        int differing = ta.Data.Heights.Zip(tb.Data.Heights).Count(p => MathF.Abs(p.First - p.Second) > 1e-3f);
+        Assert.True(differing > ta.Data.Heights.Length / 4, $"only {differing} samples differ");
+        Assert.NotEqual(new IslandLayout(a, ta).Trees, new IslandLayout(b, tb).Trees);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(20261223)]
+    public void Any_seed_gives_a_dry_sandy_spawn_props_on_land_and_ladders_clear_of_the_rock(int seed)
+    {
+        var s = IslandFixture.Small(seed);
+        s.Terrain.Resolution = 257;
+        var t = new IslandTerrain(s);
+        var l = new IslandLayout(s, t);
+
+        Assert.True(l.Spawn.Y > 0.5f);
+        Assert.Equal(IslandTerrain.Sand, t.DominantLayerAt(l.Spawn.X, l.Spawn.Z));
+        Assert.InRange(l.Trees.Count + l.Rocks.Count, 300, 5000);
+        Assert.All(l.Trees.Concat(l.Rocks), p => Assert.True(p.Position.Y > 0.3f && MathF.Abs(p.Position.Y - t.HeightAt(p.Position.X, p.Position.Z)) < 0.01f));
+        foreach (var ladder in l.Ladders)
+        {
+            var axis = Vector3.Normalize(ladder.Top - ladder.Foot);
+            for (float d = 0.3f; d < ladder.Length - 1.2f; d += 0.25f)
+            {
+                var p = ladder.Foot + axis * d;
+                Assert.True(t.HeightAt(p.X, p.Z) < p.Y + 0.05f, $"{ladder.Name} goes into the rock {d} m up");
+            }
+            Assert.True(ladder.Top.Y > ladder.Landing.Y + 0.5f);
+        }
+    }
+
+    [Fact]
+    public void Generating_twice_in_one_process_does_not_depend_on_the_worlds_random_draws()
+    {
+        using var host = new GameHost(new HostOptions { Seed = 99 });
+        for (int i = 0; i < 50; i++) _ = host.World.Random.Value;
+        var first = new IslandTerrain(IslandFixture.Small());
+        Assert.Equal(first.Data.Heights, new IslandTerrain(IslandFixture.Small()).Data.Heights);
+    }
+}
+
+[Collection(IslandCollection.Name)]
+public class IslandSceneTests(IslandFixture island)
+{
+    private World World => island.World;
+
+    [Fact]
+    public void The_level_is_registered_under_the_game_scene_name()
+    {
+        Assert.Contains("Level4T", ContentScenes.CreateRegistry().Names);
+        Assert.Equal("Level4T", World.Scenes.ActiveScene);
+        Assert.Empty(island.Host.Recorded!.Errors);
+    }
+
+    [Fact]
+    public void The_spawn_point_stands_on_a_dry_sandy_beach()
+    {
+        var spawn = Assert.Single(World.FindAllWithTag(TagNames.SpawnPoint));
+        var p = spawn.Transform.Position;
+
+        Assert.InRange(p.Y - island.Ground(p), -0.05f, 0.3f);
+        Assert.True(p.Y > 0.5f, $"the spawn point is only {p.Y} m above the water");
+        Assert.Equal(IslandTerrain.Sand, island.LayerAt(p));
+        // Facing inland: a few metres ahead the ground rises, behind it falls to the sea.
+        var ahead = p + spawn.Transform.Forward * 30f;
+        var behind = p - spawn.Transform.Forward * 30f;
+        Assert.True(island.Ground(ahead) > p.Y);
+        Assert.True(island.Ground(behind) < 0f);
+    }
+
+    [Fact]
+    public void Every_tree_and_rock_stands_on_the_terrain_out_of_the_sea()
+    {
+        var props = World.Find("Trees")!.Transform.Children.Concat(World.Find("Rocks")!.Transform.Children).ToList();
+        Assert.InRange(props.Count, 300, 5000);
+        foreach (var t in props)
+        {
+            var p = t.Position;
+            float ground = island.Ground(p);
+            Assert.True(MathF.Abs(p.Y - ground) < 0.02f, $"{t.SceneObject.Name} at {p} is {p.Y - ground} m off the ground");
+            Assert.True(ground > 0.3f, $"{t.SceneObject.Name} at {p} stands in the sea ({ground} m)");
+            Assert.NotNull(t.SceneObject.GetComponent<Collider>());
+        }
+        // Rocks draw themselves, batched as static; trees are drawn from the terrain's painted instances.
+        foreach (var rock in World.Find("Rocks")!.Transform.Children)
+            Assert.True(Assert.Single(rock.SceneObject.GetComponentsInChildren<MeshRenderer>()).m_Static, "a rock is not marked static");
+        Assert.Empty(World.Find("Trees")!.GetComponentsInChildren<MeshRenderer>());
+    }
+
+    [Fact]
+    public void The_trees_are_painted_into_the_terrain_where_the_tree_objects_stand()
+    {
+        var data = island.Terrain.m_Data!;
+        var trees = island.Terrain.Transform.Find("Trees")!.Children;
+        Assert.Equal(trees.Count, data.Trees.Count);
+        Assert.Equal(Enum.GetNames<TreeKind>(), data.TreePrototypes.Select(p => p.Name));
+        for (int i = 0; i < trees.Count; i++)
+        {
+            var painted = data.Trees[i];
+            Assert.True(Vector3.Distance(island.Terrain.TreeWorldPosition(painted), trees[i].Position) < 0.01f);
+            Assert.Equal(data.TreePrototypes[painted.PrototypeIndex].Name, trees[i].SceneObject.Name);
+        }
+    }
+
+    [Fact]
+    public void Ladders_reach_from_the_ground_to_the_ground_at_their_top()
+    {
+        var ladders = World.FindAllWithTag(TagNames.Ladder);
+        var sites = island.Settings.Ladders.Count + island.Settings.Towers.Count;
+        Assert.Equal(sites, ladders.Count);
+        foreach (var ladder in ladders)
+        {
+            var trigger = Assert.Single(ladder.GetComponents<BoxCollider>(), c => c.m_IsTrigger);
+            var t = ladder.Transform;
+            var bottom = t.TransformPoint(trigger.m_Center - Vector3.UnitY * trigger.m_Size.Y * 0.5f);
+            var top = t.TransformPoint(trigger.m_Center + Vector3.UnitY * trigger.m_Size.Y * 0.5f);
+            Assert.True(bottom.Y <= island.Ground(bottom), $"{ladder.Name} starts {bottom.Y - island.Ground(bottom)} m above the ground");
+
+            // Just beyond the top, in the direction the climber faces, there is something to step onto:
+            // the cliff's top or the tower's deck, below the top of the climbing volume.
+            var landing = top + t.Forward * 1.2f;
+            float floor = TowerDeckUnder(landing) ?? island.Ground(landing);
+            Assert.True(top.Y > floor + 0.5f, $"{ladder.Name} ends {top.Y - floor} m above its landing");
+            Assert.True(top.Y < floor + 2.5f, $"{ladder.Name} ends {top.Y - floor} m above its landing, out of reach");
+        }
+    }
+
+    private float? TowerDeckUnder(Vector3 p)
+    {
+        foreach (var tower in island.Settings.Towers)
+        {
+            var o = World.Find(tower.Name)!;
+            var local = o.Transform.InverseTransformPoint(p);
+            if (MathF.Abs(local.X) <= tower.Width * 0.5f && MathF.Abs(local.Z) <= tower.Width * 0.5f)
+                return o.GetComponents<BoxCollider>().Max(c => o.Transform.TransformPoint(c.m_Center + Vector3.UnitY * c.m_Size.Y * 0.5f).Y);
+        }
+        return null;
+    }
+
+    [Fact]
+    public void Cliff_ladders_lean_on_the_face_without_going_through_the_rock()
+    {
+        var build = new IslandTerrain(island.Settings);
+        var layout = new IslandLayout(island.Settings, build);
+        foreach (var l in layout.Ladders.Where(l => l.Lean > 0f))
+        {
+            var axis = Vector3.Normalize(l.Top - l.Foot);
+            for (float d = 0.3f; d < l.Length - 1.2f; d += 0.25f)
+            {
+                var p = l.Foot + axis * d;
+                Assert.True(build.HeightAt(p.X, p.Z) < p.Y + 0.05f, $"{l.Name} goes into the rock {d} m up");
+            }
+            Assert.InRange(l.Lean, 0f, 35f);
+            Assert.True(l.Top.Y - l.Foot.Y > 4f, $"{l.Name} climbs only {l.Top.Y - l.Foot.Y} m");
+        }
+    }
+
+    public static TheoryData<string, string> GroundSpots => new()
+    {
+        { "beach", IslandTerrain.Sand },
+        { "cliff face", IslandTerrain.Rock },
+        { "meadow", IslandTerrain.Grass },
+    };
+
+    [Theory]
+    [MemberData(nameof(GroundSpots))]
+    public void Ground_queries_name_the_layer_painted_there(string spot, string expected)
+    {
+        var data = island.Terrain.m_Data!;
+        var origin = island.Terrain.Transform.Position;
+        int res = data.AlphamapResolution, found = 0, wrong = 0;
+        float cell = data.Size.X / (res - 1);
+        for (int z = 0; z < res; z += 2)
+            for (int x = 0; x < res; x += 2)
+            {
+                var p = new Vector3(origin.X + x * cell, 0f, origin.Z + z * cell);
+                float h = island.Ground(p);
+                float slope = data.SampleSteepness(x * cell, z * cell);
+                bool here = spot switch
+                {
+                    "beach" => h is > 0.2f and < 1.2f && slope < 8f,
+                    "cliff face" => h > 1f && slope > 45f,
+                    _ => h is > 8f and < 30f && slope < 12f,
+                };
+                if (!here) continue;
+                found++;
+                if (island.LayerAt(p) != expected) wrong++;
+            }
+        Assert.True(found > 50, $"only {found} {spot} samples");
+        // Dirt patches may cover a meadow; the beach and the cliff faces allow no exceptions.
+        Assert.True(wrong <= (spot == "meadow" ? found / 3 : 0), $"{wrong} of {found} {spot} samples report another layer");
+    }
+
+    [Fact]
+    public void The_sea_is_shallow_over_the_safe_shelf_and_deep_beyond_it()
+    {
+        var water = World.Find("Water")!;
+        Assert.Equal(Layers.Water, water.Layer);
+        var volume = Assert.Single(water.GetComponents<BoxCollider>());
+        Assert.True(volume.m_IsTrigger);
+        Assert.Equal(0f, water.Transform.TransformPoint(volume.m_Center + Vector3.UnitY * volume.m_Size.Y * 0.5f).Y, 3);
+
+        var zones = World.Find("Safe Water")!.Transform.Children;
+        Assert.NotEmpty(zones);
+        var coast = island.Settings.Coast;
+        foreach (var zone in zones)
+        {
+            var box = zone.SceneObject.GetComponent<BoxCollider>()!;
+            Assert.True(box.m_IsTrigger);
+            // Out at the zone's seaward edge the floor is still within the shelf's depth...
+            var outer = zone.TransformPoint(new Vector3(0f, 0f, box.m_Size.Z * 0.5f - 1f));
+            Assert.InRange(island.Ground(outer), -coast.ShelfDepth - 0.6f, 0.5f);
+            // ...and well past it the sea is deep.
+            var far = outer + Vector3.Normalize(outer with { Y = 0 }) * (coast.DropWidth + 5f);
+            Assert.True(island.Ground(far) < -10f, $"the sea at {far} is only {-island.Ground(far)} m deep");
+        }
+    }
+
+    [Fact]
+    public void The_scene_holds_the_lights_and_props_the_time_of_day_and_the_player_need()
+    {
+        var sun = World.Find("Sun")!.GetComponent<Light>()!;
+        var moon = World.Find("Moon")!.GetComponent<Light>()!;
+        Assert.Equal(LightType.Directional, sun.Type);
+        Assert.Equal(LightType.Directional, moon.Type);
+        Assert.Same(sun, World.Render.Sun);
+        Assert.True(World.Render.FogEnabled);
+
+        var clock = World.Find("Time Of Day")!.GetComponent<TimeOfDay>()!;
+        Assert.Same(sun, clock.m_Sun);
+        Assert.Same(moon, clock.m_Moon);
+        Assert.True(clock.Enabled);
+
+        var fire = World.Find("Campfire")!;
+        var fireLight = fire.GetComponentInChildren<Light>(includeInactive: true)!;
+        Assert.Equal("Fire Light", fireLight.SceneObject.Name);
+        Assert.Equal(LightType.Point, fireLight.Type);
+        Assert.Same(fireLight, fireLight.SceneObject.GetComponent<Firelight>()!.Light);
+
+        var lamps = World.Find("Camp")!.Transform.Children.Where(c => c.SceneObject.Name.StartsWith("Lamp Post", StringComparison.Ordinal)).ToList();
+        Assert.True(lamps.Count >= 3);
+        foreach (var lamp in lamps)
+        {
+            var light = lamp.SceneObject.GetComponentInChildren<Light>(includeInactive: true)!;
+            Assert.Equal(LightType.Point, light.Type);
+            Assert.Same(light, lamp.SceneObject.GetComponent<Lamp>()!.m_Light);
+        }
+
+        var crates = World.FindObjectsOfType<Rigidbody>();
+        Assert.NotEmpty(crates);
+        foreach (var body in crates)
+        {
+            Assert.NotNull(body.SceneObject.GetComponent<BoxCollider>());
+            Assert.True(body.Transform.Position.Y > island.Ground(body.Transform.Position));
+        }
+        Assert.NotNull(World.Find("Terrain")!.GetComponent<TerrainCollider>());
+        Assert.NotNull(Camera.Main(World));
+    }
+}
+
+[Collection(IslandCollection.Name)]
+public class IslandPhysicsTests(IslandFixture island)
+{
+    [Fact]
+    public void The_lamps_light_at_night_and_the_campfire_burns_from_the_start()
+    {
+        var clock = island.World.FindObjectOfType<TimeOfDay>()!;
+        var lamps = island.World.FindObjectsOfType<Lamp>();
+        var fire = island.World.FindObjectOfType<Firelight>()!;
+        float start = clock.NormalizedTime;
+        try
+        {
+            clock.NormalizedTime = 0.5f;
+            island.Host.Step(2);
+            Assert.All(lamps, l => Assert.False(l.State));
+            Assert.True(fire.Light!.Intensity >= island.Settings.Camp.FireLightIntensity);
+
+            clock.NormalizedTime = 0.9f;
+            island.Host.Step(2);
+            Assert.All(lamps, l => Assert.True(l.State));
+            Assert.False(island.World.Find("Sun")!.GetComponent<Light>()!.Enabled);
+            Assert.True(island.World.Find("Moon")!.GetComponent<Light>()!.Enabled);
+        }
+        finally
+        {
+            clock.NormalizedTime = start;
+            island.Host.Step();
+        }
+    }
+
+    [Fact]
+    public void A_ray_down_onto_the_beach_and_onto_a_cliff_face_reports_its_ground_layer()
+    {
+        var spawn = island.World.FindWithTag(TagNames.SpawnPoint)!.Transform.Position;
+        // The player stands on the spawn point: look past them at the ground.
+        Assert.True(island.World.Physics.Raycast(spawn + Vector3.UnitY * 5f, -Vector3.UnitY, out var hit, 20f, ~Layers.MaskOf(Layers.Player)));
+        Assert.Equal(IslandTerrain.Sand, hit.TerrainLayerName);
+        Assert.Equal(spawn.Y, hit.Point.Y, 1);
+
+        // Straight at the cliff behind a ladder, level with its middle, from just past its rungs.
+        var ladder = island.World.FindAllWithTag(TagNames.Ladder).First(l => l.Name.Contains("Crag", StringComparison.Ordinal));
+        var mid = ladder.Transform.TransformPoint(new Vector3(0f, 4f, 0.12f));
+        var into = ladder.Transform.Forward with { Y = 0f };
+        Assert.True(island.World.Physics.Raycast(mid, Vector3.Normalize(into), out var face, 10f));
+        Assert.Equal(IslandTerrain.Rock, face.TerrainLayerName ?? face.SceneObject!.Name);
+    }
+
+    [Fact]
+    public void A_capsule_walks_inland_from_the_spawn_point_on_the_ground()
+    {
+        var spawn = island.World.FindWithTag(TagNames.SpawnPoint)!.Transform;
+        var walker = island.World.CreateObject("Walker");
+        walker.Transform.Position = spawn.Position + Vector3.UnitY * 0.05f;
+        var capsule = walker.AddComponent<CharacterController>(c => { c.m_Radius = 0.4f; c.m_Height = 2f; c.m_Center = Vector3.UnitY; });
+        try
+        {
+            var forward = spawn.Forward with { Y = 0f };
+            float fall = 0f, dt = 1f / 60f;
+            for (int frame = 0; frame < 360; frame++)
+            {
+                fall = capsule.IsGrounded ? -1f : fall - 9.81f * dt;
+                capsule.Move((forward * 3f + Vector3.UnitY * fall) * dt);
+                island.Host.Step();
+                var feet = walker.Transform.Position;
+                Assert.True(feet.Y > island.Ground(feet) - 0.1f, $"the walker sank {island.Ground(feet) - feet.Y} m into the ground at frame {frame}");
+            }
+            var walked = walker.Transform.Position - spawn.Position;
+            Assert.True(Vector3.Dot(walked, forward) > 15f, $"the walker got only {Vector3.Dot(walked, forward)} m inland");
+            Assert.True(capsule.IsGrounded);
+        }
+        finally
+        {
+            island.World.DestroyImmediate(walker);
+        }
+    }
+
+    [Fact]
+    public void Loose_crates_settle_on_the_ground_rather_than_through_it()
+    {
+        island.Host.StepSeconds(2f);
+        foreach (var body in island.World.FindObjectsOfType<Rigidbody>())
+        {
+            var p = body.Transform.Position;
+            float half = island.Settings.Camp.CrateSize * 0.5f;
+            Assert.InRange(p.Y - island.Ground(p), half - 0.15f, half + 0.3f);
+        }
+    }
+}

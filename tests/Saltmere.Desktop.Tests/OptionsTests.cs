@@ -1,0 +1,57 @@
+using Saltmere.Desktop;
+
+namespace Saltmere.Desktop.Tests;
+
+public class OptionsTests
+{
+    [Fact]
+    public void No_arguments_open_the_island_until_closed()
+    {
+        var o = DesktopOptions.Parse(Array.Empty<string>(), out var error)!;
+        Assert.Null(error);
+        Assert.Equal(("Level4T", 0, (string?)null, (int?)null, (string?)null, false, false, 1280, 720),
+            (o.Scene, o.Frames, o.ScreenshotPath, o.Seed, o.DataDirectory, o.Help, o.Continue, o.Width, o.Height));
+    }
+
+    [Fact]
+    public void Every_option_is_read_in_both_spellings()
+    {
+        var o = DesktopOptions.Parse(new[] { "--frames", "120", "--screenshot=/tmp/a b.png", "--scene", "PropField", "--seed", "-7", "--data=/tmp/d", "--size", "800x600", "--continue" }, out var error)!;
+        Assert.Null(error);
+        Assert.Equal((120, "/tmp/a b.png", "PropField", true, -7, "/tmp/d", 800, 600, true),
+            (o.Frames, o.ScreenshotPath, o.Scene, o.SceneGiven, o.Seed, o.DataDirectory, o.Width, o.Height, o.Continue));
+        Assert.True(DesktopOptions.Parse(new[] { "--help" }, out _)!.Help);
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames")]                 // value missing
+    [InlineData("--frames 0", "--frames")]               // a frame count of zero would never quit
+    [InlineData("--frames ten", "--frames")]
+    [InlineData("--seed 1.5", "--seed")]
+    [InlineData("--scene", "--scene")]
+    [InlineData("--screenshot --frames 3", "--screenshot")] // the next option is not a path
+    [InlineData("--size 800", "--size")]
+    [InlineData("--size 10x10", "--size")]
+    [InlineData("--fullscreen", "Unknown option '--fullscreen'")]
+    [InlineData("--hour 25", "--hour")]
+    [InlineData("--hour NaN", "--hour")]
+    [InlineData("--view 1,2", "--view")]
+    [InlineData("--view 1,2,x", "--view")]
+    public void Mistakes_are_refused_with_the_option_named(string line, string expected)
+    {
+        Assert.Null(DesktopOptions.Parse(line.Split(' '), out var error));
+        Assert.Contains(expected, error);
+    }
+}
+
+public class DebugOptionsTests
+{
+    [Fact]
+    public void Hour_and_view_are_read()
+    {
+        var o = DesktopOptions.Parse(new[] { "--hour", "23.5", "--view", "10,-20.5,90,15" }, out var error)!;
+        Assert.Null(error);
+        Assert.Equal(23.5f, o.Hour);
+        Assert.Equal(new System.Numerics.Vector4(10, -20.5f, 90, 15), o.View);
+    }
+}
