@@ -12,7 +12,7 @@ namespace Saltmere.Engine;
 /// The world's physics: colliders, rigid bodies, joints, contacts and queries, stepped in the engine's
 /// fixed step. The engine library underneath never shows through this API.
 /// </summary>
-public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
+public sealed partial class PhysicsWorld : IWorldSystem
 {
     private readonly World _world;
     internal readonly JWorld J;
@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
         {
             Gravity = new JVector(0, -9.81f, 0),
             SubstepCount = 2,
-            BroadPhaseFilter = this,
+            BroadPhaseFilter = new PairFilter(this),
         };
         Array.Fill(_layerMatrix, uint.MaxValue);
         InitQueries();
@@ -690,7 +690,13 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
 
     // ---- broad phase ------------------------------------------------------------------------
 
-    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    /// <summary>Kept apart from the public type so the engine library's interface does not show through.</summary>
+    private sealed class PairFilter(PhysicsWorld pw) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => pw.FilterPair(proxyA, proxyB);
+    }
+
+    private bool FilterPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is HeightFieldProxy ha) return ha.Owner.Collide(this, proxyB);
         if (proxyB is HeightFieldProxy hb) return hb.Owner.Collide(this, proxyA);
