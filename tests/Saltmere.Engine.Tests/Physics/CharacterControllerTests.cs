@@ -163,6 +163,24 @@ public class CharacterControllerTests
         else Assert.True(p.Y < 0.35f, $"climbed to {p}");
     }
 
+    [Theory]
+    [InlineData(30f, true)]
+    [InlineData(55f, false)]
+    public void Refuses_terrain_steeper_than_the_limit(float slope, bool climbs)
+    {
+        using var f = new PhysicsFixture();
+        float tan = MathF.Tan(slope * MathX.Deg2Rad);
+        // Flat up to local z = 34 (world z = 2), then a constant slope up towards +Z.
+        f.Terrain(new Vector3(-32, 0, -32), 64, 129, (x, z) => 1f + MathF.Max(0, z - 34f) * tan, 40f);
+        var cc = f.Controller(new Vector3(0, 1.1f, 0));
+        f.Step(Frame);
+        Settle(f, cc);
+        Walk(f, cc, new Vector3(0, 0, 3), 3f);
+        var p = cc.Transform.Position;
+        if (climbs) Assert.True(p.Y > 1f + 1.5f * tan, $"only reached {p}");
+        else Assert.True(p.Y < 1.4f, $"climbed to {p}");
+    }
+
     [Fact]
     public void Passes_under_a_ceiling_it_fits_under_and_is_stopped_by_a_lower_one()
     {
