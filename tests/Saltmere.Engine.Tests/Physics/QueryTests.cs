@@ -160,6 +160,20 @@ public class QueryTests
         Assert.Equal(t.SampleHeight(s.Point), s.Point.Y, 2);
     }
 
+    [Theory]
+    [InlineData(-40f, 8f, 0f, 1f, -0.2f, 0f)]     // from outside the terrain, across its edge
+    [InlineData(0f, 8f, -40f, 0f, -0.15f, 1f)]    // along a grid line
+    [InlineData(30f, 12f, 30f, -1f, -0.3f, -1f)]  // diagonally, across cell diagonals
+    public void Terrain_rays_from_afar_land_on_the_surface(float ox, float oy, float oz, float dx, float dy, float dz)
+    {
+        using var f = new PhysicsFixture();
+        var t = f.Terrain(new Vector3(-16, 0, -16), 32, 17, (x, z) => 3 + 2 * MathF.Sin(x * 0.7f) + 1.5f * MathF.Cos(z * 0.45f + x * 0.2f));
+        f.Step(0.02f);
+        Assert.True(f.Physics.Raycast(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz), out var h, 200f));
+        Assert.Equal(t.SampleHeight(h.Point), h.Point.Y, 2);
+        Assert.True(t.Contains(h.Point));
+    }
+
     [Fact]
     public void Bad_queries_warn_and_find_nothing()
     {
