@@ -12,10 +12,10 @@ public class DrawListTests
     private readonly Mesh _box = MeshBuilder.Box(Vector3.One);
 
     /// <summary>A camera at the origin looking along +Z, 60° high, 1280×720, no fog.</summary>
-    private void Build(float fog = 0f)
+    private void Build(float fog = 0f, bool castersOnly = false)
     {
         var vp = ViewMath.View(Vector3.Zero, Quaternion.Identity) * ViewMath.Projection(60f, 16f / 9f, 0.1f, 500f);
-        _list.Build(_world, Frustum.FromViewProjection(vp), new CullParams(Vector3.Zero, 500f, ViewMath.PixelsPerUnit(60f, 720), fog, 0.4f));
+        _list.Build(_world, Frustum.FromViewProjection(vp), new CullParams(Vector3.Zero, 500f, ViewMath.PixelsPerUnit(60f, 720), fog, 0.4f), castersOnly);
     }
 
     private MeshRenderer Put(Mesh mesh, Material material, Vector3 at)
@@ -25,7 +25,7 @@ public class DrawListTests
         return o.AddComponent<MeshRenderer>(r => { r.m_Mesh = mesh; r.m_Material = material; });
     }
 
-    private Batch[] Live => _list.Batches.Where(b => b.Count + b.FarCount > 0).ToArray();
+    private Batch[] Live => _list.Batches.Where(b => b.Total > 0).ToArray();
 
     [Fact]
     public void Copies_of_a_mesh_that_differ_only_in_colour_share_one_batch_and_keep_their_colours()
@@ -57,7 +57,7 @@ public class DrawListTests
     {
         Put(_box, new Material("m", Color.White), new Vector3(x, y, z));
         Build();
-        Assert.Equal(listed ? 1 : 0, Live.Sum(b => b.Count + b.FarCount));
+        Assert.Equal(listed ? 1 : 0, Live.Sum(b => b.Total));
     }
 
     [Fact]
@@ -73,20 +73,21 @@ public class DrawListTests
     }
 
     [Fact]
-    public void Small_far_copies_take_the_coarse_mesh_and_very_faint_ones_in_fog_are_dropped()
+    public void Copies_take_coarser_meshes_as_they_shrink_on_screen_and_very_faint_ones_in_fog_are_dropped()
     {
         var m = new Material("m", Color.White);
-        Put(_sphere, m, new Vector3(0, 0, 5));
-        Put(_sphere, m, new Vector3(0, 0, 200));
-        Put(_box, m, new Vector3(0, 1, 200));   // a box has no coarse version
+        Put(_sphere, m, new Vector3(0, 0, 5));     // about 60 pixels across its radius
+        Put(_sphere, m, new Vector3(0, 0, 20));    // about 15
+        Put(_sphere, m, new Vector3(0, 0, 200));   // under 2
+        Put(_box, m, new Vector3(0, 1, 200));      // a box has no coarse version
         Build();
         var sphere = Live.Single(b => b.Mesh == _sphere);
-        Assert.Equal((1, 1), (sphere.Count, sphere.FarCount));
-        Assert.Equal(200f, sphere.FarItems[0].Model.Translation.Z);
+        Assert.Equal((1, 1, 1), (sphere.Count, sphere.MidCount, sphere.FarCount));
+        Assert.Equal((5f, 20f, 200f), (sphere.Items[0].Model.Translation.Z, sphere.MidItems[0].Model.Translation.Z, sphere.FarItems[0].Model.Translation.Z));
         Assert.Equal((1, 0), Live.Single(b => b.Mesh == _box) is var box ? (box.Count, box.FarCount) : default);
 
         Build(fog: 0.01f);
-        Assert.Equal(1, Live.Sum(b => b.Count + b.FarCount));
+        Assert.Equal(2, Live.Sum(b => b.Total));
     }
 
     [Fact]
@@ -128,11 +129,28 @@ public class DrawListTests
         Assert.Equal(7, total);
         var buffer = new Instance[total];
         _list.CopyInstances(buffer);
-        var ranges = Live.SelectMany(b => new[] { (b.Offset, b.Count), (b.FarOffset, b.FarCount) }).Append((_list.Terrains[0].Offset, 1))
+        var ranges = Live.SelectMany(b => new[] { (b.Offset, b.Count), (b.MidOffset, b.MidCount), (b.FarOffset, b.FarCount) }).Append((_list.Terrains[0].Offset, 1))
             .Where(r => r.Item2 > 0).OrderBy(r => r.Item1).ToArray();
         int next = 0;
         foreach (var (offset, count) in ranges) { Assert.Equal(next, offset); next += count; }
         Assert.Equal(total, next);
         Assert.Equal(new Vector4(1, 0.92f, 0.016f, 1), buffer[_list.Terrains[0].Offset].Tint);
+    }
+
+    [Fact]
+    public void The_shadow_list_keeps_only_opaque_lit_renderers_that_cast_shadows()
+    {
+        Put(_box, new Material("solid", Color.White), new Vector3(0, 0, 5));
+        Put(_box, new Material("glass", Color.White) { Transparent = true }, new Vector3(0, 0, 6));
+        Put(_box, new Material("glow", Color.White) { Unlit = true }, new Vector3(0, 0, 7));
+        Put(_box, new Material("solid", Color.White), new Vector3(0, 0, 8)).m_CastShadows = false;
+        Put(_sphere, new Material("solid", Color.White), new Vector3(0, 0, 3));
+        Build(castersOnly: true);
+        var casters = Live;
+        Assert.Equal(5f, casters.Single(b => b.Mesh == _box).Items[0].Model.Translation.Z);
+        // Even a near sphere casts with its coarse version.
+        Assert.Equal((0, 0, 1), casters.Single(b => b.Mesh == _sphere) is var s ? (s.Count, s.MidCount, s.FarCount) : default);
+        Build();
+        Assert.Equal(5, Live.Sum(b => b.Count));
     }
 }

@@ -36,11 +36,29 @@ public class MeshTests
     public void Coarse_version_shrinks_detailed_meshes_and_leaves_simple_ones_alone()
     {
         var sphere = MeshBuilder.Sphere(1f, 16, 12);
-        var far = MeshChunker.Simplify(sphere);
+        var far = MeshChunker.Simplify(sphere, MeshChunker.FarCells);
+        var mid = MeshChunker.Simplify(sphere, MeshChunker.MidCells);
         Assert.NotNull(far);
-        Assert.True(far.Indices.Length < sphere.Indices.Length / 2);
+        Assert.NotNull(mid);
+        Assert.True(far.Indices.Length < mid.Indices.Length && mid.Indices.Length < sphere.Indices.Length * 0.7f);
         Assert.All(far.Positions, p => Assert.InRange(p.Length(), 0f, 1.001f));
         Assert.Null(MeshChunker.Simplify(MeshBuilder.Box(Vector3.One)));
+        // A small ball with a wide fan of thin blades: the blades collapse under a coarse grid, so there is
+        // no middle version rather than a wrong one.
+        var ball = MeshBuilder.Sphere(3f, 12, 8);
+        var blades = new List<Vector3>(ball.Vertices); var tris = new List<int>(ball.Indices);
+        for (int i = 0; i < 120; i++)
+        {
+            float a = i * MathF.Tau / 120;
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var side = new Vector3(-dir.Z, 0, dir.X) * 0.02f;
+            int b = blades.Count;
+            blades.AddRange(new[] { Vector3.Zero, dir * 4 + side, dir * 4 - side, Vector3.UnitY * 0.01f });
+            tris.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3, b + 3, b + 1, b, b + 3, b + 2, b + 1 });
+        }
+        var fan = new Mesh("fan", blades.ToArray(), tris.ToArray());
+        Assert.NotNull(MeshChunker.Simplify(fan, MeshChunker.MidCells, minTriangles: 48));
+        Assert.Null(MeshChunker.Simplify(fan, MeshChunker.MidCells, minTriangles: 48, minKept: 0.2f));
     }
 
     [Fact]

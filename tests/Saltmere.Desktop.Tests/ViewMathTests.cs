@@ -100,3 +100,39 @@ public class ViewMathTests
         Assert.Equal(skipped, ViewMath.TooSmallToSee(radius, distance, ppu, fog, cullOn ? 0.5f : 0f));
     }
 }
+
+public class ShadowMapTests
+{
+    [Fact]
+    public void The_sun_sees_the_whole_square_around_the_camera_with_depth_along_its_rays()
+    {
+        var sun = Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f));
+        var center = new Vector3(100f, 5f, -40f);
+        var m = ShadowMap.LightViewProjection(sun, center, 60f, 1024);
+        foreach (var offset in new[] { Vector3.Zero, new Vector3(55, 0, 0), new Vector3(0, 0, -55), new Vector3(-40, 30, 40) })
+        {
+            var p = Vector4.Transform(new Vector4(center + offset, 1f), m);
+            Assert.InRange(p.X, -1f, 1f); Assert.InRange(p.Y, -1f, 1f); Assert.InRange(p.Z, -1f, 1f);
+        }
+        float Depth(Vector3 w) => Vector4.Transform(new Vector4(w, 1f), m).Z;
+        Assert.True(Depth(center + sun * 10f) > Depth(center)); // further along the light is deeper
+        // A point straight along the ray lands on the same texel.
+        var a = Vector4.Transform(new Vector4(center, 1f), m); var b = Vector4.Transform(new Vector4(center + sun * 10f, 1f), m);
+        Assert.InRange(MathF.Abs(a.X - b.X) + MathF.Abs(a.Y - b.Y), 0f, 1e-4f);
+    }
+
+    [Fact]
+    public void Small_camera_moves_shift_the_shadow_picture_by_whole_texels()
+    {
+        var sun = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.6f));
+        var probe = new Vector4(3f, 0f, 7f, 1f);
+        float texelNdc = 2f / 1024f;
+        var first = Vector4.Transform(probe, ShadowMap.LightViewProjection(sun, new Vector3(10f, 0f, 10f), 60f, 1024));
+        for (float dx = 0.01f; dx < 1f; dx += 0.13f)
+        {
+            var moved = Vector4.Transform(probe, ShadowMap.LightViewProjection(sun, new Vector3(10f + dx, 0f, 10f - dx), 60f, 1024));
+            float steps = (moved.X - first.X) / texelNdc;
+            Assert.Equal(MathF.Round(steps), steps, 2);
+        }
+    }
+}

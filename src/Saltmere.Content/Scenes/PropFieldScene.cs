@@ -26,7 +26,7 @@ public static class PropFieldScene
 
         var sun = world.CreateObject("Sun");
         sun.Transform.Rotation = MathX.Euler(40f, 30f, 0f);
-        r.Sun = sun.AddComponent<Light>(l => { l.m_Type = LightType.Directional; l.m_Color = new Color(1f, 0.96f, 0.88f); });
+        r.Sun = sun.AddComponent<Light>(l => { l.m_Type = LightType.Directional; l.m_Color = new Color(1f, 0.96f, 0.88f); l.m_Shadows = true; });
 
         const float size = 240f;
         var data = new TerrainData(257, new Vector3(size, 12f, size),

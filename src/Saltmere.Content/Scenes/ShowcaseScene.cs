@@ -28,7 +28,7 @@ public static class ShowcaseScene
 
         var sun = world.CreateObject("Sun");
         sun.Transform.Rotation = MathX.Euler(50f, -35f, 0f);
-        r.Sun = sun.AddComponent<Light>(l => { l.m_Type = LightType.Directional; l.m_Color = new Color(1f, 0.95f, 0.85f); l.m_Intensity = 0.9f; });
+        r.Sun = sun.AddComponent<Light>(l => { l.m_Type = LightType.Directional; l.m_Color = new Color(1f, 0.95f, 0.85f); l.m_Intensity = 0.9f; l.m_Shadows = true; });
 
         var ground = world.CreateObject("Ground");
         Shape(ground, MeshBuilder.Plane(400f, 400f, 8, "Ground"), new Color(0.42f, 0.56f, 0.30f));

@@ -20,7 +20,7 @@ public struct Instance
     public Vector4 Tint;
 }
 
-/// <summary>All copies of one mesh with one look this frame: near ones at full detail, far ones with the coarse mesh.</summary>
+/// <summary>All copies of one mesh with one look this frame: near ones at full detail, middling ones and far ones with coarser meshes.</summary>
 public sealed class Batch
 {
     internal Batch(Mesh mesh, Look look) { Mesh = mesh; Look = look; }
@@ -29,25 +29,34 @@ public sealed class Batch
     public Look Look { get; }
     public Instance[] Items = new Instance[4];
     public int Count;
+    public Instance[] MidItems = new Instance[4];
+    public int MidCount;
     public Instance[] FarItems = new Instance[4];
     public int FarCount;
-    /// <summary>Where <see cref="Items"/> and <see cref="FarItems"/> start in the shared instance buffer.</summary>
-    public int Offset, FarOffset;
+    /// <summary>Where each list starts in the shared instance buffer.</summary>
+    public int Offset, MidOffset, FarOffset;
+    public int Total => Count + MidCount + FarCount;
     internal int LastUsedFrame;
 
-    internal void Add(in Matrix4x4 model, Color tint, bool far)
+    internal void Add(in Matrix4x4 model, Color tint, Detail detail)
     {
         var item = new Instance { Model = model, Tint = new Vector4(tint.R, tint.G, tint.B, tint.A) };
-        if (far)
+        switch (detail)
         {
-            if (FarCount == FarItems.Length) Array.Resize(ref FarItems, FarItems.Length * 2);
-            FarItems[FarCount++] = item;
-            return;
+            case Detail.Far: Push(ref FarItems, ref FarCount, item); break;
+            case Detail.Mid: Push(ref MidItems, ref MidCount, item); break;
+            default: Push(ref Items, ref Count, item); break;
         }
-        if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
-        Items[Count++] = item;
+    }
+
+    private static void Push(ref Instance[] items, ref int count, in Instance item)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count++] = item;
     }
 }
+
+public enum Detail { Full, Mid, Far }
 
 /// <summary>A terrain to draw this frame; its tiles pick their level of detail when drawn.</summary>
 public struct TerrainDraw
@@ -61,8 +70,10 @@ public struct TerrainDraw
 /// <summary>What the view needs to decide whether a copy is drawn, and at which detail.</summary>
 public readonly record struct CullParams(Vector3 Eye, float Far, float PixelsPerUnit, float FogDensity, float MinPixels)
 {
-    /// <summary>Copies whose radius on screen is under this many pixels use the mesh's coarse version.</summary>
+    /// <summary>Copies whose radius on screen is under this many pixels use the mesh's coarsest version.</summary>
     public const float FarMeshPixels = 8f;
+    /// <summary>Under this many pixels, the middle version: its triangles are still a few pixels wide.</summary>
+    public const float MidMeshPixels = 48f;
 
     /// <summary>Objects fainter than this many pixels are skipped: more of them on lower quality.</summary>
     public static float MinPixelsFor(QualitySettings q) => q.Level switch { 0 => 1.5f, 1 => 0.8f, _ => 0.4f };
@@ -75,11 +86,12 @@ public readonly record struct CullParams(Vector3 Eye, float Far, float PixelsPer
 /// </summary>
 public sealed class DrawList
 {
-    /// <summary>What the list keeps of a mesh: its bounding sphere and its coarse version, if it has one.</summary>
+    /// <summary>What the list keeps of a mesh: its bounding sphere and its coarser versions, if it has them.</summary>
     public sealed class MeshInfo
     {
         public Vector3 Center;
         public float Radius;
+        public MeshChunk? Mid;
         public MeshChunk? Far;
         public int Version;
         internal int LastUsedFrame;
@@ -101,7 +113,8 @@ public sealed class DrawList
     private readonly Dictionary<(Mesh, Material?), Batch> _byMaterial = new(ByReference.Instance);
     private readonly List<Batch> _batchList = new();
     private readonly Dictionary<Mesh, MeshInfo> _meshes = new();
-    private readonly Dictionary<Terrain, TerrainTiles> _terrains = new();
+    private readonly Dictionary<Terrain, TerrainTiles> _terrains;
+    private readonly bool _ownsTerrains;
     private readonly Dictionary<Terrain, TreeSet> _trees = new();
     private readonly List<TerrainDraw> _terrainDraws = new();
     private readonly List<MeshRenderer> _renderers = new();
@@ -111,7 +124,15 @@ public sealed class DrawList
     private readonly List<Terrain> _terrainsGone = new();
     private CullParams _cull;
     private Frustum _frustum;
+    private bool _castersOnly;
     private int _frame;
+
+    /// <param name="shareTerrainsWith">Another list whose terrain tiles this one draws too (the shadow casters share the view's).</param>
+    public DrawList(DrawList? shareTerrainsWith = null)
+    {
+        _ownsTerrains = shareTerrainsWith == null;
+        _terrains = shareTerrainsWith?._terrains ?? new Dictionary<Terrain, TerrainTiles>();
+    }
 
     public IReadOnlyList<Batch> Batches => _batchList;
     public List<TerrainDraw> Terrains => _terrainDraws;
@@ -121,18 +142,21 @@ public sealed class DrawList
     public event Action<Mesh>? MeshEvicted;
     public event Action<TerrainTiles>? TerrainEvicted;
 
-    public void Build(World world, Frustum frustum, CullParams cull)
+    /// <param name="castersOnly">Leave out renderers that cast no shadow, and transparent or unlit looks: the list of a shadow pass.</param>
+    public void Build(World world, Frustum frustum, CullParams cull, bool castersOnly = false)
     {
         _frame++;
         _cull = cull;
+        _castersOnly = castersOnly;
         _frustum = frustum;
-        foreach (var b in _batchList) { b.Count = 0; b.FarCount = 0; }
+        foreach (var b in _batchList) { b.Count = 0; b.MidCount = 0; b.FarCount = 0; }
 
         world.CollectRunning(_renderers);
         foreach (var r in _renderers)
         {
             var mesh = r.m_Mesh;
             if (mesh == null || mesh.Indices.Length == 0) continue;
+            if (castersOnly && (!r.m_CastShadows || r.m_Material is { Transparent: true } or { Unlit: true })) continue;
             AddCopy(mesh, r.m_Material, r.Transform.LocalToWorld);
         }
 
@@ -148,10 +172,15 @@ public sealed class DrawList
     }
 
     /// <summary>Total copies in the list, and the size the instance buffer needs.</summary>
-    public int AssignOffsets()
+    public int AssignOffsets(int start = 0)
     {
-        int total = 0;
-        foreach (var b in _batchList) { b.Offset = total; total += b.Count; b.FarOffset = total; total += b.FarCount; }
+        int total = start;
+        foreach (var b in _batchList)
+        {
+            b.Offset = total; total += b.Count;
+            b.MidOffset = total; total += b.MidCount;
+            b.FarOffset = total; total += b.FarCount;
+        }
         var draws = CollectionsMarshal.AsSpan(_terrainDraws);
         for (int i = 0; i < draws.Length; i++) draws[i].Offset = total++;
         return total;
@@ -163,6 +192,7 @@ public sealed class DrawList
         foreach (var b in _batchList)
         {
             Array.Copy(b.Items, 0, target, b.Offset, b.Count);
+            Array.Copy(b.MidItems, 0, target, b.MidOffset, b.MidCount);
             Array.Copy(b.FarItems, 0, target, b.FarOffset, b.FarCount);
         }
         foreach (var d in _terrainDraws)
@@ -177,7 +207,9 @@ public sealed class DrawList
         if (!_meshes.TryGetValue(mesh, out var info) || info.Version != mesh.Version)
         {
             var b = mesh.Bounds;
-            info = new MeshInfo { Center = b.Center, Radius = b.Extents.Length(), Far = MeshChunker.Simplify(mesh), Version = mesh.Version };
+            var far = MeshChunker.Simplify(mesh, MeshChunker.FarCells);
+            var mid = far == null ? null : MeshChunker.Simplify(mesh, MeshChunker.MidCells, minTriangles: 192, minKept: 0.2f);
+            info = new MeshInfo { Center = b.Center, Radius = b.Extents.Length(), Mid = mid, Far = far, Version = mesh.Version };
             _meshes[mesh] = info;
         }
         info.LastUsedFrame = _frame;
@@ -193,8 +225,18 @@ public sealed class DrawList
         float dist = Vector3.Distance(c, _cull.Eye);
         if (dist - radius > _cull.Far || !_frustum.Intersects(c, radius)) return;
         if (ViewMath.TooSmallToSee(radius, dist, _cull.PixelsPerUnit, _cull.FogDensity, _cull.MinPixels)) return;
-        bool far = info.Far != null && dist > radius && radius / dist * _cull.PixelsPerUnit < CullParams.FarMeshPixels;
-        BatchFor(mesh, mat).Add(model, mat?.Color ?? Color.White, far);
+        BatchFor(mesh, mat).Add(model, mat?.Color ?? Color.White, DetailFor(info, radius, dist));
+    }
+
+    private Detail DetailFor(MeshInfo info, float radius, float dist)
+    {
+        // A shadow shows only an outline, so casters always take the coarsest mesh there is.
+        if (_castersOnly) return info.Far != null ? Detail.Far : Detail.Full;
+        if (dist <= radius) return Detail.Full;
+        float pixels = radius / dist * _cull.PixelsPerUnit;
+        if (info.Far != null && pixels < CullParams.FarMeshPixels) return Detail.Far;
+        if (info.Mid != null && pixels < CullParams.MidMeshPixels) return Detail.Mid;
+        return Detail.Full;
     }
 
     private Batch BatchFor(Mesh mesh, Material? mat)
@@ -259,7 +301,7 @@ public sealed class DrawList
         var data = t.m_Data!;
         int step = Math.Max(1, t.m_DrawStep);
         if (_terrains.TryGetValue(t, out var tiles) && tiles.Data == data && tiles.Version == data.Version && tiles.BaseStep == step) return tiles;
-        if (tiles != null) TerrainEvicted?.Invoke(tiles);
+        if (tiles != null && _ownsTerrains) TerrainEvicted?.Invoke(tiles);
         tiles = new TerrainTiles(data, step);
         _terrains[t] = tiles;
         return tiles;
@@ -283,6 +325,7 @@ public sealed class DrawList
         _evictMeshes.Clear();
         foreach (var (m, info) in _meshes) if (_frame - info.LastUsedFrame > EvictAfterFrames) _evictMeshes.Add(m);
         foreach (var m in _evictMeshes) { _meshes.Remove(m); MeshEvicted?.Invoke(m); }
+        if (!_ownsTerrains) return;
         _terrainsGone.Clear();
         foreach (var t in _terrains.Keys) if (t.IsDestroyed) _terrainsGone.Add(t);
         foreach (var t in _terrainsGone)

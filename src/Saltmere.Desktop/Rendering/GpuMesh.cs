@@ -22,10 +22,12 @@ public sealed unsafe class GpuMesh : IDisposable
         public float Radius;
     }
 
-    private GpuMesh(Chunk[] chunks, Chunk? far, Vector3 center, float radius, int version)
+    private GpuMesh(Chunk[] chunks, Chunk? mid, Chunk? far, Vector3 center, float radius, int version)
     {
-        Chunks = chunks; Far = far; Center = center; Radius = radius; Version = version;
+        Chunks = chunks; Mid = mid; Far = far; Center = center; Radius = radius; Version = version;
     }
+
+    public Chunk? Mid { get; }
 
     public Chunk[] Chunks { get; }
     /// <summary>The coarse version drawn for copies that are small on screen, if the mesh has one.</summary>
@@ -35,13 +37,13 @@ public sealed unsafe class GpuMesh : IDisposable
     public float Radius { get; }
     public int Version { get; }
 
-    public static GpuMesh Upload(Mesh mesh, MeshChunk? far)
+    public static GpuMesh Upload(Mesh mesh, MeshChunk? mid, MeshChunk? far)
     {
         var parts = MeshChunker.Split(mesh);
         var chunks = new Chunk[parts.Count];
         for (int i = 0; i < parts.Count; i++) chunks[i] = UploadChunk(parts[i]);
         var b = mesh.Bounds;
-        return new GpuMesh(chunks, far != null ? UploadChunk(far) : null, b.Center, b.Extents.Length(), mesh.Version);
+        return new GpuMesh(chunks, mid != null ? UploadChunk(mid) : null, far != null ? UploadChunk(far) : null, b.Center, b.Extents.Length(), mesh.Version);
     }
 
     public static Chunk UploadChunk(MeshChunk c)
@@ -83,6 +85,7 @@ public sealed unsafe class GpuMesh : IDisposable
     public void Dispose()
     {
         foreach (var c in Chunks) Unload(c);
+        if (Mid != null) Unload(Mid);
         if (Far != null) Unload(Far);
     }
 }

@@ -66,6 +66,31 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec4 lightDirection[8]; // xyz = spot direction, w = cosine of the inner cone
         uniform vec4 materialFlags;     // x unlit, y no fog, z double-sided, w smoothness
         uniform vec3 skyColor;          // what a smooth surface mirrors at grazing angles
+        uniform sampler2D shadowMap;
+        uniform mat4 lightViewProjection;
+        uniform vec4 shadowParams;      // x on, y world size of a shadow texel, z and w: distances where shadows start and finish fading
+
+        // How much sunlight reaches this point: 1 in the open, towards 0 in shadow.
+        float sunVisibility(vec3 n)
+        {
+            if (shadowParams.x < 0.5) return 1.0;
+            vec3 p = fragPosition + n * shadowParams.y * 1.5;
+            vec3 s = (lightViewProjection * vec4(p, 1.0)).xyz * 0.5 + 0.5;
+            if (any(lessThan(s, vec3(0.0))) || any(greaterThan(s, vec3(1.0)))) return 1.0;
+            // Four comparisons blended by the point's place between texels: edges one texel soft.
+            float size = float(textureSize(shadowMap, 0).x);
+            vec2 at = s.xy * size - 0.5;
+            vec2 f = fract(at);
+            vec2 base = (floor(at) + 0.5) / size;
+            float t = 1.0 / size, d = s.z - 0.0006;
+            float a = d <= texture(shadowMap, base).r ? 1.0 : 0.0;
+            float b = d <= texture(shadowMap, base + vec2(t, 0.0)).r ? 1.0 : 0.0;
+            float c = d <= texture(shadowMap, base + vec2(0.0, t)).r ? 1.0 : 0.0;
+            float e = d <= texture(shadowMap, base + vec2(t, t)).r ? 1.0 : 0.0;
+            float lit = mix(mix(a, b, f.x), mix(c, e, f.x), f.y);
+            float fade = smoothstep(shadowParams.z, shadowParams.w, length(fragPosition - cameraPosition));
+            return mix(lit, 1.0, fade);
+        }
         uniform vec3 emission;
 
         out vec4 finalColor;
@@ -82,7 +107,9 @@ public sealed unsafe class LitShader : IDisposable
             {
                 // Faces turned to the sky catch more of the ambient than faces turned to the ground.
                 vec3 light = ambientColor * (0.7 + 0.3 * n.y);
-                light += sunColor * max(dot(n, -sunDirection), 0.0);
+                float sunFacing = max(dot(n, -sunDirection), 0.0);
+                float sunSeen = sunFacing > 0.0 ? sunVisibility(n) : 0.0;
+                light += sunColor * sunFacing * sunSeen;
                 light += secondColor * max(dot(n, -secondDirection), 0.0);
                 for (int i = 0; i < lightCount; i++)
                 {
@@ -106,7 +133,7 @@ public sealed unsafe class LitShader : IDisposable
                     float power = mix(16.0, 1024.0, gloss * gloss);
                     vec3 h1 = normalize(v - sunDirection);
                     vec3 h2 = normalize(v - secondDirection);
-                    vec3 spec = sunColor * pow(max(dot(n, h1), 0.0), power) + secondColor * pow(max(dot(n, h2), 0.0), power);
+                    vec3 spec = sunColor * sunSeen * pow(max(dot(n, h1), 0.0), power) + secondColor * pow(max(dot(n, h2), 0.0), power);
                     float fresnel = pow(1.0 - max(dot(n, v), 0.0), 5.0) * gloss;
                     color = mix(color, skyColor, fresnel) + spec * gloss * 2.0;
                     albedo.a = mix(albedo.a, 1.0, fresnel);
@@ -144,13 +171,16 @@ public sealed unsafe class LitShader : IDisposable
         MaterialFlags = Loc("materialFlags");
         Emission = Loc("emission");
         SkyColor = Loc("skyColor");
+        ShadowMap = Loc("shadowMap");
+        LightViewProjection = Loc("lightViewProjection");
+        ShadowParams = Loc("shadowParams");
     }
 
     public Shader Shader { get; }
     public bool Ok { get; }
     public uint Id => Shader.Id;
     public int ViewProjection, Texture0, CameraPosition, SunDirection, SunColor, SecondDirection, SecondColor, AmbientColor, FogColor, FogOn,
-        LightCount, LightPosition, LightColor, LightDirection, MaterialFlags, Emission, SkyColor;
+        LightCount, LightPosition, LightColor, LightDirection, MaterialFlags, Emission, SkyColor, ShadowMap, LightViewProjection, ShadowParams;
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 

@@ -21,20 +21,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _shader = new();
     private readonly SkyPass _sky = new();
     private readonly DrawList _list = new();
+    private readonly DrawList _casters;
+    private ShadowMap? _shadow;
+    private bool _shadowFailed;
+    private float _shadowDistance;
+    private readonly Saltmere.Engine.Log _log;
+    public const int ShadowMapSize = 1024;
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
     private readonly Dictionary<EngineTexture, (uint Id, int Version)> _textures = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
-    private readonly Vector4[] _lightPos = new Vector4[LitShader.MaxLights];
-    private readonly Vector4[] _lightColor = new Vector4[LitShader.MaxLights];
-    private readonly Vector4[] _lightDir = new Vector4[LitShader.MaxLights];
-    private readonly float[] _lightScore = new float[LitShader.MaxLights];
+    private readonly FramePicker _picker = new(LitShader.MaxLights);
     private Instance[] _upload = new Instance[256];
     private uint _instanceVbo;
     private int _instanceCapacity;
 
     public SceneRenderer(Saltmere.Engine.Log log)
     {
+        _log = log;
+        _casters = new DrawList(_list);
         if (!_shader.Ok) log.Error("The lighting shader failed to build; meshes will not be drawn");
         _list.MeshEvicted += m => { if (_meshes.Remove(m, out var g)) g.Dispose(); };
         _list.TerrainEvicted += t => t.Dispose();
@@ -43,6 +48,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls and instances of the last frame, for the frame-rate overlay and measurements.</summary>
     public int DrawCalls { get; private set; }
     public int InstancesDrawn { get; private set; }
+    /// <summary>Triangles sent last frame, the sun's depth pass included: the software rasteriser's real load.</summary>
+    public long TrianglesDrawn { get; private set; }
+    public long ShadowTriangles { get; private set; }
     /// <summary>The last frame's matrices (engine frame, row-vector), for passes that draw into the same picture.</summary>
     public Matrix4x4 View { get; private set; }
     public Matrix4x4 Projection { get; private set; }
@@ -55,9 +63,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Render(World world, int width, int height, float aspect = 0f)
     {
-        DrawCalls = 0; InstancesDrawn = 0;
+        DrawCalls = 0; InstancesDrawn = 0; TrianglesDrawn = 0;
         world.CollectRunning(_cameras);
-        var cam = PickCamera(_cameras);
+        var cam = FramePicker.MainCamera(_cameras);
         ActiveCamera = cam;
         var render = world.Render;
         if (cam == null)
@@ -76,19 +84,34 @@ public sealed unsafe class SceneRenderer : IDisposable
         var frustum = Frustum.FromViewProjection(vp);
 
         world.CollectRunning(_lights);
-        var sun = PickSun(render, _lights);
+        var sun = FramePicker.Sun(render, _lights);
         var sunDir = sun != null ? MathX.NormalizeSafe(sun.Transform.Forward) : -Vector3.UnitY;
         var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
-        var second = PickSecond(_lights, sun);
-        int lightCount = PickLights(_lights, ct.Position, frustum);
-
-        _sky.Draw(render, ct, cam.FieldOfView, aspect, width, height, -sunDir, sunColor);
-        Rlgl.DrawRenderBatchActive();
+        var second = FramePicker.Second(_lights, sun);
+        int lightCount = _picker.Pick(_lights, ct.Position, frustum);
 
         float fogDensity = render.FogEnabled ? MathF.Max(0f, render.FogDensity) : 0f;
-        _cull = new CullParams(ct.Position, far, ViewMath.PixelsPerUnit(cam.FieldOfView, height), fogDensity, CullParams.MinPixelsFor(world.Quality));
+        float ppu = ViewMath.PixelsPerUnit(cam.FieldOfView, height);
+        _cull = new CullParams(ct.Position, far, ppu, fogDensity, CullParams.MinPixelsFor(world.Quality));
         _list.Build(world, frustum, _cull);
-        if (!_shader.Ok || !Upload()) return;
+
+        float shadowRadius = world.Quality.ShadowDistance;
+        _shadowDistance = shadowRadius;
+        // The lowest quality draws without shadows: the sun's depth pass costs as much again in geometry.
+        bool shadows = sun != null && sun.Shadows && shadowRadius > 0f && world.Quality.Level > 0 && ShadowsReady();
+        var lightVp = Matrix4x4.Identity;
+        if (shadows)
+        {
+            lightVp = ShadowMap.LightViewProjection(sunDir, ct.Position + ct.Forward * (shadowRadius * 0.5f), shadowRadius, ShadowMapSize);
+            _casters.Build(world, Frustum.FromViewProjection(lightVp), new CullParams(ct.Position, float.MaxValue, ppu, 0f, 0f), castersOnly: true);
+        }
+
+        ShadowTriangles = 0;
+        bool any = _shader.Ok && Upload(shadows);
+        if (any && shadows) DrawShadows(lightVp, width, height);
+        _sky.Draw(render, ct, cam.FieldOfView, aspect, width, height, -sunDir, sunColor);
+        Rlgl.DrawRenderBatchActive();
+        if (!any) return;
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -105,88 +128,38 @@ public sealed unsafe class SceneRenderer : IDisposable
         LitShader.Set(_shader.FogColor, new Vector4(fog.R, fog.G, fog.B, MathF.Max(0f, render.FogDensity)));
         LitShader.Set(_shader.FogOn, render.FogEnabled ? 1 : 0);
         LitShader.Set(_shader.LightCount, lightCount);
-        LitShader.Set(_shader.LightPosition, _lightPos.AsSpan(0, lightCount));
-        LitShader.Set(_shader.LightColor, _lightColor.AsSpan(0, lightCount));
-        LitShader.Set(_shader.LightDirection, _lightDir.AsSpan(0, lightCount));
+        LitShader.Set(_shader.LightPosition, _picker.Positions[..lightCount]);
+        LitShader.Set(_shader.LightColor, _picker.Colors[..lightCount]);
+        LitShader.Set(_shader.LightDirection, _picker.Directions[..lightCount]);
         LitShader.Set(_shader.Texture0, 0);
         LitShader.Set(_shader.SkyColor, Rgb(render.SkyHorizonColor));
+        LitShader.Set(_shader.ShadowParams, shadows ? new Vector4(1f, 2f * shadowRadius / ShadowMapSize, shadowRadius * 0.75f, shadowRadius) : Vector4.Zero);
+        if (shadows)
+        {
+            LitShader.Set(_shader.LightViewProjection, lightVp);
+            LitShader.Set(_shader.ShadowMap, 1);
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(_shadow!.DepthTexture);
+            Rlgl.ActiveTextureSlot(0);
+        }
 
         var batches = _list.Batches;
-        for (int i = 0; i < batches.Count; i++) if (batches[i].Count + batches[i].FarCount > 0 && !batches[i].Look.Transparent) DrawBatch(batches[i], frustum);
+        for (int i = 0; i < batches.Count; i++) if (batches[i].Total > 0 && !batches[i].Look.Transparent) DrawBatch(batches[i], frustum);
         foreach (var d in _list.Terrains) DrawTerrain(d, frustum);
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < batches.Count; i++) if (batches[i].Count + batches[i].FarCount > 0 && batches[i].Look.Transparent) DrawBatch(batches[i], frustum);
+        for (int i = 0; i < batches.Count; i++) if (batches[i].Total > 0 && batches[i].Look.Transparent) DrawBatch(batches[i], frustum);
         Rlgl.EnableDepthMask();
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
         Rlgl.EnableBackfaceCulling();
 
         if (world.Debug.ShowColliders) DrawLines(world.Debug, view, proj);
         Rlgl.DisableDepthTest();
-    }
-
-    /// <summary>The same choice as the engine's main camera, without its allocation.</summary>
-    private static Camera? PickCamera(List<Camera> cams)
-    {
-        Camera? best = null;
-        foreach (var c in cams)
-        {
-            if (best == null || (c.Tag == TagNames.MainCamera && best.Tag != TagNames.MainCamera) || (c.Tag == best.Tag && c.Depth > best.Depth)) best = c;
-        }
-        return best;
-    }
-
-    private static Light? PickSun(RenderSettings render, List<Light> lights)
-    {
-        if (render.Sun is { } s && s.IsActiveAndEnabled) return s;
-        foreach (var l in lights) if (l.Type == LightType.Directional) return l;
-        return null;
-    }
-
-    /// <summary>Another lit directional light besides the sun: the moon at night.</summary>
-    private static Light? PickSecond(List<Light> lights, Light? sun)
-    {
-        foreach (var l in lights) if (l.Type == LightType.Directional && l != sun && l.Intensity > 0f) return l;
-        return null;
-    }
-
-    /// <summary>The nearest point and spot lights that can reach the view, at most <see cref="LitShader.MaxLights"/>.</summary>
-    private int PickLights(List<Light> lights, Vector3 eye, Frustum frustum)
-    {
-        int n = 0;
-        foreach (var l in lights)
-        {
-            if (l.Type == LightType.Directional || l.Intensity <= 0f || l.Range <= 0f) continue;
-            var p = l.Transform.Position;
-            if (!frustum.Intersects(p, l.Range)) continue;
-            float score = Vector3.DistanceSquared(p, eye);
-            int slot;
-            if (n < LitShader.MaxLights) slot = n++;
-            else
-            {
-                slot = 0;
-                for (int i = 1; i < n; i++) if (_lightScore[i] > _lightScore[slot]) slot = i;
-                if (_lightScore[slot] <= score) continue;
-            }
-            _lightScore[slot] = score;
-            _lightPos[slot] = new Vector4(p, l.Range);
-            var c = Rgb(l.Color) * l.Intensity;
-            if (l.Type == LightType.Spot)
-            {
-                float half = l.SpotAngle * 0.5f * MathX.Deg2Rad;
-                _lightColor[slot] = new Vector4(c, MathF.Cos(half));
-                _lightDir[slot] = new Vector4(MathX.NormalizeSafe(l.Transform.Forward), MathF.Cos(half * 0.8f));
-            }
-            else
-            {
-                _lightColor[slot] = new Vector4(c, -2f);
-                _lightDir[slot] = Vector4.Zero;
-            }
-        }
-        return n;
     }
 
     private CullParams _cull;
@@ -196,19 +169,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!_meshes.TryGetValue(mesh, out var gpu) || gpu.Version != mesh.Version)
         {
             gpu?.Dispose();
-            gpu = GpuMesh.Upload(mesh, _list.InfoFor(mesh).Far);
+            var info = _list.InfoFor(mesh);
+            gpu = GpuMesh.Upload(mesh, info.Mid, info.Far);
             _meshes[mesh] = gpu;
         }
         return gpu;
     }
 
     /// <summary>Packs every batch's instances into the shared instance buffer.</summary>
-    private bool Upload()
+    private bool Upload(bool withCasters)
     {
         int total = _list.AssignOffsets();
+        if (withCasters) total = _casters.AssignOffsets(total);
         if (total == 0) return false;
         if (_upload.Length < total) Array.Resize(ref _upload, Math.Max(total, _upload.Length * 2));
         _list.CopyInstances(_upload);
+        if (withCasters) _casters.CopyInstances(_upload);
 
         int stride = sizeof(Instance);
         if (total > _instanceCapacity)
@@ -223,9 +199,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawBatch(Batch b, Frustum frustum)
     {
-        var gpu = MeshFor(b.Mesh);
         var k = b.Look;
         SetMaterial(k.Texture, k.Unlit, k.NoFog, k.DoubleSided, k.Emission, k.Smoothness);
+        DrawBatchGeometry(b, frustum);
+    }
+
+    private void DrawBatchGeometry(Batch b, Frustum frustum)
+    {
+        var gpu = MeshFor(b.Mesh);
         foreach (var chunk in gpu.Chunks)
         {
             // A lone instance of a big mesh can skip the chunks out of view.
@@ -236,6 +217,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             if (b.Count > 0) DrawChunk(chunk, b.Offset, b.Count);
         }
+        if (b.MidCount > 0 && gpu.Mid != null) DrawChunk(gpu.Mid, b.MidOffset, b.MidCount);
         if (b.FarCount > 0 && gpu.Far != null) DrawChunk(gpu.Far, b.FarOffset, b.FarCount);
     }
 
@@ -243,15 +225,62 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var m = d.Material;
         SetMaterial(m?.Texture, m?.Unlit ?? false, m?.NoFog ?? false, m?.DoubleSided ?? false, m?.Emission ?? EngineColor.Black, MathX.Clamp01(m?.Smoothness ?? 0f));
+        DrawTerrainTiles(d, frustum, float.MaxValue, 0);
+    }
+
+    /// <summary>The tiles in view, each at the level of detail its distance from the camera asks for.</summary>
+    private void DrawTerrainTiles(in TerrainDraw d, Frustum frustum, float maxDistance, int coarser)
+    {
         var tiles = d.Tiles;
         for (int i = 0; i < tiles.TileCount; i++)
         {
             var c = Vector3.Transform(tiles.TileCenter(i), d.Model);
             float r = tiles.TileRadius(i);
             float dist = MathF.Max(0f, Vector3.Distance(c, _cull.Eye) - r);
-            if (dist > _cull.Far || !frustum.Intersects(c, r)) continue;
-            DrawChunk(tiles.Chunk(i, tiles.LevelFor(dist)), d.Offset, 1);
+            if (dist > _cull.Far || dist > maxDistance || !frustum.Intersects(c, r)) continue;
+            DrawChunk(tiles.Chunk(i, Math.Min(tiles.LevelFor(dist) + coarser, TerrainTiles.Levels - 1)), d.Offset, 1);
         }
+    }
+
+    private bool ShadowsReady()
+    {
+        if (_shadow != null) return true;
+        if (_shadowFailed) return false;
+        _shadow = new ShadowMap(ShadowMapSize);
+        if (_shadow.Ok) return true;
+        _log.Warning("Sun shadows are unavailable on this graphics driver; drawing without them");
+        _shadow.Dispose();
+        _shadow = null;
+        _shadowFailed = true;
+        return false;
+    }
+
+    /// <summary>The casters' depth as the sun sees them, into the shadow map; the current target is restored after.</summary>
+    private void DrawShadows(Matrix4x4 lightVp, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        long before = TrianglesDrawn;
+        uint previous = Rlgl.GetActiveFramebuffer();
+        Rlgl.EnableFramebuffer(_shadow!.Framebuffer);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(_shadow.ShaderId);
+        _shadow.SetViewProjection(lightVp);
+        var frustum = Frustum.FromViewProjection(lightVp);
+        var batches = _casters.Batches;
+        for (int i = 0; i < batches.Count; i++) if (batches[i].Total > 0) DrawBatchGeometry(batches[i], frustum);
+        // Hills only shade what lies near the camera; far tiles are left out of the sun's picture.
+        foreach (var d in _casters.Terrains) DrawTerrainTiles(d, frustum, _shadowDistance * 2f, coarser: 1);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        ShadowTriangles = TrianglesDrawn - before;
+        if (previous != 0) Rlgl.EnableFramebuffer(previous); else Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
     }
 
     private void SetMaterial(EngineTexture? texture, bool unlit, bool noFog, bool doubleSided, EngineColor emission, float smoothness)
@@ -283,6 +312,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawVertexArrayElementsInstanced(0, chunk.IndexCount, null, count);
         DrawCalls++;
         InstancesDrawn += count;
+        TrianglesDrawn += (long)chunk.IndexCount / 3 * count;
     }
 
     private uint TextureFor(EngineTexture tex)
@@ -340,6 +370,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var (id, _) in _textures.Values) Rlgl.UnloadTexture(id);
         _textures.Clear();
         if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
+        _shadow?.Dispose();
         _sky.Dispose();
         _shader.Dispose();
     }

@@ -69,27 +69,18 @@ public sealed class AnimationClip
         return this;
     }
 
-    public AnimationClip SetPosition(string path, Curve? x, Curve? y, Curve? z)
-    {
-        if (x != null) SetCurve(path, ClipProperty.PositionX, x);
-        if (y != null) SetCurve(path, ClipProperty.PositionY, y);
-        if (z != null) SetCurve(path, ClipProperty.PositionZ, z);
-        return this;
-    }
+    public AnimationClip SetPosition(string path, Curve? x, Curve? y, Curve? z) => SetAxes(path, ClipProperty.PositionX, x, y, z);
 
-    public AnimationClip SetRotation(string path, Curve? x, Curve? y, Curve? z)
-    {
-        if (x != null) SetCurve(path, ClipProperty.RotationX, x);
-        if (y != null) SetCurve(path, ClipProperty.RotationY, y);
-        if (z != null) SetCurve(path, ClipProperty.RotationZ, z);
-        return this;
-    }
+    public AnimationClip SetRotation(string path, Curve? x, Curve? y, Curve? z) => SetAxes(path, ClipProperty.RotationX, x, y, z);
 
-    public AnimationClip SetScale(string path, Curve? x, Curve? y, Curve? z)
+    public AnimationClip SetScale(string path, Curve? x, Curve? y, Curve? z) => SetAxes(path, ClipProperty.ScaleX, x, y, z);
+
+    // The Y and Z channels follow their X channel in ClipProperty.
+    private AnimationClip SetAxes(string path, ClipProperty xChannel, Curve? x, Curve? y, Curve? z)
     {
-        if (x != null) SetCurve(path, ClipProperty.ScaleX, x);
-        if (y != null) SetCurve(path, ClipProperty.ScaleY, y);
-        if (z != null) SetCurve(path, ClipProperty.ScaleZ, z);
+        if (x != null) SetCurve(path, xChannel, x);
+        if (y != null) SetCurve(path, xChannel + 1, y);
+        if (z != null) SetCurve(path, xChannel + 2, z);
         return this;
     }
 

@@ -12,48 +12,34 @@ public sealed partial class World
     /// references outside kept; then the created and enabled call-backs run at once.
     /// </summary>
     public SceneObject Instantiate(SceneObject original, Transform? parent = null)
-    {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        SceneObject copy = null!;
-        DeferCallbacks(() =>
-        {
-            copy = CopyHierarchy(original, null, map);
-            foreach (var (from, to) in map)
-                if (from is Component fc && to is Component tc) ObjectCopier.CopyFields(fc, tc, map);
-            if (parent != null) copy.Transform.SetParent(parent, worldPositionStays: false);
-        });
-        return copy;
-    }
+        => Copy(original, parent, null, NewCopyMap());
 
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
-    {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        SceneObject copy = null!;
-        DeferCallbacks(() =>
-        {
-            copy = CopyHierarchy(original, null, map);
-            foreach (var (from, to) in map)
-                if (from is Component fc && to is Component tc) ObjectCopier.CopyFields(fc, tc, map);
-            if (parent != null) copy.Transform.SetParent(parent, worldPositionStays: false);
-            copy.Transform.SetPositionAndRotation(position, rotation);
-        });
-        return copy;
-    }
+        => Copy(original, parent, (position, rotation), NewCopyMap());
 
     /// <summary>Copies and returns the copy's component that matches the original's.</summary>
     public T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
-        var root = original.SceneObject.Transform.Root.SceneObject;
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = NewCopyMap();
+        Copy(original.SceneObject, parent, null, map);
+        return (T)map[original];
+    }
+
+    private static Dictionary<object, object> NewCopyMap() => new(ReferenceEqualityComparer.Instance);
+
+    // One batch: no copy's call-backs run before every copied field is in place.
+    private SceneObject Copy(SceneObject original, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose, Dictionary<object, object> map)
+    {
+        SceneObject copy = null!;
         DeferCallbacks(() =>
         {
-            var copy = CopyHierarchy(original.SceneObject, null, map);
+            copy = CopyHierarchy(original, null, map);
             foreach (var (from, to) in map)
                 if (from is Component fc && to is Component tc) ObjectCopier.CopyFields(fc, tc, map);
             if (parent != null) copy.Transform.SetParent(parent, worldPositionStays: false);
+            if (pose is { } p) copy.Transform.SetPositionAndRotation(p.Position, p.Rotation);
         });
-        _ = root;
-        return (T)map[original];
+        return copy;
     }
 
     private SceneObject CopyHierarchy(SceneObject src, Transform? parent, Dictionary<object, object> map)

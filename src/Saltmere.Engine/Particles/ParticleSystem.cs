@@ -99,8 +99,19 @@ public sealed class ParticleSystem : Component
     public bool IsAlive(bool withChildren = true)
     {
         if (_playing || _count > 0) return true;
-        if (!withChildren) return false;
-        foreach (var c in GetComponentsInChildren<ParticleSystem>()) if (c != this && (c._playing || c._count > 0)) return true;
+        return withChildren && AnyAliveBelow(SceneObject);
+    }
+
+    // Self-removing effects ask every frame, so the children are walked in place rather than collected.
+    private bool AnyAliveBelow(SceneObject o)
+    {
+        if (!o.ActiveSelf) return false;
+        var list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is ParticleSystem c && c != this && !c.IsDestroyed && (c._playing || c._count > 0)) return true;
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (AnyAliveBelow(t.GetChild(i).SceneObject)) return true;
         return false;
     }
 

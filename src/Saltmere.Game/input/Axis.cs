@@ -13,8 +13,7 @@ public sealed class Axis
     public InputKey m_PositiveKey;
     public InputKey m_NegativeKey;
 
-    private bool _hashed;
-    private int _hash = -1;
+    private CachedNameHash _hash;
 
     public Axis(string name, ET.StandaloneAxisType axisType) { m_AxisName = name; m_AxisType = axisType; }
 
@@ -37,17 +36,10 @@ public sealed class Axis
     public string AxisName
     {
         get => m_AxisName;
-        set { m_AxisName = value; _hashed = false; _hash = -1; }
+        set { m_AxisName = value; _hash.Forget(); }
     }
 
-    public int NameHash
-    {
-        get
-        {
-            if (!_hashed) { _hash = InputNames.Hash(m_AxisName); _hashed = true; }
-            return _hash;
-        }
-    }
+    public int NameHash => _hash.Of(m_AxisName);
 
     /// <summary>The value from the devices; <paramref name="raw"/> skips the engine's smoothing.</summary>
     public float Read(InputState input, bool raw)

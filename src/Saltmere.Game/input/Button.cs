@@ -7,8 +7,7 @@ public sealed class Button
     public string m_ButtonName = "";
     public InputKey m_Key;
 
-    private bool _hashed;
-    private int _hash = -1;
+    private CachedNameHash _hash;
 
     public Button(string name) => m_ButtonName = name;
     public Button(string name, InputKey key) { m_ButtonName = name; m_Key = key; }
@@ -18,17 +17,10 @@ public sealed class Button
     public string Name
     {
         get => m_ButtonName;
-        set { m_ButtonName = value; _hashed = false; _hash = -1; }
+        set { m_ButtonName = value; _hash.Forget(); }
     }
 
-    public int NameHash
-    {
-        get
-        {
-            if (!_hashed) { _hash = InputNames.Hash(m_ButtonName); _hashed = true; }
-            return _hash;
-        }
-    }
+    public int NameHash => _hash.Of(m_ButtonName);
 
     public override string ToString() => $"{m_ButtonName} ({m_Key})";
 }

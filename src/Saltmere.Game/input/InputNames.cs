@@ -49,3 +49,18 @@ public static class InputNames
     /// <summary>A readable name for a hash in a log line: the game's own names, else the number.</summary>
     public static string Describe(int hash) => s_known.TryGetValue(hash, out var n) ? $"\"{n}\"" : $"#{hash}";
 }
+
+/// <summary>The hash of a record's name, worked out on first use and forgotten when the name is replaced.</summary>
+internal struct CachedNameHash
+{
+    private bool _known;
+    private int _hash;
+
+    public int Of(string name)
+    {
+        if (!_known) { _hash = InputNames.Hash(name); _known = true; }
+        return _hash;
+    }
+
+    public void Forget() => _known = false;
+}

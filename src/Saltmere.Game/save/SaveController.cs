@@ -10,19 +10,11 @@ public enum LoadingStatus { Loaded = 0, HashFailure = 1, NoSaveFile = 2 }
 /// <summary>
 /// Writes the one save file and reads it back. Scene objects get their state back; objects made at
 /// run time from templates are destroyed and made anew from their templates.
-///
-/// A save never leaves the player without a loadable save: the new text is written beside the old
-/// file and forced to disk, its digest is kept in a pending file beside it, and only then does the new
-/// file take the old one's place in one rename, after which the preference takes the new digest. A
-/// load accepts the file when its digest matches the preference or the pending digest, so a process
-/// that dies at any point leaves either the old save or the new one.
 /// </summary>
 public sealed class SaveController : Component
 {
-    private const string NewSuffix = ".new";
-    private const string PendingSuffix = ".pending";
-
     private Dictionary<string, SceneObject>? _templates;
+    private SaveFile? _file;
     private readonly List<IPostLoadingProcessor> _postProcessors = new();
 
     /// <summary>A save and a restore end with a full collection, so their burst of texts does not linger; benchmarks turn it off.</summary>
@@ -30,6 +22,8 @@ public sealed class SaveController : Component
 
     /// <summary>The file operations; tests put a failing one in.</summary>
     public ISaveStorage Storage { get; set; } = DiskSaveStorage.Instance;
+
+    private SaveFile Disk => _file ??= new SaveFile(this);
 
     /// <summary>Both the save folder's and the save file's name.</summary>
     public static string IselandName => "Saltmere";
@@ -70,56 +64,8 @@ public sealed class SaveController : Component
     /// <summary>Writes the save. False (with the reason in the log) when it could not; the previous save then still loads.</summary>
     public bool Save(string fileName)
     {
-        var text = GenerateSaveData(true);
-        var hash = GetHash(text);
-        var folder = SaveFolder(World);
-        var path = Path.Combine(folder, fileName);
-        var fresh = path + NewSuffix;
-        var pending = path + PendingSuffix;
-        // Until this save writes its own pending digest, a pending file may be what vouches for the file in place.
-        bool ownPending = false;
-        try
-        {
-            Storage.CreateDirectory(folder);
-            if (!SettleInterruptedSave(fileName, path, pending)) return false;
-            Storage.WriteAllTextDurable(fresh, text);
-            ownPending = true;
-            Storage.WriteAllTextDurable(pending, hash);
-            Storage.Replace(fresh, path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            World.Log.Error($"[SaveController] - The game couldn't be saved to '{path}': {e.Message}. The previous save is kept.", SceneObject);
-            TryDelete(fresh);
-            if (ownPending) TryDelete(pending);
-            return false;
-        }
-        SetSaveHash(fileName, hash);
-        if (Storage.CommitPreferences(World.Preferences)) TryDelete(pending);
-        else World.Log.Warning($"[SaveController] - The save's digest couldn't be stored in the preferences; '{pending}' vouches for the save until the next one.", SceneObject);
+        if (!Disk.Write(fileName, GenerateSaveData(true))) return false;
         if (CollectGarbage) GC.Collect();
-        return true;
-    }
-
-    /// <summary>
-    /// A pending digest left by a save that died after its rename: makes it the stored digest before a
-    /// new save replaces the pending file. False when the preferences could not be written.
-    /// </summary>
-    private bool SettleInterruptedSave(string fileName, string path, string pending)
-    {
-        if (!Storage.FileExists(pending)) return true;
-        var pendingHash = Storage.ReadAllText(pending).Trim();
-        if (Storage.FileExists(path) && !string.Equals(pendingHash, GetSaveHash(fileName), StringComparison.OrdinalIgnoreCase)
-            && string.Equals(GetHash(Storage.ReadAllText(path)), pendingHash, StringComparison.OrdinalIgnoreCase))
-        {
-            SetSaveHash(fileName, pendingHash);
-            if (!Storage.CommitPreferences(World.Preferences))
-            {
-                World.Log.Error($"[SaveController] - The game couldn't be saved: the digest of the last save couldn't be stored in the preferences. '{path}' is kept.", SceneObject);
-                return false;
-            }
-        }
-        Storage.Delete(pending);
         return true;
     }
 
@@ -150,41 +96,7 @@ public sealed class SaveController : Component
     }
 
     /// <summary>Reads the file and checks it against its digest; <paramref name="data"/> holds the text only when it is <see cref="LoadingStatus.Loaded"/>.</summary>
-    public LoadingStatus LoadData(string fileName, out string? data)
-    {
-        data = null;
-        var path = SavePath(World, fileName);
-        string text;
-        try
-        {
-            if (!Storage.FileExists(path))
-            {
-                World.Log.Info($"[SaveController] - There is no save file at '{path}'", SceneObject);
-                return LoadingStatus.NoSaveFile;
-            }
-            text = Storage.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            World.Log.Error($"[SaveController] - The save file '{path}' couldn't be read: {e.Message}", SceneObject);
-            return LoadingStatus.HashFailure;
-        }
-        var hash = GetHash(text);
-        if (string.Equals(hash, GetSaveHash(fileName), StringComparison.OrdinalIgnoreCase) || MatchesPending(path, hash))
-        {
-            data = text;
-            return LoadingStatus.Loaded;
-        }
-        World.Log.Error($"[SaveController] - The save file '{path}' doesn't match its stored digest (damaged or edited); it was not loaded", SceneObject);
-        return LoadingStatus.HashFailure;
-    }
-
-    private bool MatchesPending(string path, string hash)
-    {
-        var pending = path + PendingSuffix;
-        try { return Storage.FileExists(pending) && string.Equals(Storage.ReadAllText(pending).Trim(), hash, StringComparison.OrdinalIgnoreCase); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-    }
+    public LoadingStatus LoadData(string fileName, out string? data) => Disk.Read(fileName, out data);
 
     /// <summary>
     /// Restores the world from a save text. A text that does not parse restores nothing and reports
@@ -289,12 +201,6 @@ public sealed class SaveController : Component
         return _templates;
     }
 
-    private void TryDelete(string path)
-    {
-        try { if (Storage.FileExists(path)) Storage.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
     // ---- digest -------------------------------------------------------------------------
 
     /// <summary>
@@ -320,10 +226,6 @@ public sealed class SaveController : Component
         }
         finally { ArrayPool<byte>.Shared.Return(rented); }
     }
-
-    private string GetSaveHash(string saveName) => World.Preferences.GetString("Hash " + saveName, "");
-
-    private void SetSaveHash(string saveName, string hash) => World.Preferences.SetString("Hash " + saveName, hash);
 
     // ---- the file's record --------------------------------------------------------------
 
@@ -397,13 +299,7 @@ public sealed class SaveController : Component
                         }
                         break;
                     case 1:
-                        if (r.TryReadNull()) break;
-                        r.ReadObjectStart();
-                        while (r.NextMember())
-                        {
-                            var id = r.ReadName();
-                            data.SceneObjectData[id] = r.ReadString() ?? throw r.Error($"the object text of '{id}' is null");
-                        }
+                        r.ReadStringMembers(data.SceneObjectData, "object text");
                         break;
                     default:
                         r.SkipValue();

@@ -56,13 +56,7 @@ public sealed class SerializedData
                     data.saveId = r.ReadString();
                     break;
                 case 1:
-                    if (r.TryReadNull()) break;
-                    r.ReadObjectStart();
-                    while (r.NextMember())
-                    {
-                        var type = r.ReadName();
-                        data.values[type] = r.ReadString() ?? throw r.Error($"the state of '{type}' is null");
-                    }
+                    r.ReadStringMembers(data.values, "state");
                     break;
                 default:
                     r.SkipValue();

@@ -10,8 +10,6 @@ namespace Saltmere.Game;
 /// </summary>
 public sealed class TimeOfDay : MonoSingleton<TimeOfDay>
 {
-    private int horizonColorID;
-
     /// <summary>Day from 6:00 to 18:00 (both instants are night).</summary>
     public readonly Value<ET.TimeOfDay> State = new(ET.TimeOfDay.Day);
 
@@ -54,7 +52,10 @@ public sealed class TimeOfDay : MonoSingleton<TimeOfDay>
     private float m_NormalizedTime;
     private float m_TimeIncrement;
 
-    private static int BlendHash, SkyTint, GroundColor;
+    private static readonly int BlendHash = Material.PropertyToId("_Blend");
+    private static readonly int SkyTint = Material.PropertyToId("_SkyTint");
+    private static readonly int GroundColor = Material.PropertyToId("_GroundColor");
+    private static readonly int HorizonColor = Material.PropertyToId("_horizonColor");
 
     [Serializable]
     public sealed class TimeOfDayState
@@ -79,11 +80,6 @@ public sealed class TimeOfDay : MonoSingleton<TimeOfDay>
 
     protected override void OnCreated()
     {
-        BlendHash = Material.PropertyToId("_Blend");
-        SkyTint = Material.PropertyToId("_SkyTint");
-        GroundColor = Material.PropertyToId("_GroundColor");
-        horizonColorID = Material.PropertyToId("_horizonColor");
-
         if (!m_Sun.IsAlive() || !m_Moon.IsAlive())
         {
             World.Log.Error("The moon or sun are not assigned in the inspector! please assign them and restart the game.", SceneObject);
@@ -156,7 +152,7 @@ public sealed class TimeOfDay : MonoSingleton<TimeOfDay>
         if (waterMaterial != null && waterHorizonColor != null)
         {
             var horizon = waterHorizonColor.Evaluate(t);
-            waterMaterial.SetColor(horizonColorID, horizon);
+            waterMaterial.SetColor(HorizonColor, horizon);
             // The engine draws water with its material's colour: the horizon colour shows there.
             waterMaterial.Color = horizon.WithAlpha(waterMaterial.Color.A);
         }

@@ -28,7 +28,7 @@ public class TransformTests
     [InlineData(0f, -90f, 0f, -1f, 0f, 0f)]
     [InlineData(90f, 0f, 0f, 0f, -1f, 0f)]    // pitch down
     [InlineData(-90f, 0f, 0f, 0f, 1f, 0f)]
-    public void Euler_angles_turn_forward_as_documented(float x, float y, float z, float fx, float fy, float fz)
+    public void Positive_yaw_turns_right_and_positive_pitch_looks_down(float x, float y, float z, float fx, float fy, float fz)
         => Near(new Vector3(fx, fy, fz), MathX.Forward(MathX.Euler(x, y, z)));
 
     [Theory]

@@ -97,4 +97,22 @@ public class ParticleSystemTests
         ps.Stop(behavior: ParticleStopBehavior.StopEmittingAndClear);
         Assert.Equal(0, ps.ParticleCount);
     }
+
+    [Fact]
+    public void A_parent_is_alive_while_an_active_child_system_still_has_particles()
+    {
+        var (host, parent) = Make(p => { p.m_PlayOnAwake = false; });
+        using var _h = host;
+        var childObj = host.World.CreateObject("sparks", parent.Transform);
+        var child = childObj.AddComponent<ParticleSystem>(p => { p.m_PlayOnAwake = false; });
+        host.Step();
+        Assert.False(parent.IsAlive());
+
+        child.Emit(5);
+        Assert.True(parent.IsAlive());
+        Assert.False(parent.IsAlive(withChildren: false));
+
+        childObj.SetActive(false);
+        Assert.False(parent.IsAlive());
+    }
 }

@@ -240,13 +240,7 @@ public class SoundTests : GameFixture
     [Fact]
     public void Play2D_goes_through_the_shared_audio_service()
     {
-        var gc = World.CreateTemplate("Game controller");
-        var audioObj = World.CreateObject("Audio", gc.Transform);
-        var twoD = audioObj.AddComponent<AudioSource>();
-        audioObj.AddComponent<AudioUtils>(a => a.m_2DAudioSource = twoD);
-        gc.AddComponent<GameController>();
-        World.Instantiate(gc);
-        var live2D = GameController.Audio!.m_2DAudioSource!;
+        var live2D = AddGameControllerWithAudio();
 
         new SoundPlayer { m_Sounds = Clips(2) }.Play2D(ItemSelectionMethod.Randomly);
         Assert.Single(live2D.History);

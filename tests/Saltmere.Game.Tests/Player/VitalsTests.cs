@@ -237,18 +237,13 @@ public class VitalsTests : GameFixture
     public void Heavy_breathing_plays_at_most_once_per_eleven_seconds_while_spent()
     {
         var breath = TestClips.Make("gasp", 2f);
-        var gc = World.CreateTemplate("Game controller");
-        var audioObj = World.CreateObject("Audio", gc.Transform);
-        var twoD = audioObj.AddComponent<AudioSource>();
-        audioObj.AddComponent<AudioUtils>(a => a.m_2DAudioSource = twoD);
-        gc.AddComponent<GameController>();
-        World.Instantiate(gc);
+        var live2D = AddGameControllerWithAudio();
 
         var hub = MakePlayer(out _, v => v.m_BreathingHeavyAudio.m_Sounds = [breath]);
         hub.Stamina.Set(0f);
         hub.Run.ForceStart(); // keeps regeneration paused
         Host.StepSeconds(25f);
-        Assert.Equal(2, GameController.Audio!.m_2DAudioSource!.History.Count); // after 11 s and after 22 s
+        Assert.Equal(2, live2D.History.Count); // after 11 s and after 22 s
     }
 
     [Fact]

@@ -308,9 +308,12 @@ internal sealed class ListContract<T> : SaveContract<List<T>>
     }
 }
 
-internal sealed class DictionaryContract<T> : SaveContract<Dictionary<string, T>>
+// Both kinds of map are written and read alike; only the map made on reading differs.
+internal abstract class StringMapContract<TMap, T> : SaveContract<TMap> where TMap : class, IDictionary<string, T>
 {
-    public override void Write(SaveJsonWriter w, Dictionary<string, T> value)
+    protected abstract TMap Create();
+
+    public override void Write(SaveJsonWriter w, TMap value)
     {
         if (value is null) { w.Null(); return; }
         var c = SaveContract<T>.Instance;
@@ -319,37 +322,25 @@ internal sealed class DictionaryContract<T> : SaveContract<Dictionary<string, T>
         w.EndObject();
     }
 
-    public override Dictionary<string, T> Read(SaveJsonReader r)
+    public override TMap Read(SaveJsonReader r)
     {
         if (r.TryReadNull()) return null!;
         var c = SaveContract<T>.Instance;
-        var map = new Dictionary<string, T>(StringComparer.Ordinal);
+        var map = Create();
         r.ReadObjectStart();
         while (r.NextMember()) { var k = r.ReadName(); map[k] = c.Read(r); }
         return map;
     }
 }
 
-internal sealed class OrderedMapContract<T> : SaveContract<OrderedDictionary<string, T>>
+internal sealed class DictionaryContract<T> : StringMapContract<Dictionary<string, T>, T>
 {
-    public override void Write(SaveJsonWriter w, OrderedDictionary<string, T> value)
-    {
-        if (value is null) { w.Null(); return; }
-        var c = SaveContract<T>.Instance;
-        w.BeginObject();
-        foreach (var (k, v) in value) { w.Name(k); c.Write(w, v); }
-        w.EndObject();
-    }
+    protected override Dictionary<string, T> Create() => new(StringComparer.Ordinal);
+}
 
-    public override OrderedDictionary<string, T> Read(SaveJsonReader r)
-    {
-        if (r.TryReadNull()) return null!;
-        var c = SaveContract<T>.Instance;
-        var map = new OrderedDictionary<string, T>(StringComparer.Ordinal);
-        r.ReadObjectStart();
-        while (r.NextMember()) { var k = r.ReadName(); map[k] = c.Read(r); }
-        return map;
-    }
+internal sealed class OrderedMapContract<T> : StringMapContract<OrderedDictionary<string, T>, T>
+{
+    protected override OrderedDictionary<string, T> Create() => new(StringComparer.Ordinal);
 }
 
 // ---- records --------------------------------------------------------------------------------

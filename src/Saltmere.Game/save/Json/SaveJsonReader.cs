@@ -88,6 +88,21 @@ public sealed class SaveJsonReader
         return escaped ? Unescape(start, length) : _text.Substring(start, length);
     }
 
+    /// <summary>
+    /// An object whose members are all texts, into <paramref name="into"/> (a later member of the same name
+    /// wins); null adds nothing. A null member fails, naming it as <paramref name="what"/> of its name.
+    /// </summary>
+    public void ReadStringMembers(OrderedDictionary<string, string> into, string what)
+    {
+        if (TryReadNull()) return;
+        ReadObjectStart();
+        while (NextMember())
+        {
+            var name = ReadName();
+            into[name] = ReadString() ?? throw Error($"the {what} of '{name}' is null");
+        }
+    }
+
     public bool ReadBoolean()
     {
         SkipWhite();
