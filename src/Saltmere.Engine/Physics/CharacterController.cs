@@ -27,6 +27,7 @@ public sealed class CharacterController : Collider
     private const float SnapDistance = 0.05f;
 
     private float _groundGap;
+    private readonly List<RigidBodyShape> _candidates = new();
     private int _hitCount;
     private readonly ControllerHitRecord[] _hits = new ControllerHitRecord[8];
 
@@ -43,9 +44,9 @@ public sealed class CharacterController : Collider
     /// <summary>Normal of the ground under the controller after the last move (up when airborne).</summary>
     public Vector3 GroundNormal { get; private set; } = Vector3.UnitY;
 
-    public float Radius { get => m_Radius; set { if (!float.IsFinite(value)) return; m_Radius = value; Physics?.Rebuild(this); } }
-    public float Height { get => m_Height; set { if (!float.IsFinite(value)) return; m_Height = value; Physics?.Rebuild(this); } }
-    public Vector3 Center { get => m_Center; set { if (!MathX.IsFinite(value)) return; m_Center = value; Physics?.Rebuild(this); } }
+    public float Radius { get => m_Radius; set { if (!float.IsFinite(value)) return; m_Radius = value; Reshape(); } }
+    public float Height { get => m_Height; set { if (!float.IsFinite(value)) return; m_Height = value; Reshape(); } }
+    public Vector3 Center { get => m_Center; set { if (!MathX.IsFinite(value)) return; m_Center = value; Reshape(); } }
     public float StepOffset { get => m_StepOffset; set => m_StepOffset = MathF.Max(0, value); }
     public float SlopeLimit { get => m_SlopeLimit; set => m_SlopeLimit = MathX.Clamp(value, 0, 90); }
     public float SkinWidth { get => m_SkinWidth; set => m_SkinWidth = MathF.Max(0.001f, value); }
@@ -60,8 +61,24 @@ public sealed class CharacterController : Collider
     internal override string? BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale)
     {
         if (!float.IsFinite(m_Radius) || !float.IsFinite(m_Height) || m_Radius < 1e-3f) return "a controller with zero radius";
-        into.Add(Place(new CapsuleShape(R, 2 * HalfSegment), offset + m_Center, Quaternion.Identity));
+        // Always wrapped, so a crouch can resize and shift the capsule in place every frame.
+        into.Add(new TransformedShape(new CapsuleShape(R, 2 * HalfSegment), offset + m_Center));
         return null;
+    }
+
+    private void Reshape()
+    {
+        var pw = Physics;
+        if (pw == null) return;
+        if (Shapes.Count != 1 || Shapes[0] is not TransformedShape { OriginalShape: CapsuleShape capsule } placed || m_Radius < 1e-3f)
+        {
+            pw.Rebuild(this);
+            return;
+        }
+        capsule.Radius = R;
+        capsule.Length = 2 * HalfSegment;
+        placed.Translation = m_Center;
+        pw.UpdateProxies(this);
     }
 
     internal override void DrawOutline(DebugDraw draw, Color color)
@@ -95,6 +112,7 @@ public sealed class CharacterController : Collider
         var pos = start;
         Depenetrate(pw, ref pos);
         var safe = pos;
+        GatherCandidates(pw, pos, displacement);
         var flags = Run(pw, ref pos, displacement, allowStep: true, out bool invalidStep, out bool stepped, out var groundNormal, out float gap);
         if (invalidStep || (stepped && (flags & (CollisionFlags.Sides | CollisionFlags.Above)) != 0))
         {
@@ -118,6 +136,7 @@ public sealed class CharacterController : Collider
         Velocity = dt > 0 ? (pos - start) / dt : Vector3.Zero;
         if (pos != start) t.Position = pos;
         SyncBody(pw);
+        _candidates.Clear();
         DispatchHits();
         return flags;
     }
@@ -308,9 +327,18 @@ public sealed class CharacterController : Collider
 
     private bool Sweep(PhysicsWorld pw, Vector3 pos, Vector3 dir, float distance, out RaycastHit hit)
     {
-        pw.SetControllerFilter(this);
         var support = SupportPrimitives.CreateCapsule(R, HalfSegment);
-        return pw.SweepShape(support, Quaternion.Identity, pos + m_Center, dir, distance, out hit);
+        return pw.SweepControllerCandidates(this, _candidates, support, pos + m_Center, dir, distance, out hit);
+    }
+
+    /// <summary>Everything the capsule can reach during this move, found once instead of per sweep.</summary>
+    private void GatherCandidates(PhysicsWorld pw, Vector3 pos, Vector3 displacement)
+    {
+        float reach = displacement.Length() + MathF.Max(0, m_StepOffset) + 2 * Skin + SnapDistance + 0.1f;
+        var centre = pos + m_Center;
+        var half = new Vector3(R, HalfSegment + R, R) + new Vector3(reach);
+        var box = new JBoundingBox(centre - half, centre + half);
+        pw.GatherControllerCandidates(this, box, _candidates);
     }
 
     /// <summary>Pushes the capsule out of anything it overlaps; false when it could not get free.</summary>

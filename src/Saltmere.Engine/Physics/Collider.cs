@@ -32,7 +32,8 @@ public abstract class Collider : Component
 
     public PhysicsMaterial Material
     {
-        get => m_Material ?? PhysicsMaterial.Default;
+        // Each collider gets its own, so changing one never changes the others; assign it to apply a change.
+        get => m_Material ??= new PhysicsMaterial();
         set { m_Material = value; Physics?.Rebuild(this); }
     }
 

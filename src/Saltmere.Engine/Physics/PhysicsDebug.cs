@@ -13,6 +13,7 @@ internal static class PhysicsDebug
     public static readonly Color TerrainColor = new(0.4f, 0.6f, 0.4f);
     private const int Segments = 16;
     private const int TerrainReach = 12;
+    private const float DrawReach = 80f;
 
     public static void Draw(PhysicsWorld pw)
     {
@@ -25,9 +26,12 @@ internal static class PhysicsDebug
         draw.Clear();
         pw.DebugDrawn = true;
         var list = pw.Colliders;
+        // Only what is near the camera: thousands of far outlines would cost more than the scene itself.
+        var eye = Camera.Main(pw.World)?.Transform.Position;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
+            if (eye is { } e && c is not TerrainCollider && Vector3.DistanceSquared(c.Bounds.Center, e) > DrawReach * DrawReach) continue;
             var color = c switch
             {
                 TerrainCollider => TerrainColor,

@@ -20,8 +20,6 @@ public sealed class PhysicsMaterial
 
     public PhysicsMaterial() { }
     public PhysicsMaterial(float friction, float bounciness) { Friction = friction; Bounciness = bounciness; }
-
-    public static readonly PhysicsMaterial Default = new();
 }
 
 /// <summary>The result of a ray or shape cast.</summary>

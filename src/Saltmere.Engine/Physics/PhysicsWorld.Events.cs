@@ -43,6 +43,20 @@ public sealed partial class PhysicsWorld
     public int TriggerPairCount => _triggerPairs.Count;
     public int CollisionPairCount => _collisionPairs.Count;
 
+    private readonly List<Collider> _movers = new();
+    internal bool MoversDirty = true;
+
+    /// <summary>Colliders on bodies that move (rigid bodies and controllers): the only ones a static trigger can meet.</summary>
+    private List<Collider> Movers()
+    {
+        if (!MoversDirty) return _movers;
+        _movers.Clear();
+        foreach (var c in _colliders)
+            if (c.Body != null && c is not TerrainCollider && (c.AttachedRigidbody != null || c is CharacterController)) _movers.Add(c);
+        MoversDirty = false;
+        return _movers;
+    }
+
     private void DetectTriggers()
     {
         _stamp++;
@@ -51,22 +65,33 @@ public sealed partial class PhysicsWorld
             var trigger = _triggers[i];
             var tBody = trigger.Body;
             if (tBody == null) continue;
+            bool still = tBody.MotionType == MotionType.Static;
             foreach (var ts in trigger.Shapes)
             {
+                var box = ts.WorldBoundingBox;
+                if (still)
+                {
+                    // A static trigger (water, a zone) may be huge: test the few moving colliders, not everything under it.
+                    var movers = Movers();
+                    for (int k = 0; k < movers.Count; k++)
+                    {
+                        var other = movers[k];
+                        foreach (var os in other.Shapes)
+                        {
+                            var ob = os.WorldBoundingBox;
+                            if (JBoundingBox.Disjoint(box, ob)) continue;
+                            if (TestTrigger(trigger, ts, other, os)) break;
+                        }
+                    }
+                    continue;
+                }
                 _proxies.Clear();
                 var sink = new ProxySink { List = _proxies };
-                var box = ts.WorldBoundingBox;
                 J.DynamicTree.Query(ref sink, box);
                 for (int k = 0; k < _proxies.Count; k++)
                 {
                     if (_proxies[k] is not RigidBodyShape os || !_byShape.TryGetValue(os.ShapeId, out var other)) continue;
-                    if (other == trigger || other.Body == null) continue;
-                    if (other.m_IsTrigger && other.InstanceId < trigger.InstanceId) continue;
-                    if (tBody.MotionType == MotionType.Static && other.Body.MotionType == MotionType.Static) continue;
-                    if (!PairAllowed(trigger, other)) continue;
-                    var ob = other.Body;
-                    if (!NarrowPhase.Overlap(ts, os, tBody.Orientation, ob.Orientation, tBody.Position, ob.Position)) continue;
-                    Mark(_triggerPairs, trigger, other, default, default, default, EventKind.TriggerEnter, EventKind.TriggerStay);
+                    TestTrigger(trigger, ts, other, os);
                 }
             }
         }
@@ -75,6 +100,19 @@ public sealed partial class PhysicsWorld
                 Mark(_triggerPairs, trigger, other, default, default, default, EventKind.TriggerEnter, EventKind.TriggerStay);
         _sweptTriggerHits.Clear();
         Sweep(_triggerPairs, EventKind.TriggerExit);
+    }
+
+    private bool TestTrigger(Collider trigger, RigidBodyShape ts, Collider other, RigidBodyShape os)
+    {
+        var tBody = trigger.Body!;
+        if (other == trigger || other.Body == null) return false;
+        if (other.m_IsTrigger && other.InstanceId < trigger.InstanceId) return false;
+        if (tBody.MotionType == MotionType.Static && other.Body.MotionType == MotionType.Static) return false;
+        if (!PairAllowed(trigger, other)) return false;
+        var ob = other.Body;
+        if (!NarrowPhase.Overlap(ts, os, tBody.Orientation, ob.Orientation, tBody.Position, ob.Position)) return false;
+        Mark(_triggerPairs, trigger, other, default, default, default, EventKind.TriggerEnter, EventKind.TriggerStay);
+        return true;
     }
 
     private void CollectContacts()

@@ -370,6 +370,61 @@ public sealed partial class PhysicsWorld
         return count;
     }
 
+    /// <summary>The shapes a controller may meet within <paramref name="box"/>, gathered once for all sweeps of a move.</summary>
+    internal void GatherControllerCandidates(CharacterController cc, in JBoundingBox box, List<RigidBodyShape> into)
+    {
+        into.Clear();
+        SetControllerFilter(cc);
+        _proxies.Clear();
+        var sink = new ProxySink { List = _proxies };
+        J.DynamicTree.Query(ref sink, box);
+        for (int i = 0; i < _proxies.Count; i++)
+            if (_proxies[i] is RigidBodyShape s && _byShape.TryGetValue(s.ShapeId, out var c) && c.Body != null && Accept(c)) into.Add(s);
+        _proxies.Clear();
+        _qExclude = null; _qExcludeTree = null; _qExcludeBody = null;
+    }
+
+    /// <summary>A controller's sweep against its gathered shapes and the terrains.</summary>
+    internal bool SweepControllerCandidates<T>(CharacterController cc, List<RigidBodyShape> candidates, in T support, Vector3 position, Vector3 dir, float maxDistance, out RaycastHit hit)
+        where T : ISupportMappable
+    {
+        hit = default;
+        hit.TerrainLayerIndex = -1;
+        hit.TriangleIndex = -1;
+        var q = JQuaternion.Identity;
+        JVector p = position, d = dir, zero = JVector.Zero;
+        float best = maxDistance;
+        bool found = false;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var s = candidates[i];
+            if (!_byShape.TryGetValue(s.ShapeId, out var c) || c.Body is not { } body) continue;
+            if (!NarrowPhase.Sweep(support, s, q, body.Orientation, p, body.Position, d, zero, out _, out var pB, out var n, out float lambda)) continue;
+            Vector3 normal = n;
+            // Overlapping at the start: the controller frees itself before it sweeps, so this is not a hit.
+            if (lambda <= 0 && normal.LengthSquared() < 1e-12f) continue;
+            if (lambda < 0 || lambda > best) continue;
+            normal = -MathX.NormalizeSafe(normal);
+            if (Vector3.Dot(normal, dir) > 0) normal = -normal;
+            best = lambda; found = true;
+            hit.Collider = c; hit.Distance = lambda; hit.Normal = normal; hit.Point = pB;
+            hit.TriangleIndex = TriangleOf(c, s);
+        }
+        SetControllerFilter(cc);
+        for (int i = 0; i < Terrains.Count; i++)
+        {
+            var t = Terrains[i];
+            if (!Accept(t)) continue;
+            if (!t.Sweep(support, q, p, dir, best, out float dist, out var point, out var tn)) continue;
+            best = dist; found = true;
+            hit.Collider = t; hit.Distance = MathF.Max(0, dist); hit.Normal = tn; hit.Point = point;
+            hit.TriangleIndex = -1;
+            hit.TerrainLayerIndex = t.LayerAt(point);
+        }
+        _qExclude = null; _qExcludeTree = null; _qExcludeBody = null;
+        return found;
+    }
+
     /// <summary>
     /// The deepest overlap of a convex shape with the filter already set: <paramref name="push"/> is the unit
     /// direction that frees it by <paramref name="depth"/>.

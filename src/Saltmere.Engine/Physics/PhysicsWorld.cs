@@ -12,7 +12,7 @@ namespace Saltmere.Engine;
 /// The world's physics: colliders, rigid bodies, joints, contacts and queries, stepped in the engine's
 /// fixed step. The engine library underneath never shows through this API.
 /// </summary>
-public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
+public sealed partial class PhysicsWorld : IWorldSystem
 {
     private readonly World _world;
     internal readonly JWorld J;
@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
         {
             Gravity = new JVector(0, -9.81f, 0),
             SubstepCount = 2,
-            BroadPhaseFilter = this,
+            BroadPhaseFilter = new PairFilter(this),
         };
         Array.Fill(_layerMatrix, uint.MaxValue);
         InitQueries();
@@ -64,7 +64,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
     {
         if ((uint)layerA >= 32 || (uint)layerB >= 32) return;
         if (collide) { _layerMatrix[layerA] |= 1u << layerB; _layerMatrix[layerB] |= 1u << layerA; }
-        else { _layerMatrix[layerA] &= ~(1u << layerB); _layerMatrix[layerB] &= ~(1u << layerA); }
+        else { _layerMatrix[layerA] &= ~(1u << layerB); _layerMatrix[layerB] &= ~(1u << layerA); DropForbiddenContacts(); }
     }
 
     public bool GetLayerCollision(int layerA, int layerB)
@@ -79,12 +79,40 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
         ulong key = PairKey(a, b);
         if (ignore)
         {
-            if (_ignored.Add(key)) EndPair(key);
+            if (_ignored.Add(key)) { EndPair(key); DropForbiddenContacts(); }
         }
         else _ignored.Remove(key);
     }
 
     public bool IsCollisionIgnored(Collider a, Collider b) => a != null && b != null && _ignored.Contains(PairKey(a, b));
+
+    private readonly List<(ulong, ulong)> _dropKeys = new();
+
+    /// <summary>
+    /// Removes the engine's standing contacts between colliders that may no longer touch, and wakes their
+    /// bodies: a resting pair would otherwise keep its contact until it moved apart.
+    /// </summary>
+    private void DropForbiddenContacts()
+    {
+        _dropKeys.Clear();
+        var contacts = J.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            var a = ColliderOfShapeId(cd.Key.Key1);
+            var b = ColliderOfShapeId(cd.Key.Key2);
+            if (a != null && b != null && !PairAllowed(a, b)) _dropKeys.Add((cd.Key.Key1, cd.Key.Key2));
+        }
+        foreach (var (k1, k2) in _dropKeys)
+        {
+            if (!J.GetArbiter(k1, k2, out var arbiter)) continue;
+            var b1 = arbiter.Body1; var b2 = arbiter.Body2;
+            J.Remove(arbiter);
+            if (b1.MotionType == MotionType.Dynamic) b1.SetActivationState(true);
+            if (b2.MotionType == MotionType.Dynamic) b2.SetActivationState(true);
+        }
+        _dropKeys.Clear();
+    }
 
     internal static ulong PairKey(EngineObject a, EngineObject b)
     {
@@ -217,6 +245,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
         }
         c.Body = body;
         c.OwnsBody = rb == null;
+        MoversDirty = true;
         c.BuiltScale = scale;
         c.SyncedVersion = t.Version;
         foreach (var s in _shapeBuffer)
@@ -267,6 +296,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
         c.Body = null;
         c.OwnsBody = false;
         c.AttachedRigidbody = null;
+        MoversDirty = true;
     }
 
     // ---- rigid bodies -----------------------------------------------------------------------
@@ -280,6 +310,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
             _world.Log.Warning($"Rigidbody on '{rb.Name}' ignored: its position is not finite", rb.SceneObject);
             return;
         }
+        if (!(rb.m_Mass > 0) || !float.IsFinite(rb.m_Mass))
+            _world.Log.Warning($"Rigidbody on '{rb.Name}' has a mass of {rb.m_Mass}; it weighs 1 instead", rb.SceneObject);
         var body = J.CreateRigidBody();
         body.Tag = rb;
         body.Position = t.Position;
@@ -370,7 +402,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
         _joined.TryGetValue(key, out int n);
         n += joined ? 1 : -1;
         if (n > 0) _joined[key] = n; else _joined.Remove(key);
-        if (joined) EndPairsBetween(a, b);
+        if (joined) { EndPairsBetween(a, b); DropForbiddenContacts(); }
     }
     internal void Unregister(Joint j) { j.DestroyConstraint(); _joints.Remove(j); }
 
@@ -384,6 +416,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
         SweepFastTriggers();
         KeepAboveTerrain();
         SyncFromEngine();
+        SettleQuietBodies(dt);
         DetectTriggers();
         CollectContacts();
         DispatchEvents();
@@ -593,6 +626,39 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
         if (nested) SettleNestedBodies();
     }
 
+    private const float QuietSpeed = 0.05f, QuietTime = 1f;
+
+    /// <summary>
+    /// Puts islands to sleep whose bodies have barely moved for a while. Contacts on the height field are
+    /// renewed every step, which can keep the engine's own sleep timer from ever running out.
+    /// </summary>
+    private void SettleQuietBodies(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            if (rb.m_IsKinematic || !body.IsActive) { rb.QuietFor = 0; continue; }
+            bool quiet = ((Vector3)body.Velocity).LengthSquared() < QuietSpeed * QuietSpeed
+                && ((Vector3)body.AngularVelocity).LengthSquared() < QuietSpeed * QuietSpeed;
+            rb.QuietFor = quiet ? rb.QuietFor + dt : 0;
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            if (rb.QuietFor < QuietTime || !body.IsActive) continue;
+            var island = body.Island;
+            bool all = true;
+            foreach (var other in island.Bodies)
+                if (other.MotionType == MotionType.Dynamic && (other.Tag is not Rigidbody orb || orb.QuietFor < QuietTime)) { all = false; break; }
+            if (!all) continue;
+            foreach (var other in island.Bodies)
+                if (other.Tag is Rigidbody orb) { orb.QuietFor = 0; orb.Body!.Velocity = JVector.Zero; orb.Body.AngularVelocity = JVector.Zero; }
+            J.ForceSleepIsland(island);
+        }
+    }
+
     /// <summary>
     /// Bodies under other bodies (the bones of a ragdoll) were moved again when an ancestor was written after
     /// them: write those once more, until every transform sits where its body is.
@@ -624,7 +690,13 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter
 
     // ---- broad phase ------------------------------------------------------------------------
 
-    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    /// <summary>Kept apart from the public type so the engine library's interface does not show through.</summary>
+    private sealed class PairFilter(PhysicsWorld pw) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => pw.FilterPair(proxyA, proxyB);
+    }
+
+    private bool FilterPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is HeightFieldProxy ha) return ha.Owner.Collide(this, proxyB);
         if (proxyB is HeightFieldProxy hb) return hb.Owner.Collide(this, proxyA);

@@ -34,7 +34,13 @@ public sealed class Rigidbody : Component
     public float Mass
     {
         get => m_Mass;
-        set { if (!Validate(value, "mass") || value <= 0) return; m_Mass = value; Physics?.UpdateMass(this); }
+        set
+        {
+            if (!Validate(value, "mass")) return;
+            if (value <= 0) { World.Log.Warning($"Ignored a mass of {value} on '{Name}'", SceneObject); return; }
+            m_Mass = value;
+            Physics?.UpdateMass(this);
+        }
     }
 
     public bool UseGravity
@@ -153,6 +159,7 @@ public sealed class Rigidbody : Component
     internal Vector3 PendingForce, PendingTorque;
     internal Vector3 StepStartPosition, StepStartVelocity, StepStartAngularVelocity;
     internal int ContactStamp;
+    internal float QuietFor;
 
     internal Vector3 PendingVelocity => _velocity;
     internal Vector3 PendingAngularVelocity => _angularVelocity;

@@ -242,11 +242,19 @@ public sealed class TerrainCollider : Collider
         JVector jdir = dir;
         var idq = JQuaternion.Identity;
         var zero = JVector.Zero;
+        float cx = d.Size.X / (d.Resolution - 1), cz = d.Size.Z / (d.Resolution - 1);
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
                 var (hMin, hMax) = CellHeights(d, x, z);
                 if (o.Y + hMax < smin.Y || o.Y + hMin > smax.Y) continue;
+                // The stretch of the sweep whose box lies over this cell; outside it the cell cannot be touched.
+                float t0 = 0, t1 = MathF.Min(maxDistance, distance);
+                float wx = o.X + x * cx, wz = o.Z + z * cz;
+                if (!Overlap1D(min.X, max.X, dir.X, wx, wx + cx, ref t0, ref t1)) continue;
+                if (!Overlap1D(min.Z, max.Z, dir.Z, wz, wz + cz, ref t0, ref t1)) continue;
+                float bottom = min.Y + dir.Y * (dir.Y < 0 ? t1 : t0);
+                if (bottom > o.Y + hMax + 0.01f) continue;
                 CellTriangles(d, o, x, z, out var ta, out var tb);
                 for (int k = 0; k < 2; k++)
                 {
@@ -264,6 +272,18 @@ public sealed class TerrainCollider : Collider
                 }
             }
         return found;
+    }
+
+    /// <summary>Narrows [t0, t1] to where the span [lo, hi] moving at speed d overlaps [cellLo, cellHi].</summary>
+    private static bool Overlap1D(float lo, float hi, float d, float cellLo, float cellHi, ref float t0, ref float t1)
+    {
+        const float pad = 0.01f;
+        lo -= pad; hi += pad;
+        if (MathF.Abs(d) < 1e-9f) return hi >= cellLo && lo <= cellHi && t0 <= t1;
+        float a = (cellLo - hi) / d, b = (cellHi - lo) / d;
+        if (a > b) (a, b) = (b, a);
+        t0 = MathF.Max(t0, a); t1 = MathF.Min(t1, b);
+        return t0 <= t1;
     }
 
     /// <summary>Whether a convex shape touches the surface or sits below it.</summary>

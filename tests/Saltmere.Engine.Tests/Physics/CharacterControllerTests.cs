@@ -42,6 +42,22 @@ public class CharacterControllerTests
         Assert.True(n == 0, $"controller at {cc.Transform.Position} overlaps {(n > 0 ? buffer[0].Name : "")}");
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(40f)]
+    public void Stops_at_and_slides_along_triangle_mesh_walls(float angle)
+    {
+        using var f = Flat(out var cc);
+        var wall = f.World.CreateObject("Hut");
+        wall.Transform.Position = new Vector3(0, 1.5f, 4);
+        wall.AddComponent<MeshCollider>(m => m.m_Mesh = MeshBuilder.Box(new Vector3(30, 3, 0.1f)));
+        float a = angle * MathX.Deg2Rad;
+        Walk(f, cc, new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 10f, 1f, 1f / 20f);
+        var p = cc.Transform.Position;
+        Assert.InRange(p.Z, 3.95f - cc.Radius - 0.1f, 3.95f - cc.Radius + 0.001f);
+        if (angle > 0) Assert.True(p.X > 2f, $"did not slide: {p}");
+    }
+
     [Fact]
     public void Walks_on_flat_ground_and_stays_grounded()
     {
@@ -147,6 +163,24 @@ public class CharacterControllerTests
         else Assert.True(p.Y < 0.35f, $"climbed to {p}");
     }
 
+    [Theory]
+    [InlineData(30f, true)]
+    [InlineData(55f, false)]
+    public void Refuses_terrain_steeper_than_the_limit(float slope, bool climbs)
+    {
+        using var f = new PhysicsFixture();
+        float tan = MathF.Tan(slope * MathX.Deg2Rad);
+        // Flat up to local z = 34 (world z = 2), then a constant slope up towards +Z.
+        f.Terrain(new Vector3(-32, 0, -32), 64, 129, (x, z) => 1f + MathF.Max(0, z - 34f) * tan, 40f);
+        var cc = f.Controller(new Vector3(0, 1.1f, 0));
+        f.Step(Frame);
+        Settle(f, cc);
+        Walk(f, cc, new Vector3(0, 0, 3), 3f);
+        var p = cc.Transform.Position;
+        if (climbs) Assert.True(p.Y > 1f + 1.5f * tan, $"only reached {p}");
+        else Assert.True(p.Y < 1.4f, $"climbed to {p}");
+    }
+
     [Fact]
     public void Passes_under_a_ceiling_it_fits_under_and_is_stopped_by_a_lower_one()
     {
@@ -161,6 +195,22 @@ public class CharacterControllerTests
         cc.Teleport(new Vector3(3, 0, 0)); Settle(f, cc);
         Walk(f, cc, new Vector3(0, 0, 3), 3f);
         Assert.True(cc.Transform.Position.Z < 3f - cc.Radius + 0.01f, $"went under to {cc.Transform.Position}");
+    }
+
+    [Theory]
+    [InlineData(90f)]
+    [InlineData(60f)]     // an acute corner
+    public void Rests_in_a_corner_without_jitter(float cornerAngle)
+    {
+        using var f = Flat(out var cc);
+        f.Box("WallA", new Vector3(0, 1.5f, 3.5f), new Vector3(20, 3, 1));
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (90f - cornerAngle) * MathX.Deg2Rad);
+        f.Box("WallB", new Vector3(3, 1.5f, 0) + Vector3.Transform(new Vector3(0.5f, 0, 0), rot), new Vector3(1, 3, 20), rotation: rot);
+        Walk(f, cc, Vector3.Normalize(new Vector3(1, 0, 1)) * 10f, 1f);
+        var settled = cc.Transform.Position;
+        Walk(f, cc, Vector3.Normalize(new Vector3(1, 0, 1)) * 10f, 0.5f);
+        Assert.True(Vector3.Distance(settled, cc.Transform.Position) < 0.02f, $"drifted from {settled} to {cc.Transform.Position}");
+        Assert.True((cc.Flags & CollisionFlags.Sides) != 0);
     }
 
     [Fact]
@@ -207,8 +257,11 @@ public class CharacterControllerTests
         Assert.True((cc.Flags & CollisionFlags.Sides) != 0);
     }
 
-    [Fact]
-    public void Walks_over_terrain_following_its_surface()
+    [Theory]
+    [InlineData(5f, 1f / 60f)]
+    [InlineData(10f, 1f / 60f)]
+    [InlineData(10f, 1f / 20f)]
+    public void Walks_over_terrain_following_its_surface(float speed, float frame)
     {
         using var f = new PhysicsFixture();
         var terrain = f.Terrain(new Vector3(-32, 0, -32), 64, 65, (x, z) => 2 + 1.5f * MathF.Sin(x * 0.15f) * MathF.Cos(z * 0.1f));
@@ -216,17 +269,19 @@ public class CharacterControllerTests
         f.Step(Frame);
         for (int i = 0; i < 120; i++) { cc.Move(new Vector3(0, -0.2f, 0)); f.Step(Frame); }
         Assert.True(cc.IsGrounded);
-        for (int i = 0; i < 240; i++)
+        int frames = (int)(3f / frame);
+        for (int i = 0; i < frames; i++)
         {
-            cc.Move((new Vector3(4, 0, 3) + new Vector3(0, -2, 0)) * Frame);
-            f.Step(Frame);
+            cc.Move((new Vector3(0.8f, 0, 0.6f) * speed + new Vector3(0, -2, 0)) * frame);
+            f.Step(frame, frame);
             var p = cc.Transform.Position;
             // The capsule bottom rests on the surface, give or take the skin and the roundness over a slope.
             float ground = terrain.SampleHeight(p);
             Assert.True(p.Y > ground - 0.05f, $"sank to {p.Y} under ground {ground}");
             Assert.True(p.Y < ground + 0.45f, $"floats at {p.Y} over ground {ground}");
         }
-        Assert.True(cc.Transform.Position.X > 10f);
+        Assert.True(cc.Transform.Position.X > 2f * speed, $"only got to {cc.Transform.Position}");
+        Assert.True(cc.IsGrounded);
     }
 
     private sealed class HitLog : Component, IControllerColliderHitHandler
@@ -259,6 +314,23 @@ public class CharacterControllerTests
         cc.Move(Vector3.Zero);
         AssertNotInside(f, cc);
         Assert.True(cc.Transform.Position.Z < -0.3f);
+    }
+
+    [Fact]
+    public void Crouching_reshapes_the_capsule_in_place()
+    {
+        using var f = Flat(out var cc);
+        f.Box("Beam", new Vector3(0, 1.6f, 3), new Vector3(4, 0.4f, 1));     // underside at 1.4
+        Walk(f, cc, new Vector3(0, 0, 3), 1f);
+        Assert.True(cc.Transform.Position.Z < 2.5f - cc.Radius + 0.01f);
+        int before = f.Physics.ColliderCount;
+        cc.Height = 1.2f;
+        cc.Center = new Vector3(0, 0.6f, 0);
+        Assert.True(f.Physics.Raycast(cc.Transform.Position + new Vector3(0, 5, 0), -Vector3.UnitY, out var top, 10f, Layers.MaskOf(Layers.Player)));
+        Assert.Equal(cc.Transform.Position.Y + 1.2f, top.Point.Y, 2);
+        Walk(f, cc, new Vector3(0, 0, 3), 1f);
+        Assert.True(cc.Transform.Position.Z > 3.5f, $"stuck at {cc.Transform.Position}");
+        Assert.Equal(before, f.Physics.ColliderCount);
     }
 
     [Fact]

@@ -160,6 +160,20 @@ public class QueryTests
         Assert.Equal(t.SampleHeight(s.Point), s.Point.Y, 2);
     }
 
+    [Theory]
+    [InlineData(-40f, 8f, 0f, 1f, -0.2f, 0f)]     // from outside the terrain, across its edge
+    [InlineData(0f, 8f, -40f, 0f, -0.15f, 1f)]    // along a grid line
+    [InlineData(30f, 12f, 30f, -1f, -0.3f, -1f)]  // diagonally, across cell diagonals
+    public void Terrain_rays_from_afar_land_on_the_surface(float ox, float oy, float oz, float dx, float dy, float dz)
+    {
+        using var f = new PhysicsFixture();
+        var t = f.Terrain(new Vector3(-16, 0, -16), 32, 17, (x, z) => 3 + 2 * MathF.Sin(x * 0.7f) + 1.5f * MathF.Cos(z * 0.45f + x * 0.2f));
+        f.Step(0.02f);
+        Assert.True(f.Physics.Raycast(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz), out var h, 200f));
+        Assert.Equal(t.SampleHeight(h.Point), h.Point.Y, 2);
+        Assert.True(t.Contains(h.Point));
+    }
+
     [Fact]
     public void Bad_queries_warn_and_find_nothing()
     {
@@ -255,5 +269,43 @@ public class QueryTests
         Assert.True(f.Physics.Raycast(new Vector3(x, 5, z), -Vector3.UnitY, out var h, 10f));
         int expected = x > z ? 1 : 2;
         Assert.Equal(expected, h.TriangleIndex);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_capsule_lies_along_its_direction_and_is_scaled_with_its_object(int direction)
+    {
+        using var f = new PhysicsFixture();
+        var o = f.World.CreateObject("Log");
+        o.Transform.Position = new Vector3(0, 10, 0);
+        o.Transform.LocalScale = new Vector3(2, 2, 2);
+        o.AddComponent<CapsuleCollider>(c => { c.m_Radius = 0.25f; c.m_Height = 3f; c.m_Direction = direction; c.m_Center = new Vector3(0.1f, 0, 0); });
+        f.Step(0.02f);
+        for (int axis = 0; axis < 3; axis++)
+        {
+            var dir = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
+            var centre = new Vector3(0.2f, 10, 0);
+            Assert.True(f.Physics.Raycast(centre - dir * 20, dir, out var h, 40f));
+            float half = axis == direction ? 3f : 0.5f;
+            Assert.Equal(20f - half, h.Distance, 2);
+        }
+    }
+
+    [Fact]
+    public void Kinematic_bodies_move_to_their_targets_over_a_step()
+    {
+        using var f = new PhysicsFixture();
+        var lift = f.Box("Lift", Vector3.Zero, new Vector3(2, 0.2f, 2));
+        var rb = f.Body(lift, kinematic: true);
+        f.Step(0.02f, 0.02f);
+        rb.MovePosition(new Vector3(0, 1, 0));
+        rb.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f));
+        Assert.Equal(Vector3.Zero, lift.Transform.Position);
+        f.Step(0.02f, 0.02f);
+        Assert.True(Vector3.Distance(new Vector3(0, 1, 0), lift.Transform.Position) < 1e-4f);
+        Assert.True(f.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var h, 10f));
+        Assert.Equal(1.1f, h.Point.Y, 3);
     }
 }

@@ -86,6 +86,30 @@ public class RigidbodyTests
         Assert.Equal(!ignorePair, !f.Physics.IsCollisionIgnored(floor.GetComponent<Collider>()!, crate.GetComponent<Collider>()!));
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Ignoring_a_resting_pair_lets_it_fall_and_ends_the_contact(bool onTerrain, bool byLayer)
+    {
+        using var f = new PhysicsFixture();
+        Collider ground = onTerrain
+            ? f.Terrain(new Vector3(-16, 0, -16), 32, 33, (x, z) => 1f).GetComponent<TerrainCollider>()!
+            : f.Box("Floor", new Vector3(0, 0.5f, 0), new Vector3(10, 1, 10)).GetComponent<Collider>()!;
+        var crate = f.Box("Crate", new Vector3(0, 1.5f, 0), Vector3.One, Layers.Item);
+        var log = crate.AddComponent<ContactLog>();
+        var rb = f.Body(crate);
+        f.Step(3f);
+        Assert.True(rb.IsSleeping);
+        Assert.Equal(1, log.Count("hit " + ground.Name));
+        if (byLayer) f.Physics.SetLayerCollision(ground.Layer, Layers.Item, false);
+        else f.Physics.IgnoreCollision(ground, crate.GetComponent<Collider>()!);
+        f.Step(1f);
+        Assert.True(crate.Transform.Position.Y < -1f, $"crate at {crate.Transform.Position}");
+        Assert.Equal(1, log.Count("left " + ground.Name));
+    }
+
     [Fact]
     public void Collision_enter_and_exit_come_once_with_the_contact()
     {
@@ -186,6 +210,11 @@ public class RigidbodyTests
         Assert.True(f.Log.Contains("Ignored a force that is not finite on 'Ball'", LogLevel.Warning));
         Assert.True(MathX.IsFinite(o.Transform.Position));
         Assert.Equal(1f, rb.Velocity.X, 3);
+        rb.Mass = 0f;
+        Assert.True(f.Log.Contains("Ignored a mass of 0 on 'Ball'", LogLevel.Warning));
+        var weightless = f.Sphere("Feather", new Vector3(5, 0, 0), 0.1f);
+        weightless.AddComponent<Rigidbody>(b => b.m_Mass = 0f);
+        Assert.True(f.Log.Contains("Rigidbody on 'Feather' has a mass of 0; it weighs 1 instead", LogLevel.Warning));
     }
 
     [Fact]
