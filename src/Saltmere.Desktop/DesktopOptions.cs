@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     public bool Help { get; private set; }
     /// <summary>Start by continuing the saved game; the menus read it.</summary>
     public bool Continue { get; private set; }
+    /// <summary>Start with the collider wireframes on (F3 toggles them).</summary>
+    public bool Colliders { get; private set; }
     /// <summary>Hour of the day to start at (debug).</summary>
     public float? Hour { get; private set; }
     /// <summary>Where the player starts: x, z, yaw, pitch (debug).</summary>
@@ -35,6 +37,7 @@ public sealed class DesktopOptions
           --data DIR         user data folder (preferences, log, saves)
           --size WxH         window size (default: 1280x720)
           --continue         continue the saved game
+          --colliders        start with the collider wireframes on (F3 toggles them)
           --hour H           start at this hour of the day (debug)
           --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug)
           --help             show this text
@@ -56,6 +59,7 @@ public sealed class DesktopOptions
             {
                 case "--help" or "-h": o.Help = true; break;
                 case "--continue": o.Continue = true; break;
+                case "--colliders": o.Colliders = true; break;
                 case "--frames":
                     if (!TryValue(out var frames) || !TryInt(frames, 1, out int n)) return Fail($"--frames needs a whole number of at least 1, not '{frames}'", out error);
                     o.Frames = n;

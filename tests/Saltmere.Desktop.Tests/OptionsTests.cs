@@ -49,8 +49,9 @@ public class DebugOptionsTests
     [Fact]
     public void Hour_and_view_are_read()
     {
-        var o = DesktopOptions.Parse(new[] { "--hour", "23.5", "--view", "10,-20.5,90,15" }, out var error)!;
+        var o = DesktopOptions.Parse(new[] { "--hour", "23.5", "--view", "10,-20.5,90,15", "--colliders" }, out var error)!;
         Assert.Null(error);
+        Assert.True(o.Colliders);
         Assert.Equal(23.5f, o.Hour);
         Assert.Equal(new System.Numerics.Vector4(10, -20.5f, 90, 15), o.View);
     }
