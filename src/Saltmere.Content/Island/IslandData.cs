@@ -88,6 +88,7 @@ internal sealed class IslandDataCheck
         Scatter("rocks", s.Rocks);
         Scatter("bushes", s.Bushes);
         s.Towers = Entries("towers", s.Towers, t => t.Name, Tower);
+        s.Paths = Entries("paths", s.Paths, p => p.Name, Trail);
         var cliffNames = s.Cliffs.Select(c => c.Name).ToHashSet(StringComparer.Ordinal);
         s.Ladders = Entries("ladders", s.Ladders, l => l.Cliff, (entry, l) =>
         {
@@ -243,6 +244,35 @@ internal sealed class IslandDataCheck
         t.Height = Num(entry, "height", t.Height, 2f, 40f, d.Height);
         t.Width = Num(entry, "width", t.Width, 1.5f, 10f, d.Width);
         return Position(entry, t.X, t.Z);
+    }
+
+    private bool Trail(string entry, TrailSettings p)
+    {
+        var d = new TrailSettings();
+        p.Width = Num(entry, "width", p.Width, 1f, 12f, d.Width);
+        p.Shoulder = Num(entry, "shoulder", p.Shoulder, 0.5f, 30f, d.Shoulder);
+        p.MaxGrade = Num(entry, "maxGrade", p.MaxGrade, 1f, 30f, d.MaxGrade);
+        p.TurnGrade = Num(entry, "turnGrade", p.TurnGrade, 0f, p.MaxGrade, MathF.Min(d.TurnGrade, p.MaxGrade));
+        p.TurnRadius = Num(entry, "turnRadius", p.TurnRadius, 0f, 100f, d.TurnRadius);
+        var points = p.Points ?? new List<float[]>();
+        for (int i = 0; i < points.Count; i++)
+            if (points[i] is not { Length: 2 } q || !float.IsFinite(q[0]) || !float.IsFinite(q[1]))
+            {
+                Report(entry, $"'points[{i}]' must be two numbers [x, z]; the path is left out");
+                return false;
+            }
+        if (points.Count < 2)
+        {
+            Report(entry, "'points' must hold at least two [x, z] points; the path is left out");
+            return false;
+        }
+        for (int i = 1; i < points.Count; i++)
+            if (MathF.Abs(points[i][0] - points[i - 1][0]) + MathF.Abs(points[i][1] - points[i - 1][1]) < 0.5f)
+            {
+                Report(entry, $"'points[{i}]' lies on the point before it; the path is left out");
+                return false;
+            }
+        return true;
     }
 
     private bool Position(string entry, float x, float z)

@@ -38,6 +38,8 @@ public sealed class IslandLayout
 {
     public const int RockVariants = 6;
     public const int BushVariants = 3;
+    /// <summary>How far beyond a path's tread nothing is placed, so no trunk, rock or bush stands in the way.</summary>
+    public const float TrailClearance = 2.5f;
 
     private readonly IslandSettings _s;
     private readonly IslandTerrain _t;
@@ -201,7 +203,7 @@ public sealed class IslandLayout
                 float chance = sc.Density * IslandNoise.SmoothStep(sc.NoiseThreshold, sc.NoiseThreshold + 0.2f, n);
                 if (keep >= chance) continue;
                 var p = _t.SurfaceAt(x, z);
-                if (p.Y < sc.MinHeight || p.Y > sc.MaxHeight || !IsClear(x, z, 0f)) continue;
+                if (p.Y < sc.MinHeight || p.Y > sc.MaxHeight || !IsClear(x, z, 0f) || _t.NearTrail(x, z, TrailClearance)) continue;
                 float slope = _t.SlopeAt(x, z);
                 if (slope > sc.MaxSlope) continue;
                 // keep / chance is again uniform in [0, 1), a second draw for the ground's own share.

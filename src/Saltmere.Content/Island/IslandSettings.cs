@@ -24,6 +24,7 @@ public sealed class IslandSettings
     public ScatterSettings Rocks { get; set; } = new();
     public ScatterSettings Bushes { get; set; } = new();
     public List<TowerSettings> Towers { get; set; } = new();
+    public List<TrailSettings> Paths { get; set; } = new();
     public List<CliffLadderSettings> Ladders { get; set; } = new();
     public CampSettings Camp { get; set; } = new();
     public SpawnSettings Spawn { get; set; } = new();
@@ -134,6 +135,23 @@ public sealed class TowerSettings
     /// <summary>Height of the platform above the ground.</summary>
     public float Height { get; set; } = 9f;
     public float Width { get; set; } = 3.2f;
+}
+
+/// <summary>A walking path carved into the ground through its points, from the first to the last.</summary>
+public sealed class TrailSettings
+{
+    public string Name { get; set; } = "";
+    /// <summary>[x, z] points the path's centre line runs smoothly through.</summary>
+    public List<float[]> Points { get; set; } = new();
+    /// <summary>Width of the flat, bare tread.</summary>
+    public float Width { get; set; } = 3.5f;
+    /// <summary>Width of the bank on either side over which the tread blends back into the ground.</summary>
+    public float Shoulder { get; set; } = 6f;
+    /// <summary>Steepest climb along the path, and the climb allowed in its tight turns.</summary>
+    public float MaxGrade { get; set; } = 16f;
+    public float TurnGrade { get; set; } = 6f;
+    /// <summary>Turns tighter than this radius count as tight.</summary>
+    public float TurnRadius { get; set; } = 9f;
 }
 
 public sealed class CliffLadderSettings

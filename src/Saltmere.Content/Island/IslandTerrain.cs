@@ -27,10 +27,13 @@ public sealed class IslandTerrain
         _s = settings;
         _seed = settings.Seed;
         _cliffs = settings.Cliffs.Select((c, i) => new CliffShape(c, _seed * 31 + 7001 + i * 977)).ToArray();
+        Trails = settings.Paths.Select(p => IslandTrail.Build(p, DesignHeight)).ToList();
         Data = Build();
     }
 
     public TerrainData Data { get; }
+    /// <summary>The walking paths carved into the ground.</summary>
+    public IReadOnlyList<IslandTrail> Trails { get; }
     public float WaterLevel => 0f;
     /// <summary>World position of the terrain's corner (its object's position).</summary>
     public Vector3 Origin => new(-_s.Terrain.Size * 0.5f, -_s.Terrain.SeaFloorDepth, -_s.Terrain.Size * 0.5f);
@@ -133,6 +136,14 @@ public sealed class IslandTerrain
 
     public CliffSettings Cliff(string name) => _s.Cliffs.First(c => c.Name == name);
 
+    /// <summary>Whether (x, z) lies within <paramref name="margin"/> metres of a path's tread.</summary>
+    public bool NearTrail(float x, float z, float margin)
+    {
+        foreach (var trail in Trails)
+            if (trail.DistanceTo(x, z, trail.HalfWidth + margin) < trail.HalfWidth + margin) return true;
+        return false;
+    }
+
     private TerrainData Build()
     {
         var t = _s.Terrain;
@@ -146,9 +157,41 @@ public sealed class IslandTerrain
                 float h = DesignHeight(origin.X + ix * cell, origin.Z + iz * cell);
                 data.SetHeightNormalized(ix, iz, (h + t.SeaFloorDepth) / t.HeightRange);
             }
+        foreach (var trail in Trails) Carve(data, trail, cell);
         Paint(data, cell);
         data.MarkChanged();
         return data;
+    }
+
+    /// <summary>Levels the tread across and blends it back into the ground over its shoulders.</summary>
+    private void Carve(TerrainData data, IslandTrail trail, float cell)
+    {
+        var t = _s.Terrain;
+        var origin = Origin;
+        float half = trail.HalfWidth, reach = trail.Reach;
+        for (int iz = 0; iz < t.Resolution; iz++)
+            for (int ix = 0; ix < t.Resolution; ix++)
+            {
+                float x = origin.X + ix * cell, z = origin.Z + iz * cell;
+                if (!trail.Nearest(x, z, reach, out float d, out float tread)) continue;
+                float h = data.GetHeightNormalized(ix, iz) * t.HeightRange - t.SeaFloorDepth;
+                float w = 1f - IslandNoise.SmoothStep(half, reach, d);
+                h += (tread - h) * w;
+                data.SetHeightNormalized(ix, iz, (h + t.SeaFloorDepth) / t.HeightRange);
+            }
+    }
+
+    /// <summary>How much of the ground at (x, z) is the bare tread of a path, with a ragged edge.</summary>
+    private float TreadWeight(float x, float z)
+    {
+        float w = 0f;
+        foreach (var trail in Trails)
+        {
+            float edge = trail.HalfWidth * (0.85f + 0.35f * IslandNoise.Value(x / 2.5f, z / 2.5f, _seed + 67));
+            float d = trail.DistanceTo(x, z, edge + 0.8f);
+            if (d < float.MaxValue) w = MathF.Max(w, 1f - IslandNoise.SmoothStep(edge - 0.9f, edge + 0.6f, d));
+        }
+        return w;
     }
 
     private void Paint(TerrainData data, float cell)
@@ -185,6 +228,12 @@ public sealed class IslandTerrain
                 float green = rest * (1f - sandW);
                 if (dirt >= 0) { Add(dirt, green * dirtW * 0.75f); Add(grass, green * (1f - dirtW * 0.75f)); }
                 else Add(grass, green);
+                float tread = dirt >= 0 && Trails.Count > 0 ? TreadWeight(x, z) : 0f;
+                if (tread > 0f)
+                {
+                    for (int k = 0; k < weights.Length; k++) weights[k] *= 1f - tread;
+                    weights[dirt] += tread;
+                }
                 data.SetLayerWeights(ax, az, weights);
             }
 

@@ -6,8 +6,9 @@ using Saltmere.Engine;
 namespace Saltmere.Game.Tests.Player;
 
 /// <summary>
-/// A scripted walk on the shipped island, played through the keyboard and mouse: from the spawn point
-/// on the beach uphill to the Black Crag, up its ladder onto the crag, back down, and back to the beach.
+/// Scripted walks on the shipped island, played through the keyboard and mouse: from the spawn point on
+/// the beach uphill to a ladder (the Black Crag's, or the lookout's at the end of the Signal Hill path),
+/// up it, back down, and back to the beach; never below the ground and never stuck.
 /// </summary>
 public sealed class IslandWalkTests : IDisposable
 {
@@ -17,6 +18,9 @@ public sealed class IslandWalkTests : IDisposable
     private readonly Terrain _terrain;
     private float _lowestClearance = float.MaxValue;
     private int _frames;
+    private float _best;
+    private int _bestFrame;
+    private string _stage = "";
 
     public IslandWalkTests()
     {
@@ -47,6 +51,21 @@ public sealed class IslandWalkTests : IDisposable
         Assert.True(Position.Y > ground - 0.3f, $"fell through the ground at {Position} (ground {ground}) after {_frames} frames");
     }
 
+    /// <summary>Starts watching a stage of the walk for progress, measured by a number that must keep rising.</summary>
+    private void Stage(string name)
+    {
+        _stage = name;
+        _best = float.NegativeInfinity;
+        _bestFrame = _frames;
+    }
+
+    /// <summary>Fails when the stage's measure has not risen for three seconds: the player is stuck.</summary>
+    private void Progress(float measure)
+    {
+        if (measure > _best + 0.05f) { _best = measure; _bestFrame = _frames; }
+        Assert.True(_frames - _bestFrame < 180, $"stuck while {_stage} at {Position} for 3 s (best {_best:0.00})");
+    }
+
     /// <summary>Moves the mouse to turn the body towards a yaw and the head towards a pitch.</summary>
     private void Steer(float yaw, float pitch)
     {
@@ -73,6 +92,7 @@ public sealed class IslandWalkTests : IDisposable
             while (next < route.Count - 1 && Vector2.Distance(new(Position.X, Position.Z), new(route[next].X, route[next].Z)) < 2f) next++;
             Steer(YawTo(Position, route[next]), 0f);
             Frame();
+            Progress(-Vector2.Distance(new(Position.X, Position.Z), new(target.X, target.Z)));
         }
         _host.Input.SetKey(Key.W, false);
         return false;
@@ -107,35 +127,111 @@ public sealed class IslandWalkTests : IDisposable
         var ladder = _host.World.Find("Black Crag Ladder 1")!.Transform;
         var foot = ladder.Position - (ladder.Forward with { Y = 0f }) * 1.3f;
 
+        Stage("walking to the crag");
         Assert.True(WalkTo(foot, 0.8f, 120f), $"did not reach the ladder's foot from {spawn}; stopped at {Position}");
         Assert.True(Position.Y > spawn.Y + 6f, "the crag stands inland, uphill from the beach");
 
-        // Up: face the ladder, look up, push forward until standing on top of the crag.
+        ClimbUpAndDown(ladder, rise: 5f);
+
+        Stage("walking back to the beach");
+        Assert.True(WalkTo(spawn, 3f, 150f), $"did not get back to the beach; stopped at {Position}");
+        Assert.True(_lowestClearance > -0.3f);
+    }
+
+    /// <summary>Faces the ladder, climbs onto what it leads to, then turns round and climbs back down to its foot.</summary>
+    private void ClimbUpAndDown(Transform ladder, float rise)
+    {
+        // Up: face the ladder, look up, push forward until standing at the top.
         float deck = ladder.Position.Y;
+        Stage($"climbing {ladder.SceneObject.Name}");
         _host.Input.SetKey(Key.W, true);
         bool climbed = false;
         for (int i = 0; i < 60 * 45 && !climbed; i++)
         {
             Steer(MathX.WrapAngle(ladder.EulerAngles.Y), -50f);
             Frame();
-            climbed = _player.NearLadders.Count == 0 && _player.IsGrounded.Get() && Position.Y > deck + 5f;
+            Progress(Position.Y);
+            climbed = _player.NearLadders.Count == 0 && _player.IsGrounded.Get() && Position.Y > deck + rise;
         }
         _host.Input.SetKey(Key.W, false);
-        Assert.True(climbed, $"did not get onto the crag; at {Position}, ladder foot at {ladder.Position}");
+        Assert.True(climbed, $"did not get to the top of {ladder.SceneObject.Name}; at {Position}, ladder foot at {ladder.Position}");
         float top = Position.Y;
 
         // Down: turn to the edge, look down, walk off into the ladder and climb down to the ground.
+        Stage($"climbing down {ladder.SceneObject.Name}");
         _host.Input.SetKey(Key.W, true);
         bool down = false;
         for (int i = 0; i < 60 * 45 && !down; i++)
         {
             Steer(MathX.WrapAngle(ladder.EulerAngles.Y + 180f), 50f);
             Frame();
+            Progress(-Position.Y);
             down = _player.IsGrounded.Get() && Position.Y < deck + 0.5f;
         }
         _host.Input.SetKey(Key.W, false);
         Assert.True(down, $"did not get down from {top}; at {Position}");
+    }
 
+    /// <summary>
+    /// Walks along a path's centre line from the point nearest the player to its end, aiming a little ahead,
+    /// and checks every frame that the feet stay on the tread and that the walk gets on along it.
+    /// </summary>
+    private void FollowTrail(IReadOnlyList<Vector3> line, float halfWidth, float seconds)
+    {
+        int Nearest(int from, int to)
+        {
+            int best = from;
+            float bestD = float.MaxValue;
+            for (int k = from; k <= to; k++)
+            {
+                float d = Vector2.DistanceSquared(new(Position.X, Position.Z), new(line[k].X, line[k].Z));
+                if (d < bestD) { bestD = d; best = k; }
+            }
+            return best;
+        }
+        int at = Nearest(0, line.Count - 1);
+        const int Ahead = 5; // 2.5 m
+        _host.Input.SetKey(Key.W, true);
+        for (int i = 0; i < seconds * 60 && at < line.Count - 3; i++)
+        {
+            // Search only a little forward, so a hairpin's other leg never counts as progress.
+            at = Nearest(at, Math.Min(line.Count - 1, at + 12));
+            var aim = line[Math.Min(line.Count - 1, at + Ahead)];
+            Steer(YawTo(Position, aim), 0f);
+            Frame();
+            Progress(at);
+            float off = Vector2.Distance(new(Position.X, Position.Z), new(line[at].X, line[at].Z));
+            Assert.True(off < halfWidth + 0.5f, $"left the path {off:0.0} m from its centre at {Position}");
+        }
+        _host.Input.SetKey(Key.W, false);
+        Assert.True(at >= line.Count - 3, $"did not get to the end of the path in {seconds} s; stopped at {Position}");
+    }
+
+    [Fact]
+    public void From_the_beach_up_the_hill_path_onto_the_lookout_and_back()
+    {
+        var spawn = Position;
+        var settings = IslandData.Load().Settings;
+        var trail = Assert.Single(new IslandTerrain(settings).Trails);
+        var line = trail.Line;
+        var ladder = _host.World.Find("Hill Lookout Ladder")!.Transform;
+        var foot = ladder.Position - (ladder.Forward with { Y = 0f }) * 1.3f;
+
+        Stage("walking to the foot of the hill path");
+        Assert.True(WalkTo(line[0], 1.2f, 150f), $"did not reach the path's start {line[0]} from {spawn}; stopped at {Position}");
+        Stage("walking up the hill path");
+        FollowTrail(line, trail.HalfWidth, 120f);
+        Assert.True(Position.Y > line[0].Y + 25f, $"the path should climb Signal Hill; at {Position}");
+        Stage("walking to the lookout's ladder");
+        Assert.True(WalkTo(foot, 0.8f, 20f), $"did not reach the lookout's ladder from the path's end; stopped at {Position}");
+
+        ClimbUpAndDown(ladder, rise: 6f);
+
+        Stage("walking down the hill path");
+        var back = line.Reverse().ToList();
+        FollowTrail(back, trail.HalfWidth, 120f);
+        Assert.True(Position.Y < line[^1].Y - 25f);
+        Stage("walking back to the beach");
         Assert.True(WalkTo(spawn, 3f, 150f), $"did not get back to the beach; stopped at {Position}");
         Assert.True(_lowestClearance > -0.3f);
     }
