@@ -28,6 +28,7 @@ public class IslandDataTests
         Assert.Contains(result.Settings.Layers, l => l.Name == "Sand");
         Assert.NotEmpty(result.Settings.Cliffs);
         Assert.NotEmpty(result.Settings.Ladders);
+        Assert.NotEmpty(result.Settings.Paths);
     }
 
     public static TheoryData<string, string[]> BrokenEntries => new()
@@ -42,6 +43,9 @@ public class IslandDataTests
         { "short lamp", new[] { "island.json: camp.lamps[2]:" } },
         { "coast off the map", new[] { "island.json: coast:", "'radius'" } },
         { "sun curve backwards", new[] { "island.json: timeOfDay:", "'sunIntensity'" } },
+        { "path of one point", new[] { "island.json: paths[0] \"Hill Path\":", "'points'", "at least two" } },
+        { "path point of three numbers", new[] { "island.json: paths[0] \"Hill Path\":", "'points[3]'" } },
+        { "path too steep", new[] { "island.json: paths[0] \"Hill Path\":", "'maxGrade'", "45" } },
     };
 
     [Theory]
@@ -62,6 +66,9 @@ public class IslandDataTests
                 case "short lamp": root["camp"]!["lamps"]![2] = new JsonArray(4); break;
                 case "coast off the map": root["coast"]!["radius"] = 400; break;
                 case "sun curve backwards": root["timeOfDay"]!["sunIntensity"]![1]![0] = 0.9; break;
+                case "path of one point": root["paths"]![0]!["points"] = new JsonArray(new JsonArray(1, 2)); break;
+                case "path point of three numbers": root["paths"]![0]!["points"]![3] = new JsonArray(1, 2, 3); break;
+                case "path too steep": root["paths"]![0]!["maxGrade"] = 45; break;
             }
         });
 

@@ -188,6 +188,47 @@ public class IslandSceneTests(IslandFixture island)
         }
     }
 
+    [Fact]
+    public void The_hill_path_climbs_to_the_lookout_on_bare_clear_ground_gentler_than_the_slide_limit()
+    {
+        var trail = Assert.Single(new IslandTerrain(island.Settings).Trails);
+        float slideLimit = World.FindObjectOfType<CCDrivenController>()!.m_SlideLimit;
+        var data = island.Terrain.m_Data!;
+        var origin = island.Terrain.Transform.Position;
+        float Steepness(Vector3 p) => data.SampleSteepness(p.X - origin.X, p.Z - origin.Z);
+
+        var line = trail.Line;
+        for (int i = 1; i < line.Count; i++)
+        {
+            var p = line[i];
+            var along = p - line[i - 1];
+            var across = Vector3.Normalize(new Vector3(along.Z, 0f, -along.X));
+            // The ground the player walks on: the centre and both edges of the tread, and the climb between samples.
+            foreach (float side in new[] { -0.4f, 0f, 0.4f })
+            {
+                var q = p + across * side * trail.Settings.Width;
+                Assert.True(Steepness(q) < slideLimit, $"the path is {Steepness(q):0.0} degrees steep {i * IslandTrail.Step} m along, at {q}");
+            }
+            float climb = MathF.Atan2(MathF.Abs(island.Ground(p) - island.Ground(line[i - 1])), IslandTrail.Step) * MathX.Rad2Deg;
+            Assert.True(climb <= 20f, $"the path climbs {climb:0.0} degrees {i * IslandTrail.Step} m along, at {p}");
+            Assert.Equal(IslandTerrain.Dirt, island.LayerAt(p));
+        }
+
+        // From the hill's foot to the lookout's ladder.
+        Assert.True(island.Ground(line[^1]) - island.Ground(line[0]) > 25f);
+        var ladder = World.Find("Hill Lookout Ladder")!.Transform.Position;
+        Assert.True(Vector2.Distance(new(line[^1].X, line[^1].Z), new(ladder.X, ladder.Z)) < 4f, $"the path ends at {line[^1]}, away from the ladder at {ladder}");
+
+        // Nothing stands on the tread.
+        var props = new[] { "Trees", "Rocks", "Bushes" }.SelectMany(n => World.Find(n)!.Transform.Children).ToList();
+        Assert.NotEmpty(props);
+        foreach (var prop in props)
+        {
+            float d = trail.DistanceTo(prop.Position.X, prop.Position.Z, trail.HalfWidth + 2f);
+            Assert.True(d > trail.HalfWidth + 2f, $"{prop.SceneObject.Name} at {prop.Position} stands {d:0.0} m from the path's centre");
+        }
+    }
+
     public static TheoryData<string, string> GroundSpots => new()
     {
         { "beach", IslandTerrain.Sand },
