@@ -117,7 +117,13 @@ public static class PlayerFactory
         root.AddComponent<PlayerInputHandler>();
         var motor = root.AddComponent<CCDrivenController>();
         // A plain jump lands at about 6.3 m/s; falls hurt from a little more than that.
-        var vitals = root.AddComponent<PlayerVitals>(v => v.m_MinFallSpeed = SafeLandingSpeed);
+        var vitals = root.AddComponent<PlayerVitals>(v =>
+        {
+            v.m_MinFallSpeed = SafeLandingSpeed;
+            // About twenty minutes to hunger and fourteen to thirst, rather than the stat's bare default of 100 s.
+            v.m_HungerDepletion.m_DepletionRate = 0.08f;
+            v.m_ThirstDepletion.m_DepletionRate = 0.12f;
+        });
         var lockButton = LockButton(world);
         var look = root.AddComponent<MouseLook>(l => { l.m_LookRoot = lookRoot.Transform; l.m_PlayerRoot = root.Transform; l.m_LockButton = lockButton; });
 

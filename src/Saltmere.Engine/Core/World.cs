@@ -549,6 +549,9 @@ public sealed partial class World
     {
         var roots = RootObjects.Where(o => !o.KeptAcrossLoads).ToList();
         foreach (var r in roots) DestroyObjectNow(r);
+        // A scene's templates go with it; otherwise every reload would add another set.
+        foreach (var t in _templates) if (!t.KeptAcrossLoads) DestroyObjectNow(t);
+        _templates.RemoveAll(t => t.IsDestroyed);
         _destroyQueue.RemoveAll(e => e.Target.IsDestroyed);
     }
 }

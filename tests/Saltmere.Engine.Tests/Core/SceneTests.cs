@@ -5,8 +5,8 @@ public class SceneTests
     private static GameHost HostWithScenes(List<string> built)
     {
         var reg = new SceneRegistry();
-        reg.Register("A", w => { built.Add("A"); w.CreateObject("a-thing").AddComponent<Holder>(); });
-        reg.Register("B", w => { built.Add("B"); w.CreateObject("b-thing"); });
+        reg.Register("A", w => { built.Add("A"); w.CreateObject("a-thing").AddComponent<Holder>(); w.CreateTemplate("a-template"); });
+        reg.Register("B", w => { built.Add("B"); w.CreateObject("b-thing"); w.CreateTemplate("b-template"); });
         return new GameHost(new HostOptions { Scenes = reg });
     }
 
@@ -28,6 +28,9 @@ public class SceneTests
         Assert.False(kept.IsDestroyed);
         Assert.NotNull(host.World.Find("b-thing"));
         Assert.Equal(new[] { "A", "B" }, announced);
+        var templates = new List<SceneObject>();
+        host.World.GetTemplates(templates);
+        Assert.Equal(new[] { "b-template" }, templates.Select(t => t.Name));
         Assert.Equal("B", host.World.Scenes.ActiveScene);
     }
 
