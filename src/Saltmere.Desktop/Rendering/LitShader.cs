@@ -74,7 +74,9 @@ public sealed unsafe class LitShader : IDisposable
         float sunVisibility(vec3 n)
         {
             if (shadowParams.x < 0.5) return 1.0;
-            vec3 p = fragPosition + n * shadowParams.y * 1.5;
+            // Surfaces the sun grazes need a larger push off the surface, or they shadow themselves in stripes.
+            float grazing = 1.0 - clamp(dot(n, -sunDirection), 0.0, 1.0);
+            vec3 p = fragPosition + n * shadowParams.y * (1.5 + 2.5 * grazing);
             vec3 s = (lightViewProjection * vec4(p, 1.0)).xyz * 0.5 + 0.5;
             if (any(lessThan(s, vec3(0.0))) || any(greaterThan(s, vec3(1.0)))) return 1.0;
             // Four comparisons blended by the point's place between texels: edges one texel soft.
@@ -82,7 +84,7 @@ public sealed unsafe class LitShader : IDisposable
             vec2 at = s.xy * size - 0.5;
             vec2 f = fract(at);
             vec2 base = (floor(at) + 0.5) / size;
-            float t = 1.0 / size, d = s.z - 0.0006;
+            float t = 1.0 / size, d = s.z - 0.0006 * (1.0 + 3.0 * grazing);
             float a = d <= texture(shadowMap, base).r ? 1.0 : 0.0;
             float b = d <= texture(shadowMap, base + vec2(t, 0.0)).r ? 1.0 : 0.0;
             float c = d <= texture(shadowMap, base + vec2(0.0, t)).r ? 1.0 : 0.0;
