@@ -26,10 +26,7 @@ public sealed class FramePicker
     public static Camera? MainCamera(List<Camera> cams)
     {
         Camera? best = null;
-        foreach (var c in cams)
-        {
-            if (best == null || (c.Tag == TagNames.MainCamera && best.Tag != TagNames.MainCamera) || (c.Tag == best.Tag && c.Depth > best.Depth)) best = c;
-        }
+        foreach (var c in cams) if (Camera.Beats(c, best)) best = c;
         return best;
     }
 

@@ -108,16 +108,11 @@ public sealed class Camera : Component
     public float Depth { get => m_Depth; set => m_Depth = value; }
 
     /// <summary>The enabled camera with the highest depth, preferring one tagged "MainCamera".</summary>
-    public static Camera? Main(World world)
-    {
-        Camera? best = null;
-        foreach (var c in world.FindObjectsOfType<Camera>())
-        {
-            if (!c.IsActiveAndEnabled) continue;
-            if (best == null || (c.Tag == TagNames.MainCamera && best.Tag != TagNames.MainCamera) || (c.Tag == best.Tag && c.m_Depth > best.m_Depth)) best = c;
-        }
-        return best;
-    }
+    public static Camera? Main(World world) => world.MainCamera();
+
+    /// <summary>Whether <paramref name="c"/> wins over <paramref name="best"/> as the main camera.</summary>
+    public static bool Beats(Camera c, Camera? best)
+        => best == null || (c.Tag == TagNames.MainCamera && best.Tag != TagNames.MainCamera) || (c.Tag == best.Tag && c.m_Depth > best.m_Depth);
 
     public float Aspect => World.Input.ScreenHeight > 0 ? World.Input.ScreenWidth / (float)World.Input.ScreenHeight : 16f / 9f;
 
