@@ -353,7 +353,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.DisableDepthTest();
-        foreach (var (a, b, c) in debug.Lines) Raylib.DrawLine3D(a, b, ToRl(c));
+        var lines = debug.Lines;
+        for (int i = 0; i < lines.Count; i++) Raylib.DrawLine3D(lines[i].A, lines[i].B, ToRl(lines[i].Color));
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(oldProjection);
         Rlgl.SetMatrixModelView(oldModelView);
