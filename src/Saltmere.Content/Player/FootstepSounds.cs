@@ -1,3 +1,4 @@
+using Saltmere.Engine;
 using Saltmere.Engine.Audio;
 using Saltmere.Game;
 
@@ -41,13 +42,12 @@ internal static class FootstepSounds
         const int rate = 22050;
         int n = (int)(c.Length * rate);
         var samples = new float[n];
-        uint state = 0x9E3779B9u * (uint)(seed + 1) ^ (uint)name.Length * 2654435761u;
+        var rng = new RandomSource(seed * 7919 + name.Length);
         float low = 0f, prev = 0f;
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)rate;
-            state ^= state << 13; state ^= state >> 17; state ^= state << 5;
-            float white = state / (float)uint.MaxValue * 2f - 1f;
+            float white = rng.Range(-1f, 1f);
             // A one-pole low-pass; brightness lets more of the raw noise through.
             low += (white - low) * (0.05f + 0.5f * c.Brightness);
             float hiss = low * (1f - c.Brightness) + (white - prev) * 0.5f * c.Brightness;
