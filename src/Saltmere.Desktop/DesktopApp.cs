@@ -236,6 +236,9 @@ public sealed class DesktopApp : IDisposable
     {
         foreach (var s in Services) s.Dispose();
         Services.Clear();
+        // Overlays keep textures and fonts on the GPU: they go while the window still has its context.
+        DisposeAll(WorldOverlays);
+        DisposeAll(Overlays);
         if (_windowOpen)
         {
             _renderer?.Dispose();
@@ -247,5 +250,11 @@ public sealed class DesktopApp : IDisposable
         }
         Host.Dispose();
         _fileLog.Dispose();
+    }
+
+    private static void DisposeAll(List<IOverlay> overlays)
+    {
+        foreach (var o in overlays) (o as IDisposable)?.Dispose();
+        overlays.Clear();
     }
 }

@@ -1,4 +1,5 @@
 using Saltmere.Desktop;
+using Saltmere.Engine;
 
 namespace Saltmere.Desktop.Tests;
 
@@ -16,6 +17,36 @@ public class AppTests
             Assert.Equal(1, code);
             var log = File.ReadAllText(Path.Combine(dir, DesktopApp.LogFileName));
             Assert.Contains("Scene 'Nowhere' couldn't be loaded because it is not registered", log);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private sealed class HeldOverlay : IOverlay, IDisposable
+    {
+        public bool Disposed;
+        public void Draw(World world, int width, int height) { }
+        public void Dispose() => Disposed = true;
+    }
+
+    [Fact]
+    public void Closing_the_app_releases_what_its_overlays_hold()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "saltmere-app-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = DesktopOptions.Parse(new[] { "--data", dir }, out _)!;
+            var screen = new HeldOverlay();
+            var world = new HeldOverlay();
+            using (var app = new DesktopApp(options))
+            {
+                app.Overlays.Add(screen);
+                app.WorldOverlays.Add(world);
+            }
+            Assert.True(screen.Disposed);
+            Assert.True(world.Disposed);
         }
         finally
         {

@@ -15,11 +15,13 @@ namespace Saltmere.Desktop.Ui;
 /// panels. Text wraps with the engine's line breaker measured in the real font, so what the engine
 /// lays out is what shows.
 /// </summary>
-public sealed unsafe class UiRenderer : IOverlay
+public sealed unsafe class UiRenderer : IOverlay, IDisposable
 {
     private readonly List<UiDrawItem> _items = new();
     private readonly Dictionary<EngineTexture, RlTexture?> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<UiFont, Font> _fonts = new(ReferenceEqualityComparer.Instance);
+    // Only these are ours to free: the others in _fonts are the shared game fonts standing in.
+    private readonly List<Font> _loadedFonts = new();
     private readonly Dictionary<Engine.UI.Text, Wrapped> _wrapped = new(ReferenceEqualityComparer.Instance);
     private readonly List<(int Start, int Length)> _lines = new();
     private FontMeasurer? _measurer;
@@ -170,6 +172,7 @@ public sealed unsafe class UiRenderer : IOverlay
             var cps = Fonts.CodePoints();
             font = Raylib.LoadFontEx(f.FilePath, Fonts.AtlasSize, cps, cps.Length);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            _loadedFonts.Add(font);
         }
         _fonts[f] = font;
         return font;
@@ -235,6 +238,16 @@ public sealed unsafe class UiRenderer : IOverlay
                     break;
             }
         }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values) if (t is { } loaded) Raylib.UnloadTexture(loaded);
+        _textures.Clear();
+        foreach (var f in _loadedFonts) Raylib.UnloadFont(f);
+        _loadedFonts.Clear();
+        _fonts.Clear();
+        _wrapped.Clear();
     }
 
     /// <summary>Glyph advances of a raylib font, summed the way raylib measures, without allocating.</summary>
