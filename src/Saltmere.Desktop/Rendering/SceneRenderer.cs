@@ -320,19 +320,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_textures.TryGetValue(tex, out var t) && t.Version == tex.Version) return t.Id;
         if (t.Id != 0) Rlgl.UnloadTexture(t.Id);
         uint id;
-        if (tex.FilePath != null && File.Exists(Path.Combine(AppContext.BaseDirectory, tex.FilePath)))
-        {
-            var loaded = Raylib.LoadTexture(Path.Combine(AppContext.BaseDirectory, tex.FilePath));
-            id = loaded.Id;
-        }
+        if (TextureData.ExistingFile(tex) is { } file) id = Raylib.LoadTexture(file).Id;
         else
         {
-            var bytes = new byte[tex.Width * tex.Height * 4];
-            for (int i = 0; i < tex.Pixels.Length && i * 4 + 3 < bytes.Length; i++)
-            {
-                var c = tex.Pixels[i];
-                bytes[i * 4] = c.R8; bytes[i * 4 + 1] = c.G8; bytes[i * 4 + 2] = c.B8; bytes[i * 4 + 3] = c.A8;
-            }
+            var bytes = TextureData.Rgba8(tex);
             fixed (byte* p = bytes) id = Rlgl.LoadTexture(p, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         }
         const int wrapS = 0x2802, wrapT = 0x2803, repeat = 0x2901, magFilter = 0x2800, minFilter = 0x2801, linear = 0x2601;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Saltmere.Desktop.Rendering;
 using Saltmere.Desktop.Text;
 using Saltmere.Engine;
 using Saltmere.Engine.UI;
@@ -18,7 +19,7 @@ namespace Saltmere.Desktop.Ui;
 public sealed unsafe class UiRenderer : IOverlay, IDisposable
 {
     private readonly List<UiDrawItem> _items = new();
-    private readonly Dictionary<EngineTexture, RlTexture?> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, (RlTexture? Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<UiFont, Font> _fonts = new(ReferenceEqualityComparer.Instance);
     // Only these are ours to free: the others in _fonts are the shared game fonts standing in.
     private readonly List<Font> _loadedFonts = new();
@@ -180,21 +181,17 @@ public sealed unsafe class UiRenderer : IOverlay, IDisposable
 
     private RlTexture? Texture(EngineTexture t)
     {
-        if (_textures.TryGetValue(t, out var cached)) return cached;
+        if (_textures.TryGetValue(t, out var cached) && cached.Version == t.Version) return cached.Texture;
+        // Pixels changed since the upload (a map drawn into, say): the old copy goes.
+        if (cached.Texture is { } stale) Raylib.UnloadTexture(stale);
         RlTexture? tex = null;
         if (t.FilePath != null)
         {
-            var path = Path.IsPathRooted(t.FilePath) ? t.FilePath : Path.Combine(AppContext.BaseDirectory, t.FilePath);
-            if (File.Exists(path)) tex = Raylib.LoadTexture(path);
+            if (TextureData.ExistingFile(t) is { } file) tex = Raylib.LoadTexture(file);
         }
         else if (t.Pixels.Length == t.Width * t.Height && t.Pixels.Length > 0)
         {
-            var bytes = new byte[t.Pixels.Length * 4];
-            for (int i = 0; i < t.Pixels.Length; i++)
-            {
-                var c = t.Pixels[i];
-                bytes[i * 4] = c.R8; bytes[i * 4 + 1] = c.G8; bytes[i * 4 + 2] = c.B8; bytes[i * 4 + 3] = c.A8;
-            }
+            var bytes = TextureData.Rgba8(t);
             fixed (byte* p = bytes)
             {
                 var image = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -202,7 +199,7 @@ public sealed unsafe class UiRenderer : IOverlay, IDisposable
             }
         }
         if (tex is { } loaded) Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
-        _textures[t] = tex;
+        _textures[t] = (tex, t.Version);
         return tex;
     }
 
@@ -242,7 +239,7 @@ public sealed unsafe class UiRenderer : IOverlay, IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _textures.Values) if (t is { } loaded) Raylib.UnloadTexture(loaded);
+        foreach (var (t, _) in _textures.Values) if (t is { } loaded) Raylib.UnloadTexture(loaded);
         _textures.Clear();
         foreach (var f in _loadedFonts) Raylib.UnloadFont(f);
         _loadedFonts.Clear();
