@@ -338,17 +338,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static void DrawLines(DebugDraw debug, Matrix4x4 view, Matrix4x4 proj)
     {
         if (debug.Lines.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        var oldProjection = Rlgl.GetMatrixProjection();
-        var oldModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        var saved = ImmediateMatrices.Set(view, proj);
         Rlgl.DisableDepthTest();
         var lines = debug.Lines;
         for (int i = 0; i < lines.Count; i++) Raylib.DrawLine3D(lines[i].A, lines[i].B, ToRl(lines[i].Color));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(oldProjection);
-        Rlgl.SetMatrixModelView(oldModelView);
+        saved.Restore();
     }
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);

@@ -35,11 +35,7 @@ public sealed class ParticleRenderer : IOverlay, IDisposable
         var sim = world.GetSystem<ParticleSimulation>();
         if (sim == null || sim.Systems.Count == 0) return;
         EnsureDot();
-        Rlgl.DrawRenderBatchActive();
-        var oldProjection = Rlgl.GetMatrixProjection();
-        var oldModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        var saved = ImmediateMatrices.Set(view, projection);
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -67,10 +63,8 @@ public sealed class ParticleRenderer : IOverlay, IDisposable
                 Rlgl.End();
             }
         }
-        Rlgl.DrawRenderBatchActive();
+        saved.Restore();
         Rlgl.SetTexture(0);
-        Rlgl.SetMatrixProjection(oldProjection);
-        Rlgl.SetMatrixModelView(oldModelView);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
