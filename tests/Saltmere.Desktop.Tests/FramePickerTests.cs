@@ -81,7 +81,13 @@ public class FramePickerTests
         var low = Cam(TagNames.Untagged, 1f);
         var high = Cam(TagNames.Untagged, 5f);
         Assert.Equal(high, FramePicker.MainCamera(new List<Camera> { low, high }));
+        Assert.Equal(high, Camera.Main(_world));
         var main = Cam(TagNames.MainCamera, -3f);
         Assert.Equal(main, FramePicker.MainCamera(new List<Camera> { low, high, main }));
+        Assert.Equal(main, Camera.Main(_world));
+        // Cameras that are switched off or whose object is hidden never count.
+        main.Enabled = false;
+        Cam(TagNames.MainCamera, 9f).SceneObject.SetActive(false);
+        Assert.Equal(high, Camera.Main(_world));
     }
 }
