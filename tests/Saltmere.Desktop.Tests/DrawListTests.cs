@@ -153,4 +153,21 @@ public class DrawListTests
         Build();
         Assert.Equal(5, Live.Sum(b => b.Count));
     }
+
+    [Fact]
+    public void A_texture_is_let_go_once_nothing_drawn_uses_it_any_more()
+    {
+        var planks = new Texture2D("planks", 2, 2);
+        var shared = new Texture2D("shared", 2, 2);
+        var gone = Put(_box, new Material("crate", Color.White) { Texture = planks }, new Vector3(0, 0, 5));
+        Put(_box, new Material("wall", Color.White) { Texture = shared }, new Vector3(1, 0, 5));
+        var alsoShared = Put(_sphere, new Material("rock", Color.White) { Texture = shared }, new Vector3(-1, 0, 5));
+        var evicted = new List<Texture2D>();
+        _list.TextureEvicted += evicted.Add;
+        Build();
+        _world.DestroyImmediate(gone.SceneObject);
+        _world.DestroyImmediate(alsoShared.SceneObject);
+        for (int frame = 0; frame < DrawList.EvictAfterFrames + 240; frame++) Build();
+        Assert.Equal(new[] { planks }, evicted);
+    }
 }

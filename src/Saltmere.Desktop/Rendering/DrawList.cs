@@ -122,6 +122,8 @@ public sealed class DrawList
     private readonly List<(Mesh, Look)> _evictBatches = new();
     private readonly List<Mesh> _evictMeshes = new();
     private readonly List<Terrain> _terrainsGone = new();
+    private HashSet<Texture2D> _texturesInUse = new();
+    private HashSet<Texture2D> _texturesStillUsed = new();
     private CullParams _cull;
     private Frustum _frustum;
     private bool _castersOnly;
@@ -141,6 +143,8 @@ public sealed class DrawList
     /// <summary>Meshes dropped by the last eviction, for the GPU side to free.</summary>
     public event Action<Mesh>? MeshEvicted;
     public event Action<TerrainTiles>? TerrainEvicted;
+    /// <summary>Textures that no batch or terrain of this list uses any more (the scene that had them is gone).</summary>
+    public event Action<Texture2D>? TextureEvicted;
 
     /// <param name="castersOnly">Leave out renderers that cast no shadow, and transparent or unlit looks: the list of a shadow pass.</param>
     public void Build(World world, Frustum frustum, CullParams cull, bool castersOnly = false)
@@ -333,6 +337,19 @@ public sealed class DrawList
             if (_terrains.Remove(t, out var tiles)) TerrainEvicted?.Invoke(tiles);
             _trees.Remove(t);
         }
+        EvictTextures();
+    }
+
+    /// <summary>Lets go of the textures the last eviction saw in use that nothing uses now.</summary>
+    private void EvictTextures()
+    {
+        var still = _texturesStillUsed;
+        still.Clear();
+        foreach (var b in _batchList) if (b.Look.Texture is { } t) still.Add(t);
+        foreach (var t in _terrainList) if (t.m_Material?.Texture is { } tt) still.Add(tt);
+        foreach (var t in _texturesInUse) if (!still.Contains(t)) TextureEvicted?.Invoke(t);
+        _texturesStillUsed = _texturesInUse;
+        _texturesInUse = still;
     }
 
     private sealed class ByReference : IEqualityComparer<(Mesh, Material?)>

@@ -43,6 +43,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!_shader.Ok) log.Error("The lighting shader failed to build; meshes will not be drawn");
         _list.MeshEvicted += m => { if (_meshes.Remove(m, out var g)) g.Dispose(); };
         _list.TerrainEvicted += t => t.Dispose();
+        _list.TextureEvicted += t => { if (_textures.Remove(t, out var gpu)) Rlgl.UnloadTexture(gpu.Id); };
     }
 
     /// <summary>Draw calls and instances of the last frame, for the frame-rate overlay and measurements.</summary>
