@@ -158,7 +158,6 @@ public sealed class DesktopApp : IDisposable
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         RenderWorld(w, h);
-        // Overlays: interface, labels, debug text. Each draws in screen pixels over the world.
         foreach (var o in Overlays) o.Draw(World, w, h);
     }
 

@@ -65,7 +65,7 @@ public sealed unsafe class ShadowMap : IDisposable
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var rotation = MathX.LookRotation(dir, up);
         var toLight = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
-        // Snap the centre in the light's plane to the texel grid.
+        // On the texel grid, so shadow edges do not crawl while the camera moves.
         var c = Vector3.Transform(center, toLight);
         float texel = 2f * radius / size;
         c.X = MathF.Round(c.X / texel) * texel;
