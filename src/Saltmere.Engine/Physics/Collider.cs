@@ -59,7 +59,11 @@ public abstract class Collider : Component
 
     protected override void OnEnabled() => World.Physics.Register(this);
     protected override void OnDisabled() => Physics?.Unregister(this);
-    protected override void OnDestroyed() => Physics?.Unregister(this);
+    protected override void OnDestroyed()
+    {
+        Physics?.Unregister(this);
+        World.Physics.ForgetIgnoredPairs(this);
+    }
 
     /// <summary>
     /// Adds this collider's shapes, placed at <paramref name="offset"/>/<paramref name="rotation"/> in the body's frame

@@ -86,6 +86,22 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     public bool IsCollisionIgnored(Collider a, Collider b) => a != null && b != null && _ignored.Contains(PairKey(a, b));
 
+    internal int IgnoredPairCount => _ignored.Count;
+
+    private readonly List<ulong> _forgottenKeys = new();
+
+    /// <summary>A destroyed collider's ignored pairs can never apply again; kept, they would pile up with every spawn.</summary>
+    internal void ForgetIgnoredPairs(Collider c)
+    {
+        if (_ignored.Count == 0) return;
+        ulong id = (uint)c.InstanceId;
+        _forgottenKeys.Clear();
+        foreach (var key in _ignored)
+            if (key >> 32 == id || (key & uint.MaxValue) == id) _forgottenKeys.Add(key);
+        foreach (var key in _forgottenKeys) _ignored.Remove(key);
+        _forgottenKeys.Clear();
+    }
+
     private readonly List<(ulong, ulong)> _dropKeys = new();
 
     /// <summary>

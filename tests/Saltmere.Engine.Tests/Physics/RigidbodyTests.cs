@@ -337,4 +337,22 @@ public class RigidbodyTests
             Assert.True(Vector3.Distance(upper.Transform.Position, upperBody.Position) < 1e-3f);
         }
     }
+
+    [Fact]
+    public void An_ignored_pair_outlives_a_pause_but_not_the_destruction_of_either_side()
+    {
+        using var f = new PhysicsFixture();
+        var a = f.Box("A", new Vector3(0, 0, 0), Vector3.One).GetComponent<Collider>()!;
+        var b = f.Box("B", new Vector3(3, 0, 0), Vector3.One).GetComponent<Collider>()!;
+        var c = f.Box("C", new Vector3(6, 0, 0), Vector3.One).GetComponent<Collider>()!;
+        f.Physics.IgnoreCollision(a, b);
+        f.Physics.IgnoreCollision(b, c);
+        a.SceneObject.SetActive(false);
+        f.Step(0.1f);
+        a.SceneObject.SetActive(true);
+        Assert.True(f.Physics.IsCollisionIgnored(a, b));
+        f.World.Destroy(b.SceneObject);
+        f.Step(0.1f);
+        Assert.Equal(0, f.Physics.IgnoredPairCount);
+    }
 }
