@@ -155,6 +155,18 @@ public class DrawListTests
     }
 
     [Fact]
+    public void The_shadow_list_reuses_the_views_coarse_meshes_instead_of_building_its_own()
+    {
+        Put(_sphere, new Material("solid", Color.White), new Vector3(0, 0, 5));
+        var casters = new DrawList(_list);
+        Build();
+        var vp = ViewMath.View(Vector3.Zero, Quaternion.Identity) * ViewMath.Projection(60f, 16f / 9f, 0.1f, 500f);
+        casters.Build(_world, Frustum.FromViewProjection(vp), new CullParams(Vector3.Zero, float.MaxValue, ViewMath.PixelsPerUnit(60f, 720), 0f, 0f), castersOnly: true);
+        Assert.Same(_list.InfoFor(_sphere), casters.InfoFor(_sphere));
+        Assert.Equal(1, casters.Batches.Sum(b => b.FarCount));
+    }
+
+    [Fact]
     public void A_texture_is_let_go_once_nothing_drawn_uses_it_any_more()
     {
         var planks = new Texture2D("planks", 2, 2);

@@ -112,7 +112,9 @@ public sealed class DrawList
     private readonly Dictionary<(Mesh, Look), Batch> _batches = new();
     private readonly Dictionary<(Mesh, Material?), Batch> _byMaterial = new(ByReference.Instance);
     private readonly List<Batch> _batchList = new();
-    private readonly Dictionary<Mesh, MeshInfo> _meshes = new();
+    private readonly Dictionary<Mesh, MeshInfo> _meshes;
+    // The list whose frame count stamps the shared mesh details: the view's, which evicts them.
+    private readonly DrawList _owner;
     private readonly Dictionary<Terrain, TerrainTiles> _terrains;
     private readonly bool _ownsTerrains;
     private readonly Dictionary<Terrain, TreeSet> _trees = new();
@@ -129,10 +131,12 @@ public sealed class DrawList
     private bool _castersOnly;
     private int _frame;
 
-    /// <param name="shareTerrainsWith">Another list whose terrain tiles this one draws too (the shadow casters share the view's).</param>
+    /// <param name="shareTerrainsWith">Another list whose terrain tiles and coarse meshes this one uses too (the shadow casters share the view's); that list frees them.</param>
     public DrawList(DrawList? shareTerrainsWith = null)
     {
         _ownsTerrains = shareTerrainsWith == null;
+        _owner = shareTerrainsWith ?? this;
+        _meshes = shareTerrainsWith?._meshes ?? new Dictionary<Mesh, MeshInfo>();
         _terrains = shareTerrainsWith?._terrains ?? new Dictionary<Terrain, TerrainTiles>();
     }
 
@@ -216,7 +220,7 @@ public sealed class DrawList
             info = new MeshInfo { Center = b.Center, Radius = b.Extents.Length(), Mid = mid, Far = far, Version = mesh.Version };
             _meshes[mesh] = info;
         }
-        info.LastUsedFrame = _frame;
+        info.LastUsedFrame = _owner._frame;
         return info;
     }
 
@@ -326,10 +330,10 @@ public sealed class DrawList
         foreach (var (k, b) in _batches) if (_frame - b.LastUsedFrame > EvictAfterFrames) _evictBatches.Add(k);
         foreach (var k in _evictBatches) { _batches.Remove(k, out var b); if (b != null) _batchList.Remove(b); }
         if (_evictBatches.Count > 0) _byMaterial.Clear();
+        if (!_ownsTerrains) return;
         _evictMeshes.Clear();
         foreach (var (m, info) in _meshes) if (_frame - info.LastUsedFrame > EvictAfterFrames) _evictMeshes.Add(m);
         foreach (var m in _evictMeshes) { _meshes.Remove(m); MeshEvicted?.Invoke(m); }
-        if (!_ownsTerrains) return;
         _terrainsGone.Clear();
         foreach (var t in _terrains.Keys) if (t.IsDestroyed) _terrainsGone.Add(t);
         foreach (var t in _terrainsGone)
