@@ -45,14 +45,20 @@ public sealed partial class World
         Scenes = new SceneManager(this, options.Scenes ?? new SceneRegistry());
         Render = new RenderSettings();
         Quality = new QualitySettings();
+        Services = new WorldServices(this);
         Current = this;
     }
 
     /// <summary>
-    /// The world most recently created: for the few static services that have no object to ask.
-    /// Components use their own <see cref="Component.World"/>.
+    /// The world running on this thread (the one most recently created or stepped here): for the few
+    /// static facades that have no object to ask. Components use their own <see cref="Component.World"/>.
     /// </summary>
-    public static World? Current { get; set; }
+    public static World? Current { get => _current; set => _current = value; }
+
+    [ThreadStatic] private static World? _current;
+
+    /// <summary>Per-world services, looked up by type.</summary>
+    public WorldServices Services { get; }
 
     public IClock Clock { get; }
     public GameTime Time { get; }
