@@ -106,7 +106,7 @@ public class SaveControllerTests : SaveFixture
         Assert.True(Log.Contains("doesn't match its stored digest", LogLevel.Error));
 
         File.WriteAllText(SavePath, original);
-        Assert.Equal(LoadingStatus.Loaded, Controller.LoadData("Saltmere", out data));
+        Assert.Equal(LoadingStatus.Loaded, Controller.LoadData("Saltmere", out _));
     }
 
     [Fact]
