@@ -310,6 +310,7 @@ public class SaveControllerTests : SaveFixture
     {
         var chest = SceneCrate("chest", 3);
         var player = World.CreateObject("Player").AddComponent<PlayerEventHandler>();
+        World.CreateObject("Input").AddComponent<InputManager>(m => m.m_InputData = InputDataLoader.LoadShipped(World.Log));
         _ = Controller;
         Host.Input.SetKey(Key.P, true);
         Host.Step();
