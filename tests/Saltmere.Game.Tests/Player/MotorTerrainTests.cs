@@ -17,14 +17,6 @@ public class MotorTerrainTests : GameFixture
         return o;
     }
 
-    /// <summary>A ramp rising towards +Z at <paramref name="degrees"/>, its surface through the origin.</summary>
-    private void Ramp(float degrees)
-    {
-        var rotation = MathX.Euler(-degrees, 0f, 0f);
-        var down = Vector3.Transform(-Vector3.UnitY, rotation);
-        Box("Ramp", down * 0.5f, new Vector3(20f, 1f, 40f), rotation);
-    }
-
     [Theory]
     [InlineData(40f, true)]
     [InlineData(20f, false)]

@@ -106,7 +106,7 @@ public class SaveControllerTests : SaveFixture
         Assert.True(Log.Contains("doesn't match its stored digest", LogLevel.Error));
 
         File.WriteAllText(SavePath, original);
-        Assert.Equal(LoadingStatus.Loaded, Controller.LoadData("Saltmere", out data));
+        Assert.Equal(LoadingStatus.Loaded, Controller.LoadData("Saltmere", out _));
     }
 
     [Fact]
@@ -310,6 +310,7 @@ public class SaveControllerTests : SaveFixture
     {
         var chest = SceneCrate("chest", 3);
         var player = World.CreateObject("Player").AddComponent<PlayerEventHandler>();
+        World.CreateObject("Input").AddComponent<InputManager>(m => m.m_InputData = InputDataLoader.LoadShipped(World.Log));
         _ = Controller;
         Host.Input.SetKey(Key.P, true);
         Host.Step();
