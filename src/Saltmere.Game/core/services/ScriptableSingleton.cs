@@ -19,7 +19,13 @@ public abstract class ScriptableSingleton<T> where T : ScriptableSingleton<T>
 {
     private static T? m_Instance;
 
-    private static readonly JsonSerializerOptions s_Json = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions s_Json = new()
+    {
+        IncludeFields = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
 
     public static T? Instance
     {
@@ -63,15 +69,32 @@ public abstract class ScriptableSingleton<T> where T : ScriptableSingleton<T>
         {
             try
             {
-                if (JsonSerializer.Deserialize<T>(File.ReadAllText(file), s_Json) is { } asset) result.Add(asset);
+                if (Read(File.ReadAllText(file), System.IO.Path.GetFileName(file), log) is { } asset) result.Add(asset);
             }
-            catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+            catch (IOException e)
             {
                 log?.Error($"[ScriptableSingleton] - Could not read '{file}' as {name}: {e.Message}");
             }
         }
         return result;
     }
+
+    /// <summary>An asset from the text of its file, checked; none (with an error) when the text is not one.</summary>
+    internal static T? Read(string json, string file, Log? log)
+    {
+        T? asset;
+        try { asset = JsonSerializer.Deserialize<T>(json, s_Json); }
+        catch (Exception e) when (e is JsonException or NotSupportedException)
+        {
+            log?.Error($"[ScriptableSingleton] - Could not read '{file}' as {typeof(T).Name}: {e.Message}");
+            return null;
+        }
+        asset?.OnLoaded(file, log);
+        return asset;
+    }
+
+    /// <summary>Checks an asset just read from <paramref name="file"/>, mending or dropping what is wrong with a message for each.</summary>
+    protected virtual void OnLoaded(string file, Log? log) { }
 
     internal static void ResetInstance() => m_Instance = null;
 }
