@@ -28,7 +28,8 @@ public class PooledObject : Component
         Transform.Rotation = rotation;
         if (parent != null) Transform.SetParent(parent, worldPositionStays: true);
         foreach (var particles in m_ToResetParticles)
-            if (particles.IsAlive()) particles.Play(withChildren: true);
+            // The system's own IsAlive asks whether it still plays, which a spent effect never does.
+            if (EngineObjectExtensions.IsAlive(particles)) particles.Play(withChildren: true);
         if (m_ReleaseOnTimer)
         {
             // A second use within the delay starts the delay again rather than releasing twice.
