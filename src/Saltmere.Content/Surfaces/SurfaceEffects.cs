@@ -21,7 +21,8 @@ public sealed class SurfaceEffects
 
     private sealed record Burst(Kind Kind, Color Color, Color Alt, int Count, FloatRange Speed, FloatRange Size, FloatRange Lifetime, float Gravity, float Angle);
 
-    private sealed record Decal(Color Color, float Size, float Seconds, bool Transparent);
+    /// <summary>A round mark: a core and a rim that shades into it, or (hollow) only a rim fading inwards.</summary>
+    private sealed record Decal(Color Core, Color Rim, float Size, float Seconds, bool Hollow = false);
 
     private static readonly FrozenDictionary<string, Burst> Bursts = new Dictionary<string, Burst>(StringComparer.Ordinal)
     {
@@ -38,12 +39,12 @@ public sealed class SurfaceEffects
 
     private static readonly FrozenDictionary<string, Decal> Decals = new Dictionary<string, Decal>(StringComparer.Ordinal)
     {
-        ["Bullet Hole"] = new(new Color(0.08f, 0.08f, 0.08f), 0.07f, DecalSeconds, false),
-        ["Bullet Hole Wood"] = new(new Color(0.2f, 0.12f, 0.06f), 0.07f, DecalSeconds, false),
-        ["Bullet Hole Metal"] = new(new Color(0.35f, 0.36f, 0.38f), 0.06f, DecalSeconds, false),
-        ["Bullet Mark Sand"] = new(new Color(0.55f, 0.48f, 0.33f), 0.09f, DecalSeconds, false),
-        ["Flesh Wound"] = new(new Color(0.3f, 0.03f, 0.03f), 0.06f, DecalSeconds, false),
-        ["Water Ripple"] = new(new Color(0.9f, 0.95f, 1f, 0.45f), 0.25f, 1.5f, true),
+        ["Bullet Hole"] = new(new Color(0.04f, 0.04f, 0.04f), new Color(0.3f, 0.29f, 0.27f), 0.08f, DecalSeconds),
+        ["Bullet Hole Wood"] = new(new Color(0.1f, 0.06f, 0.03f), new Color(0.78f, 0.62f, 0.4f), 0.08f, DecalSeconds),
+        ["Bullet Hole Metal"] = new(new Color(0.2f, 0.2f, 0.22f), new Color(0.82f, 0.84f, 0.88f), 0.06f, DecalSeconds),
+        ["Bullet Mark Sand"] = new(new Color(0.45f, 0.38f, 0.25f), new Color(0.7f, 0.62f, 0.45f), 0.1f, DecalSeconds),
+        ["Flesh Wound"] = new(new Color(0.22f, 0.01f, 0.01f), new Color(0.5f, 0.06f, 0.05f), 0.06f, DecalSeconds),
+        ["Water Ripple"] = new(new Color(0.9f, 0.95f, 1f, 0f), new Color(0.9f, 0.95f, 1f, 0.6f), 0.3f, 1.5f, Hollow: true),
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     private readonly World _world;
@@ -110,8 +111,9 @@ public sealed class SurfaceEffects
         var o = _world.CreateTemplate(name);
         o.AddComponent<MeshRenderer>(r =>
         {
-            r.m_Mesh = Quad(d.Size, name);
-            r.m_Material = new Material(name, d.Color) { DoubleSided = true, Transparent = d.Transparent, Unlit = d.Transparent };
+            r.m_Mesh = Mark(d, name);
+            // White, so the mark's own colours show; a hollow ripple is see-through and lit by nothing but the sky.
+            r.m_Material = new Material(name, Color.White) { DoubleSided = true, Transparent = d.Hollow, Unlit = d.Hollow };
             r.m_CastShadows = false;
         });
         return o.AddComponent<PooledObject>(p =>
@@ -121,13 +123,37 @@ public sealed class SurfaceEffects
         });
     }
 
-    /// <summary>A square facing +Z, lifted a few millimetres off the surface so it never flickers into it.</summary>
-    private static Mesh Quad(float size, string name)
+    /// <summary>
+    /// A ragged disc facing +Z: a core fan and a rim ring, lifted a few millimetres off the surface so it never
+    /// flickers into it. A hollow mark is only the ring, clear on its inside.
+    /// </summary>
+    private static Mesh Mark(Decal d, string name)
     {
-        float h = size * 0.5f, lift = 0.004f;
-        Vector3[] v = [new(-h, -h, lift), new(h, -h, lift), new(h, h, lift), new(-h, h, lift)];
-        Vector3[] n = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ];
-        Vector2[] uv = [new(0f, 1f), new(1f, 1f), new(1f, 0f), new(0f, 0f)];
-        return new Mesh(name, v, [0, 2, 1, 0, 3, 2], n, uv);
+        const int sides = 14;
+        const float lift = 0.004f;
+        var rng = new RandomSource(SurfaceSounds.StableHash(name));
+        float radius = d.Size * 0.5f;
+        var v = new List<Vector3> { new(0f, 0f, lift) };
+        var c = new List<Color> { d.Core };
+        for (int k = 0; k < sides; k++)
+        {
+            float a = MathF.Tau * k / sides;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            float inner = radius * (d.Hollow ? 0.72f : rng.Range(0.35f, 0.55f));
+            float outer = radius * (d.Hollow ? 1f : rng.Range(0.8f, 1.1f));
+            v.Add(new Vector3(dir * inner, lift));
+            c.Add(d.Core);
+            v.Add(new Vector3(dir * outer, lift));
+            c.Add(d.Rim);
+        }
+        var idx = new List<int>();
+        for (int k = 0; k < sides; k++)
+        {
+            int i0 = 1 + 2 * k, o0 = i0 + 1, i1 = 1 + 2 * ((k + 1) % sides), o1 = i1 + 1;
+            if (!d.Hollow) idx.AddRange([0, i1, i0]);
+            idx.AddRange([i0, i1, o1, i0, o1, o0]);
+        }
+        var normals = Enumerable.Repeat(Vector3.UnitZ, v.Count).ToArray();
+        return new Mesh(name, v.ToArray(), idx.ToArray(), normals, new Vector2[v.Count], c.ToArray());
     }
 }

@@ -141,7 +141,7 @@ public sealed class SurfaceSounds
     }
 
     // The same name gives the same sound in every run (string hashes change from run to run).
-    private static int StableHash(string text)
+    internal static int StableHash(string text)
     {
         uint h = 2166136261;
         foreach (char ch in text) h = (h ^ ch) * 16777619;
