@@ -85,45 +85,73 @@ public sealed class SurfaceSounds
         int n = Math.Max(64, (int)(length * Rate));
         var s = new float[n];
 
-        var phases = c.Modes.Select(_ => rng.Range(0f, MathF.Tau)).ToArray();
-        var grains = Enumerable.Range(0, c.Grains).Select(_ => (Start: rng.Range(0f, length * 0.7f), Level: rng.Range(0.3f, 1f) * (rng.Value < 0.5f ? -1f : 1f))).ToArray();
-        var bubbles = Enumerable.Range(0, c.Bubbles).Select(_ => (Start: rng.Range(0.02f, length * 0.6f), Hz: rng.Range(300f, 900f) * pitch, Length: rng.Range(0.03f, 0.08f))).ToArray();
+        var white = new float[n];
+        for (int i = 0; i < n; i++) white[i] = rng.Range(-1f, 1f);
 
-        float low = 0f;
+        // Noise, and the crack at the start: a one-pole low-pass, where a bright tone takes what the filter
+        // removes (hiss) and a dull one what it keeps.
+        float low = 0f, noiseEnv = c.NoiseLevel, crackEnv = w.Crack;
+        float noiseFall = MathF.Exp(-c.NoiseDecay * decay / Rate), crackFall = MathF.Exp(-300f / Rate);
         for (int i = 0; i < n; i++)
         {
-            float t = i / (float)Rate;
-            float white = rng.Range(-1f, 1f);
-            // One-pole low-pass; a bright tone takes what the filter removes (hiss), a dull one what it keeps.
-            low += (white - low) * 0.08f;
-            float noise = MathX.Lerp(low * 3f, white - low, c.NoiseTone) * c.NoiseLevel * MathF.Exp(-c.NoiseDecay * decay * t);
-
-            float modes = 0f;
-            for (int k = 0; k < c.Modes.Length; k++)
-                modes += MathF.Sin(MathF.Tau * c.Modes[k] * pitch * t + phases[k]) * MathF.Exp(-c.ModeDecay * decay * (1f + 0.35f * k) * t) / MathF.Sqrt(k + 1f);
-            modes *= c.ModeLevel;
-
-            // The body drops in pitch as it dies away, as a struck thing does.
-            float thumpHz = c.ThumpHz * pitch * (1f - 0.3f * MathF.Min(1f, t / 0.12f));
-            float thump = MathF.Sin(MathF.Tau * thumpHz * t) * c.ThumpLevel * w.Thump * MathF.Exp(-c.ThumpDecay * t);
-
-            float grit = 0f;
-            foreach (var g in grains)
-                if (t >= g.Start) grit += g.Level * MathF.Exp(-900f * (t - g.Start)) * white;
-            grit *= c.GrainLevel;
-
-            float bubble = 0f;
-            foreach (var b in bubbles)
-            {
-                float u = (t - b.Start) / b.Length;
-                if (u is < 0f or > 1f) continue;
-                bubble += MathF.Sin(MathF.Tau * b.Hz * (1f + 1.5f * u) * (t - b.Start)) * MathF.Sin(MathF.PI * u) * 0.5f;
-            }
-
-            float crack = (white - low) * w.Crack * MathF.Exp(-300f * t);
-            float attack = MathF.Min(1f, t / c.Attack);
-            s[i] = (noise + modes + thump + grit + bubble + crack) * attack;
+            low += (white[i] - low) * 0.08f;
+            float high = white[i] - low;
+            s[i] = MathX.Lerp(low * 3f, high, c.NoiseTone) * noiseEnv + high * crackEnv;
+            noiseEnv *= noiseFall;
+            crackEnv *= crackFall;
         }
+
+        // Resonances: damped sines, each turned on by a fixed step per sample.
+        for (int k = 0; k < c.Modes.Length; k++)
+        {
+            float phase = rng.Range(0f, MathF.Tau), step = MathF.Tau * c.Modes[k] * pitch / Rate;
+            float cos = MathF.Cos(phase), sin = MathF.Sin(phase), stepCos = MathF.Cos(step), stepSin = MathF.Sin(step);
+            float amp = c.ModeLevel / MathF.Sqrt(k + 1f), fall = MathF.Exp(-c.ModeDecay * decay * (1f + 0.35f * k) / Rate);
+            for (int i = 0; i < n; i++)
+            {
+                s[i] += sin * amp;
+                (cos, sin) = (cos * stepCos - sin * stepSin, sin * stepCos + cos * stepSin);
+                amp *= fall;
+            }
+        }
+
+        // The body drops in pitch as it dies away, as a struck thing does.
+        if (c.ThumpLevel > 0f)
+        {
+            float phase = 0f, amp = c.ThumpLevel * w.Thump, fall = MathF.Exp(-c.ThumpDecay / Rate);
+            for (int i = 0; i < n && amp > 1e-4f; i++)
+            {
+                float t = i / (float)Rate;
+                phase += MathF.Tau * c.ThumpHz * pitch * (1f - 0.3f * MathF.Min(1f, t / 0.12f)) / Rate;
+                s[i] += MathF.Sin(phase) * amp;
+                amp *= fall;
+            }
+        }
+
+        // Grit: tiny clicks of noise, each gone within about five milliseconds.
+        float gritFall = MathF.Exp(-900f / Rate);
+        for (int g = 0; g < c.Grains; g++)
+        {
+            int at = (int)(rng.Range(0f, length * 0.7f) * Rate);
+            float amp = rng.Range(0.3f, 1f) * (rng.Value < 0.5f ? -1f : 1f) * c.GrainLevel;
+            for (int i = at; i < n && i < at + Rate / 100; i++, amp *= gritFall) s[i] += amp * white[i];
+        }
+
+        // Bubbles: short chirps rising in pitch.
+        for (int b = 0; b < c.Bubbles; b++)
+        {
+            int at = (int)(rng.Range(0.02f, length * 0.6f) * Rate);
+            float hz = rng.Range(300f, 900f) * pitch, seconds = rng.Range(0.03f, 0.08f);
+            int count = (int)(seconds * Rate);
+            for (int j = 0; j < count && at + j < n; j++)
+            {
+                float u = j / (float)count, t = j / (float)Rate;
+                s[at + j] += MathF.Sin(MathF.Tau * hz * (1f + 1.5f * u) * t) * MathF.Sin(MathF.PI * u) * 0.5f;
+            }
+        }
+
+        int attack = Math.Max(1, (int)(c.Attack * Rate));
+        for (int i = 0; i < attack && i < n; i++) s[i] *= i / (float)attack;
         Shape(s, w.Level);
         return AudioClip.Create(name, s, 1, Rate);
     }
