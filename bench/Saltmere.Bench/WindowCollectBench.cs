@@ -18,11 +18,6 @@ public class WindowCollectBench
 {
     private GameHost _host = null!;
     private World _world = null!;
-    private readonly List<Camera> _cameras = new();
-    private readonly List<Light> _lights = new();
-    private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<Terrain> _terrains = new();
-    private readonly List<ScreenLabel> _labels = new();
     private DrawList _view = null!, _casters = null!;
     private Frustum _frustum, _sunFrustum;
     private CullParams _cull, _sunCull;
@@ -66,22 +61,18 @@ public class WindowCollectBench
     public int Collect()
     {
         int n = 0;
-        _world.CollectRunning(_cameras);
-        if (FramePicker.MainCamera(_cameras) != null) n += _cameras.Count;
-        _world.CollectRunning(_lights);
-        var sun = FramePicker.Sun(_world.Render, _lights);
-        FramePicker.Second(_lights, sun);
-        n += _lights.Count;
+        if (Camera.Main(_world) != null) n += _world.Running<Camera>().Count;
+        var lights = _world.Running<Light>();
+        var sun = FramePicker.Sun(_world.Render, lights);
+        FramePicker.Second(lights, sun);
+        n += lights.Count;
         // Once for the view, once for the sun's shadow casters.
         for (int pass = 0; pass < 2; pass++)
         {
-            _world.CollectRunning(_renderers);
-            foreach (var r in _renderers) if (r.m_Mesh != null) n++;
-            _world.CollectRunning(_terrains);
-            foreach (var t in _terrains) if (t.m_Data != null) n++;
+            foreach (var r in _world.Running<MeshRenderer>()) if (r.m_Mesh != null) n++;
+            foreach (var t in _world.Running<Terrain>()) if (t.m_Data != null) n++;
         }
-        _world.CollectRunning(_labels);
-        n += _labels.Count;
+        n += _world.Running<ScreenLabel>().Count;
         return n;
     }
 

@@ -119,8 +119,6 @@ public sealed class DrawList
     private readonly bool _ownsTerrains;
     private readonly Dictionary<Terrain, TreeSet> _trees = new();
     private readonly List<TerrainDraw> _terrainDraws = new();
-    private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<Terrain> _terrainList = new();
     private readonly List<(Mesh, Look)> _evictBatches = new();
     private readonly List<Mesh> _evictMeshes = new();
     private readonly List<Terrain> _terrainsGone = new();
@@ -159,8 +157,7 @@ public sealed class DrawList
         _frustum = frustum;
         foreach (var b in _batchList) { b.Count = 0; b.MidCount = 0; b.FarCount = 0; }
 
-        world.CollectRunning(_renderers);
-        foreach (var r in _renderers)
+        foreach (var r in world.Running<MeshRenderer>())
         {
             var mesh = r.m_Mesh;
             if (mesh == null || mesh.Indices.Length == 0) continue;
@@ -169,8 +166,7 @@ public sealed class DrawList
         }
 
         _terrainDraws.Clear();
-        world.CollectRunning(_terrainList);
-        foreach (var t in _terrainList)
+        foreach (var t in world.Running<Terrain>())
         {
             if (t.m_Data == null) continue;
             _terrainDraws.Add(new TerrainDraw { Tiles = TilesFor(t), Material = t.m_Material, Model = Matrix4x4.CreateTranslation(t.Transform.Position) });
@@ -350,7 +346,7 @@ public sealed class DrawList
         var still = _texturesStillUsed;
         still.Clear();
         foreach (var b in _batchList) if (b.Look.Texture is { } t) still.Add(t);
-        foreach (var t in _terrainList) if (t.m_Material?.Texture is { } tt) still.Add(tt);
+        foreach (var d in _terrainDraws) if (d.Material?.Texture is { } tt) still.Add(tt);
         foreach (var t in _texturesInUse) if (!still.Contains(t)) TextureEvicted?.Invoke(t);
         _texturesStillUsed = _texturesInUse;
         _texturesInUse = still;
