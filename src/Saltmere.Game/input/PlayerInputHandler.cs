@@ -39,7 +39,6 @@ public sealed class PlayerInputHandler : PlayerBehaviour
 
     public const string QuitButtonText = "Quit!";
 
-    private InventoryScreenLink _inventory;
 
     protected override void OnCreated()
     {
@@ -61,7 +60,7 @@ public sealed class PlayerInputHandler : PlayerBehaviour
         var input = m_Input;
         if (player == null || input == null) return;
 
-        var screen = _inventory.Get(World);
+        var screen = InventoryScreen.Of(World);
         // One key may both open and close the screen: what it closed this frame stays closed.
         bool closedNow = false;
         if (screen != null && !screen.IsClosed && input.GetButtonDown(CloseInventoryHash))
