@@ -235,8 +235,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             var c = Vector3.Transform(tiles.TileCenter(i), d.Model);
             float r = tiles.TileRadius(i);
             float dist = MathF.Max(0f, Vector3.Distance(c, _cull.Eye) - r);
-            if (dist > _cull.Far || dist > maxDistance || !frustum.Intersects(c, r)) continue;
-            DrawChunk(tiles.Chunk(i, Math.Min(tiles.LevelFor(dist) + coarser, TerrainTiles.Levels - 1)), d.Offset, 1);
+            if (dist > _cull.Far || dist > maxDistance) continue;
+            // Built before the view test: a tile that the turning sun brings into its picture is then ready, not built mid-game.
+            var chunk = tiles.Chunk(i, Math.Min(tiles.LevelFor(dist) + coarser, TerrainTiles.Levels - 1));
+            if (frustum.Intersects(c, r)) DrawChunk(chunk, d.Offset, 1);
         }
     }
 
