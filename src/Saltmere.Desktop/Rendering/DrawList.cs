@@ -40,19 +40,23 @@ public sealed class Batch
 
     internal void Add(in Matrix4x4 model, Color tint, Detail detail)
     {
+        // Each list keeps room for twice the batch's copies: a copy that changes detail, or the few more
+        // that thinning fog brings into view, then find room without a new array in the middle of play.
+        if (Total * 2 >= Items.Length) Grow(Items.Length * 2);
         var item = new Instance { Model = model, Tint = new Vector4(tint.R, tint.G, tint.B, tint.A) };
         switch (detail)
         {
-            case Detail.Far: Push(ref FarItems, ref FarCount, item); break;
-            case Detail.Mid: Push(ref MidItems, ref MidCount, item); break;
-            default: Push(ref Items, ref Count, item); break;
+            case Detail.Far: FarItems[FarCount++] = item; break;
+            case Detail.Mid: MidItems[MidCount++] = item; break;
+            default: Items[Count++] = item; break;
         }
     }
 
-    private static void Push(ref Instance[] items, ref int count, in Instance item)
+    private void Grow(int capacity)
     {
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-        items[count++] = item;
+        Array.Resize(ref Items, capacity);
+        Array.Resize(ref MidItems, capacity);
+        Array.Resize(ref FarItems, capacity);
     }
 }
 
