@@ -235,7 +235,7 @@ public sealed class DesktopApp : IDisposable
         if (_timing.Frames > 0)
         {
             long bytes = allocated / _timing.Frames;
-            text += $"; per frame: game {_timing.Ms(0):F2} ms, draw submit {_timing.Ms(1):F2} ms, swap {_timing.Ms(2):F2} ms, {bytes} bytes allocated";
+            text += $"; per frame: game {_timing.Ms(0):F2} ms, draw submit {_timing.Ms(1):F2} ms, swap {_timing.Ms(2):F2} ms, {bytes} bytes allocated ({allocated} in all)";
         }
         Log.Info(text);
     }

@@ -335,7 +335,7 @@ public sealed class DrawList
         foreach (var (m, info) in _meshes) if (_frame - info.LastUsedFrame > EvictAfterFrames) _evictMeshes.Add(m);
         foreach (var m in _evictMeshes) { _meshes.Remove(m); MeshEvicted?.Invoke(m); }
         _terrainsGone.Clear();
-        foreach (var t in _terrains.Keys) if (t.IsDestroyed) _terrainsGone.Add(t);
+        foreach (var (t, _) in _terrains) if (t.IsDestroyed) _terrainsGone.Add(t);
         foreach (var t in _terrainsGone)
         {
             if (_terrains.Remove(t, out var tiles)) TerrainEvicted?.Invoke(tiles);
