@@ -88,7 +88,7 @@ public sealed class RunningList<T> : RunningList, IEnumerable<T> where T : class
     internal RunningList() : base(typeof(T)) { }
 
     /// <summary>The first running component, or none.</summary>
-    public T? First()
+    public T? FirstOrDefault()
     {
         for (int i = 0; i < Used; i++) if (Slot(i) is { } c) return Unsafe.As<T>(c);
         return null;

@@ -17,7 +17,7 @@ public interface IInventoryScreen
 /// <summary>The scene's inventory screen for a component: the first one running, read from the world's list.</summary>
 internal static class InventoryScreen
 {
-    public static IInventoryScreen? Of(World world) => world.Running<IInventoryScreen>().First();
+    public static IInventoryScreen? Of(World world) => world.Running<IInventoryScreen>().FirstOrDefault();
 
     public static bool IsOpen(World world) => Of(world) is { IsClosed: false };
 }
