@@ -98,6 +98,9 @@ public sealed class SaveController : Component
     /// <summary>Reads the file and checks it against its digest; <paramref name="data"/> holds the text only when it is <see cref="LoadingStatus.Loaded"/>.</summary>
     public LoadingStatus LoadData(string fileName, out string? data) => Disk.Read(fileName, out data);
 
+    /// <summary>The save before the latest one, checked against its own digest: offered when the latest is refused.</summary>
+    public LoadingStatus LoadBackupData(string fileName, out string? data) => Disk.ReadBackup(fileName, out data);
+
     /// <summary>
     /// Restores the world from a save text. A text that does not parse restores nothing and reports
     /// <see cref="LoadingStatus.HashFailure"/>, as a damaged file does.
