@@ -13,6 +13,9 @@ public enum LoadingStatus { Loaded = 0, HashFailure = 1, NoSaveFile = 2 }
 /// </summary>
 public sealed class SaveController : Component
 {
+    /// <summary>The kind under which the log counts failed restores, whose texts differ by their stack traces.</summary>
+    private const string CantDeserialize = "Can't deserialize item";
+
     private Dictionary<string, SceneObject>? _templates;
     private SaveFile? _file;
     private readonly List<IPostLoadingProcessor> _postProcessors = new();
@@ -131,7 +134,7 @@ public sealed class SaveController : Component
                 continue;
             }
             try { handler.Deserialize(text); }
-            catch (Exception e) { World.Log.Error("Can't deserialize item " + e.Message + " " + e.StackTrace, handler.SceneObject); }
+            catch (Exception e) { World.Log.Error("Can't deserialize item " + e.Message + " " + e.StackTrace, handler.SceneObject, CantDeserialize); }
         }
 
         var templates = TemplateMap();
@@ -152,7 +155,7 @@ public sealed class SaveController : Component
                 }
                 catch (Exception e)
                 {
-                    World.Log.Error("Can't deserialize item " + e.Message + " " + e.StackTrace, SceneObject);
+                    World.Log.Error("Can't deserialize item " + e.Message + " " + e.StackTrace, SceneObject, CantDeserialize);
                     // A copy whose state could not be given back would stand in the world with its template's state.
                     if (copy != null) World.Destroy(copy);
                 }
@@ -161,6 +164,8 @@ public sealed class SaveController : Component
 
         foreach (var h in handlers) CallPostProcess(h.SceneObject, _postProcessors);
         foreach (var o in created) CallPostProcess(o, _postProcessors);
+        // A file of many bad entries has logged the first few of each kind: the counts of the rest follow now.
+        World.Log.Flush();
         if (CollectGarbage) GC.Collect();
         return LoadingStatus.Loaded;
     }
@@ -173,7 +178,7 @@ public sealed class SaveController : Component
         foreach (var p in list)
         {
             try { p.HandlePostLoading(); }
-            catch (Exception e) { obj.World.Log.Error("Error while save loading post processing: " + e.Message + " " + e.StackTrace, obj); }
+            catch (Exception e) { obj.World.Log.Error("Error while save loading post processing: " + e.Message + " " + e.StackTrace, obj, "Error while save loading post processing"); }
         }
         list.Clear();
     }

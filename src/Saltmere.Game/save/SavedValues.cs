@@ -48,7 +48,7 @@ public static class SavedValues
     }
 
     public static void Warn(Component owner, string text)
-        => owner.World.Log.Warning($"[{owner.GetType().Name}] - '{owner.SceneObject.Name}': {text}", owner.SceneObject);
+        => owner.World.Log.Warning($"[{owner.GetType().Name}] - '{owner.SceneObject.Name}': {text}", owner.SceneObject, $"[{owner.GetType().Name}] - a saved value was refused or clamped");
 
     private static string Show(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
     private static string Show(Vector3 v) => $"({v.X.ToString("G4", CultureInfo.InvariantCulture)}, {v.Y.ToString("G4", CultureInfo.InvariantCulture)}, {v.Z.ToString("G4", CultureInfo.InvariantCulture)})";

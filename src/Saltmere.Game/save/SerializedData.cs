@@ -121,7 +121,7 @@ public sealed class SerializedData
             }
             if (record == null && ops.RecordType != null)
             {
-                obj.World.Log.Warning($"[SaveHandler] - The saved state of {typeName} on '{obj.Name}' is null; the component keeps its state", obj);
+                obj.World.Log.Warning($"[SaveHandler] - The saved state of {typeName} on '{obj.Name}' is null; the component keeps its state", obj, "[SaveHandler] - a saved state is null");
                 continue;
             }
             pending.Add((c, ops.Set, record));

@@ -298,6 +298,25 @@ public class SaveControllerTests : SaveFixture
     }
 
     [Fact]
+    public void A_save_with_a_hundred_thousand_unknown_entries_writes_a_few_lines_and_their_counts()
+    {
+        var chest = SceneCrate("chest", 3);
+        var text = new StringBuilder("{\"Instantiatables\": {\"no such template\": [");
+        for (int i = 0; i < 1000; i++) text.Append(i == 0 ? "" : ",").Append("\"{}\"");
+        text.Append("]}, \"SceneObjectData\": {");
+        for (int i = 0; i < 100_000; i++) text.Append($"\"id{i}\": \"{{}}\", ");
+        text.Append("\"chest\": \"{\\\"values\\\": {\\\"Crate\\\": \\\"{\\\\\\\"count\\\\\\\": 8}\\\"}}\"}}");
+        chest.GetComponent<Crate>()!.m_Count = 0;
+
+        Assert.Equal(LoadingStatus.Loaded, Controller.RestoreWithData(text.ToString()));
+
+        Assert.Equal(8, chest.GetComponent<Crate>()!.m_Count);
+        Assert.True(Log.Entries.Count < 20, $"{Log.Entries.Count} lines");
+        Assert.True(Log.Contains("99995 more messages like this were left out: There are no object to restore", LogLevel.Error));
+        Assert.True(Log.Contains("995 more messages like this were left out: Can't deserialize item", LogLevel.Error));
+    }
+
+    [Fact]
     public void A_text_with_a_good_digest_that_is_not_a_save_restores_nothing()
     {
         var chest = SceneCrate("chest", 3);
