@@ -127,8 +127,6 @@ public abstract class SaveFixture : IDisposable
 {
     protected SaveFixture()
     {
-        GameStartup.ResetStatics();
-        LoadTypeHolder.ResetType();
         Dir = Path.Combine(Path.GetTempPath(), "saltmere-save-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         Host = NewHost();
@@ -146,7 +144,6 @@ public abstract class SaveFixture : IDisposable
     protected void Restart()
     {
         Host.Dispose();
-        GameStartup.ResetStatics();
         Host = NewHost();
     }
 
@@ -163,8 +160,6 @@ public abstract class SaveFixture : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        GameStartup.ResetStatics();
-        LoadTypeHolder.ResetType();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 }
