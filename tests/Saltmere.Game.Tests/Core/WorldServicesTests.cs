@@ -88,4 +88,17 @@ public class WorldServicesTests
         Assert.Equal(0f, GameController.NormalizedTime);
         Assert.False(EventManager.GetResponse<INamed, string>(n => n.Name, out _));
     }
+
+    [Fact]
+    public void A_scene_loaded_on_a_host_is_built_in_that_host_s_world_even_after_another_was_made()
+    {
+        var scenes = new SceneRegistry();
+        World? seenByBuilder = null;
+        scenes.Register("Level4T", w => { w.CreateObject("Player").AddComponent<PlayerEventHandler>(); seenByBuilder = World.Current; });
+        using var game = new GameHost(new HostOptions { Scenes = scenes });
+        using var other = new GameHost();
+        Assert.True(game.LoadScene("Level4T"));
+        Assert.Same(game.World, seenByBuilder);
+        Assert.Same(game.World, GameController.LocalPlayer!.World);
+    }
 }
