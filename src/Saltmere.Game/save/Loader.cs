@@ -10,7 +10,7 @@ public sealed class Loader : Component
 
     protected override void OnFirstFrame()
     {
-        if (LoadTypeHolder.Type != LoadType.Load || !SaveController.HasSave) return;
+        if (LoadTypeHolder.TypeIn(World) != LoadType.Load || !File.Exists(SaveController.SavePath(World, SaveController.IselandName))) return;
         var controller = World.FindObjectOfType<SaveController>(includeInactive: true);
         var status = LoadingStatus.NoSaveFile;
         if (controller == null) World.Log.Error("[Loader] - There is no save controller to load the save with", SceneObject);
