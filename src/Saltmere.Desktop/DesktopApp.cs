@@ -87,6 +87,7 @@ public sealed class DesktopApp : IDisposable
 
         if (!OpenWindow()) return 1;
         GameStartup.BeforeFirstScene(World);
+        DebugKeys.Initialize(World);
         if (Options.Continue) LoadTypeHolder.RequestContinue();
         World.Debug.ShowColliders = Options.Colliders;
         if (!Host.LoadScene(Options.Scene)) return 1;
@@ -175,7 +176,6 @@ public sealed class DesktopApp : IDisposable
 
             var input = Host.Input;
             _input.Feed(input);
-            if (input.GetKeyDown(Key.F3)) World.Debug.ShowColliders = !World.Debug.ShowColliders;
             long t0 = Stopwatch.GetTimestamp();
             Host.Frame();
             long t1 = Stopwatch.GetTimestamp();

@@ -182,8 +182,8 @@ public sealed class MouseLook : PlayerBehaviour
 
     private void ApplyRotations()
     {
-        if (m_LookRoot != null) m_LookRoot.LocalRotation = MathX.Euler(m_LookAngles.X, 0f, m_CurrentRollAngle);
-        if (m_PlayerRoot != null) m_PlayerRoot.LocalRotation = MathX.Euler(0f, m_LookAngles.Y, 0f);
+        m_LookRoot?.LocalRotation = MathX.Euler(m_LookAngles.X, 0f, m_CurrentRollAngle);
+        m_PlayerRoot?.LocalRotation = MathX.Euler(0f, m_LookAngles.Y, 0f);
     }
 
     private void CalculateMouseInput(float deltaTime)

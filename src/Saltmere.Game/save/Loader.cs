@@ -17,7 +17,7 @@ public sealed class Loader : Component
 
     protected override void OnFirstFrame()
     {
-        if (LoadTypeHolder.Type != LoadType.Load || !SaveController.HasSave) return;
+        if (LoadTypeHolder.TypeIn(World) != LoadType.Load || !File.Exists(SaveController.SavePath(World, SaveController.IselandName))) return;
         var controller = World.FindObjectOfType<SaveController>(includeInactive: true);
         if (controller == null)
         {

@@ -49,17 +49,20 @@ public sealed class SaveController : Component
 
     // ---- debug keys ---------------------------------------------------------------------
 
+    internal static readonly int SaveHash = InputNames.Hash(InputNames.Save);
+    internal static readonly int LoadHash = InputNames.Hash(InputNames.Load);
+
     protected override void OnUpdate()
     {
-        var input = World.Input;
-        if (input.GetKeyDown(Key.P))
+        if (GameController.InputManager is not { } input) return;
+        if (input.GetButtonDown(SaveHash))
         {
             // A save of a dead player would make every later continue start dead.
             if (GameController.LocalPlayer is { } player && player.Health.Get() <= 0f)
                 World.Log.Warning("[SaveController] - The game is not saved while the player is dead", SceneObject);
             else Save(IselandName);
         }
-        if (input.GetKeyDown(Key.O) || input.GetKeyDown(Key.L)) Load(IselandName);
+        if (input.GetButtonDown(LoadHash)) Load(IselandName);
     }
 
     // ---- saving -------------------------------------------------------------------------

@@ -12,7 +12,6 @@ public class ContinueTests : IDisposable
 
     private GameHost StartIsland(bool continueGame)
     {
-        GameStartup.ResetStatics();
         var host = new GameHost(new HostOptions { Scenes = ContentScenes.CreateRegistry(), Paths = new DataPaths(_data) });
         GameStartup.BeforeFirstScene(host.World);
         if (continueGame) LoadTypeHolder.RequestContinue();
@@ -110,7 +109,6 @@ public class ContinueTests : IDisposable
 
     public void Dispose()
     {
-        GameStartup.ResetStatics();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 }

@@ -112,7 +112,8 @@ public class VitalsTests : GameFixture
         int changeHeard = 0, healthHeard = 0;
         hub.ChangeHealth.AddListener(_ => changeHeard++);
         hub.Health.AddChangeListener(() => healthHeard++);
-        ((IDamageable)vitals).ReceiveDamage(new HealthEventData(-10f));
+        IDamageable target = vitals;
+        target.ReceiveDamage(new HealthEventData(-10f));
         Assert.Equal(91f, hub.Health.Get(), 3);
         Assert.Equal(0, changeHeard);
         Assert.Equal(1, healthHeard);

@@ -108,7 +108,7 @@ public class SaveControllerTests : SaveFixture
         Assert.True(Log.Contains("doesn't match its stored digest", LogLevel.Error));
 
         File.WriteAllText(SavePath, original);
-        Assert.Equal(LoadingStatus.Loaded, Controller.LoadData("Saltmere", out data));
+        Assert.Equal(LoadingStatus.Loaded, Controller.LoadData("Saltmere", out _));
     }
 
     [Fact]
@@ -334,6 +334,7 @@ public class SaveControllerTests : SaveFixture
     {
         var chest = SceneCrate("chest", 3);
         var player = World.CreateObject("Player").AddComponent<PlayerEventHandler>();
+        World.CreateObject("Input").AddComponent<InputManager>(m => m.m_InputData = InputDataLoader.LoadShipped(World.Log));
         _ = Controller;
         Host.Input.SetKey(Key.P, true);
         Host.Step();
