@@ -15,7 +15,7 @@ public static class StartChecks
     {
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        return NoDisplay(display, display is { Length: > 0 } ? CanOpenXDisplay(display) : null);
+        return NoDisplay(display, display is { Length: > 0 } ? CanOpenXDisplay() : null);
     }
 
     /// <summary>The line for a missing <paramref name="display"/> or one that refused the connection (<paramref name="opens"/> false); null when it opens or can't be asked.</summary>
@@ -28,8 +28,8 @@ public static class StartChecks
         return null;
     }
 
-    /// <summary>Whether libX11 connects to the display; null when the library isn't there to ask.</summary>
-    private static unsafe bool? CanOpenXDisplay(string display)
+    /// <summary>Whether libX11 connects to the display DISPLAY names; null when the library isn't there to ask.</summary>
+    private static unsafe bool? CanOpenXDisplay()
     {
         if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
         try
