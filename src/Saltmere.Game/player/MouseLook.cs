@@ -68,7 +68,8 @@ public sealed class MouseLook : PlayerBehaviour
     {
         Vector2 angles = info.lookAngle;
         if (!MathX.IsFinite(angles)) return;
-        m_LookAngles = angles;
+        // A huge yaw turns to nonsense in the rotation's sines; a pitch past the limits looks through the body.
+        m_LookAngles = new Vector2(ClampAngle(MathX.WrapAngle(angles.X), m_DefaultLookLimits.X, m_DefaultLookLimits.Y), MathX.WrapAngle(angles.Y));
         ApplyRotations();
     }
 
