@@ -79,6 +79,8 @@ public sealed class DataCatalog
     /// <summary>Adds the kinds the game itself reads: items, localisation and input.</summary>
     public DataCatalog WithGameKinds()
     {
+        AddKind(new LocalizationKind());
+        AddKind(new ItemDatabaseKind());
         AddKind(new InputDataKind());
         return this;
     }
