@@ -29,6 +29,17 @@ public static class IconPainter
             points[i] = p;
             min = Vector3.Min(min, p); max = Vector3.Max(max, p);
         }
+        // Long thin things (a stick, a spear, a tool) lie across the picture's diagonal, so they read larger.
+        if (max.X - min.X > 2.2f * (max.Y - min.Y))
+        {
+            var tilt = Matrix4x4.CreateRotationZ(MathX.Deg2Rad * 38f);
+            min = new Vector3(float.MaxValue); max = new Vector3(float.MinValue);
+            for (int i = 0; i < points.Length; i++)
+            {
+                points[i] = Vector3.Transform(points[i], tilt);
+                min = Vector3.Min(min, points[i]); max = Vector3.Max(max, points[i]);
+            }
+        }
         float extent = MathF.Max(max.X - min.X, max.Y - min.Y);
         float scale = extent > 0 ? big * 0.84f / extent : 1f;
         var centre = (min + max) * 0.5f;

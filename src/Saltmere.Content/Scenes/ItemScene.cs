@@ -106,12 +106,12 @@ public static class ItemScene
         o.Layer = Layers.UI;
         o.AddComponent<RectTransform>(r => r.m_SizeDelta = new Vector2(Cell, Cell));
         var background = o.AddComponent<Image>(i => i.m_Color = new Color(0.2f, 0.22f, 0.26f));
-        var icon = UiBuilder.CreateImage(o.Transform, "Icon", Color.White, new Vector2(0.5f, 0f), new Vector2(58, 58), new Vector2(0, 4));
+        var icon = UiBuilder.CreateImage(o.Transform, "Icon", Color.White, new Vector2(0.5f, 0f), new Vector2(52, 52), new Vector2(0, 4));
         icon.RectTransform.Pivot = new Vector2(0.5f, 0f);
         icon.m_RaycastTarget = false;
         icon.m_PreserveAspect = true;
         var label = UiBuilder.CreateText(o.Transform, "Name", "", 11.5f, TextAnchor.UpperCenter, new Color(0.9f, 0.9f, 0.9f));
-        label.RectTransform.Stretch(3, 62, 3, 8);
+        label.RectTransform.Stretch(2, 57, 2, 12);
         var count = UiBuilder.CreateText(o.Transform, "Count", "", 15, TextAnchor.UpperRight, new Color(1f, 0.95f, 0.75f));
         count.RectTransform.Stretch(4, 3, 5, 70);
         var durability = UiBuilder.CreateBar(o.Transform, "Durability", Color.White, new Vector2(0.5f, 1f), new Vector2(Cell - 10, 5), new Vector2(0, -10));
@@ -140,6 +140,7 @@ public sealed class SlotName : Component
     {
         _slot = GetComponent<Slot>();
         _slot?.Refreshed.AddListener(OnRefreshed);
+        if (_slot != null) OnRefreshed(_slot);
     }
 
     protected override void OnDestroyed() => _slot?.Refreshed.RemoveListener(OnRefreshed);

@@ -47,6 +47,8 @@ public class Slot : Selectable, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
         base.OnCreated();
         Parent = GetComponentInParent<ItemContainer>();
+        // Linked while its creation was put off (a scene being built): show the holder instead of hiding.
+        if (_holder != null) { Refresh(); return; }
         if (m_ItemIcon.IsAlive()) m_ItemIcon.Enabled = false;
         if (m_StackDisplayer.IsAlive()) m_StackDisplayer.Enabled = false;
         m_DurabilityBar.SetActive(false);
