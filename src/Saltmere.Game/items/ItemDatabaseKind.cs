@@ -74,7 +74,7 @@ public sealed class ItemDatabaseKind : DataKind<ItemDatabase>
             string catEntry = $"categories[{c}] \"{cat.Name}\"";
             var items = new List<ItemData>();
             for (int i = 0; i < cat.Items.Count; i++)
-                items.Add(Item(cat.Items[i], $"{catEntry}.items[{i}] \"{cat.Items[i].Name}\"", db, catalog, reader));
+                items.Add(Item(cat.Items[i], $"{catEntry}.items \"{cat.Items[i].Name}\"", db, catalog, reader));
             categories.Add(new ItemCategory { m_Name = cat.Name, m_Items = items.ToArray() });
         }
         db.m_Categories = categories.ToArray();
@@ -104,8 +104,10 @@ public sealed class ItemDatabaseKind : DataKind<ItemDatabase>
             reader.Error(entry, "'craftable' is true but the 'recipe' lists no 'requiredItems'; the item is not craftable");
         if (item.m_IsCraftable && item.m_Recipe.m_RequiredItems.Length == 0) item.m_IsCraftable = false;
         if (r.Properties.ValueKind == JsonValueKind.Object)
+        {
             foreach (var member in r.Properties.EnumerateObject())
                 if (PropertyValue(member.Name, member.Value, entry, db, reader) is { } v) item.m_PropertyValues.Add(v);
+        }
         else if (r.Properties.ValueKind != JsonValueKind.Undefined && r.Properties.ValueKind != JsonValueKind.Null)
             reader.Error(entry, $"'properties' must be an object of property names and values, got {DataReader.Kind(r.Properties)}");
         return item;
