@@ -56,14 +56,14 @@ public class RoutineFrameBench
         for (int i = 0; i < 1000; i++)
         {
             var owner = _host.World.CreateObject("r" + i).AddComponent<RoutineOwner>();
-            owner.StartRoutine(i % 2 == 0 ? EveryFrame() : Sleeper(owner.World));
+            owner.StartRoutine(i % 2 == 0 ? EveryFrame() : Sleeper());
         }
         _host.Step(3);
     }
 
     private static IEnumerator EveryFrame() { while (true) yield return null; }
 
-    private static IEnumerator Sleeper(World w)
+    private static IEnumerator Sleeper()
     {
         var wait = Wait.Seconds(0.05f);
         while (true) yield return wait;

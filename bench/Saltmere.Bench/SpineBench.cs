@@ -11,19 +11,26 @@ public class EventPrimitivesBench
     private readonly Value<float> _value = new(0f);
     private readonly Attempt<HealthEventData> _attempt = new();
     private readonly Activity _activity = new();
-    private float _sink;
+    private int _heard;
     private int _i;
 
     [GlobalSetup]
     public void Setup()
     {
         _value.SetFilter((_, n) => Math.Clamp(n, 0f, 100f));
-        _value.AddChangeListener(() => _sink += _value.Get());
+        _value.AddChangeListener(() => _heard++);
         _attempt.SetTryer(d => d.Delta < 0f);
-        _attempt.AddListener(d => _sink += d.Delta);
+        _attempt.AddListener(_ => _heard++);
         _activity.AddStartTryer(() => true);
         _activity.AddStopTryer(() => true);
-        _activity.AddStartListener(() => _sink++);
+        _activity.AddStartListener(() => _heard++);
+    }
+
+    // A run whose listeners never fired measured a refusal, not the call.
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (_heard == 0) throw new InvalidOperationException("No listener ran: the primitive refused every call.");
     }
 
     [Benchmark]

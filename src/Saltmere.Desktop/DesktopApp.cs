@@ -44,7 +44,7 @@ public sealed class DesktopApp : IDisposable
         Paths = options.DataDirectory != null ? new DataPaths(options.DataDirectory) : DataPaths.Default();
         Log = new Log();
         Log.AddSink(new ConsoleLogSink());
-        _fileLog = new FileLogSink(Path.Combine(Paths.UserData, LogFileName));
+        _fileLog = OpenFileLog();
         Log.AddSink(_fileLog);
         Host = new GameHost(new HostOptions
         {
@@ -86,8 +86,9 @@ public sealed class DesktopApp : IDisposable
             return 1;
         }
 
-        OpenWindow();
+        if (!OpenWindow()) return 1;
         GameStartup.BeforeFirstScene(World);
+        DebugKeys.Initialize(World);
         if (Options.Continue) LoadTypeHolder.RequestContinue();
         World.Debug.ShowColliders = Options.Colliders;
         if (!Host.LoadScene(Options.Scene)) return 1;
@@ -96,12 +97,57 @@ public sealed class DesktopApp : IDisposable
         return Loop();
     }
 
-    private void OpenWindow()
+    /// <summary>
+    /// The log in the data folder. A folder that can't be written is said once, on standard error and
+    /// in a log in the temporary folder instead: the game runs, but it can't save there.
+    /// </summary>
+    private FileLogSink OpenFileLog()
     {
+        var problem = StartChecks.DataFolderProblem(Paths.UserData);
+        if (problem == null)
+        {
+            var sink = new FileLogSink(Path.Combine(Paths.UserData, LogFileName));
+            if (sink.IsOpen) return sink;
+            problem = sink.Problem;
+            sink.Dispose();
+        }
+        var fallback = new FileLogSink(Path.Combine(Path.GetTempPath(), "Saltmere-" + Environment.UserName, LogFileName));
+        Log.AddSink(fallback);
+        Log.Warning($"The data folder '{Paths.UserData}' can't be written ({problem}): the game runs but can't save, keep its settings or write its log there"
+            + (fallback.IsOpen ? $"; the log is '{fallback.Path}'" : "") + ". Choose a writable folder with --data.");
+        Log.RemoveSink(fallback);
+        return fallback;
+    }
+
+    /// <summary>False, with one line in the log and on standard error, when there is no window to be had.</summary>
+    private bool OpenWindow()
+    {
+        if (StartChecks.NoDisplay() is { } noDisplay)
+        {
+            Log.Error(noDisplay);
+            return false;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Options.Width, Options.Height, Title);
+        // Hidden until it has its size: a window larger than the screen is clamped to it, and only the
+        // opened window can tell the screen's size.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Math.Min(Options.Width, StartChecks.FirstWidth), Math.Min(Options.Height, StartChecks.FirstHeight), Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window couldn't be opened: the display refused it or has no OpenGL 3.3 (see the lines above). The game needs a desktop with OpenGL to run.");
+            return false;
+        }
         _windowOpen = true;
+        int monitor = Raylib.GetCurrentMonitor();
+        var (w, h, clamped) = StartChecks.FitToScreen(Options.Width, Options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (clamped) Log.Warning($"The window size {Options.Width}x{Options.Height} is larger than the screen ({Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)}); it opens at {w}x{h}.");
+        Raylib.SetWindowSize(w, h);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // Showing and resizing move the pointer relative to the window: the first frame must not read that as a look.
+        Raylib.PollInputEvents();
+        Raylib.SetMousePosition(w / 2, h / 2);
+        Raylib.PollInputEvents();
+        Host.Input.SetScreenSize(w, h);
         Raylib.SetWindowMinSize(320, 200);
         // Escape belongs to the game (pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -110,6 +156,7 @@ public sealed class DesktopApp : IDisposable
         _renderer = new SceneRenderer(Log);
         Ui.DesktopHooks.Attach(this);
         Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, OpenGL {Rlgl.GetVersion()}");
+        return true;
     }
 
     private int Loop()
@@ -130,7 +177,6 @@ public sealed class DesktopApp : IDisposable
 
             var input = Host.Input;
             _input.Feed(input);
-            if (input.GetKeyDown(Key.F3)) World.Debug.ShowColliders = !World.Debug.ShowColliders;
             long t0 = Stopwatch.GetTimestamp();
             Host.Frame();
             long t1 = Stopwatch.GetTimestamp();

@@ -9,7 +9,7 @@ public class OptionsTests
     {
         var o = DesktopOptions.Parse(Array.Empty<string>(), out var error)!;
         Assert.Null(error);
-        Assert.Equal(("Level4T", 0, (string?)null, (int?)null, (string?)null, false, false, 1280, 720),
+        Assert.Equal(("Level4T", 0, null, null, null, false, false, 1280, 720),
             (o.Scene, o.Frames, o.ScreenshotPath, o.Seed, o.DataDirectory, o.Help, o.Continue, o.Width, o.Height));
     }
 

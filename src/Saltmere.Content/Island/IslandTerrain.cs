@@ -158,7 +158,7 @@ public sealed class IslandTerrain
                 data.SetHeightNormalized(ix, iz, (h + t.SeaFloorDepth) / t.HeightRange);
             }
         foreach (var trail in Trails) Carve(data, trail, cell);
-        Paint(data, cell);
+        Paint(data);
         data.MarkChanged();
         return data;
     }
@@ -194,7 +194,7 @@ public sealed class IslandTerrain
         return w;
     }
 
-    private void Paint(TerrainData data, float cell)
+    private void Paint(TerrainData data)
     {
         var p = _s.Paint;
         int sand = Array.FindIndex(data.Layers, l => l.Name == Sand);

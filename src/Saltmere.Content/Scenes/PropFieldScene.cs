@@ -17,6 +17,8 @@ public static class PropFieldScene
     public static void Build(World world)
     {
         world.Quality.TargetFrameRate = -1;
+        // No player here, but the debug keys read the bindings too.
+        Player.PlayerFactory.EnsureInputManager(world);
         var r = world.Render;
         r.FogEnabled = true;
         r.FogColor = new Color(0.70f, 0.76f, 0.82f);

@@ -17,6 +17,8 @@ public static class ShowcaseScene
 
     public static void Build(World world)
     {
+        // No player here, but the debug keys read the bindings too.
+        Player.PlayerFactory.EnsureInputManager(world);
         var r = world.Render;
         r.FogEnabled = true;
         r.FogColor = new Color(0.72f, 0.78f, 0.84f);

@@ -9,7 +9,7 @@ namespace Saltmere.Desktop.Rendering;
 /// <see cref="QualitySettings.ShadowDistance"/> metres wide each way. The lighting shader compares
 /// against it; shadows fade out towards the edge of that square.
 /// </summary>
-public sealed unsafe class ShadowMap : IDisposable
+public sealed class ShadowMap : IDisposable
 {
     private const string Vertex = """
         #version 330

@@ -11,7 +11,7 @@ namespace Saltmere.Desktop.Rendering;
 /// The sky behind everything: a vertical gradient from the horizon colour to the top colour along each
 /// pixel's view direction, a glow around the sun, and the fog colour rising from the horizon when fog is on.
 /// </summary>
-public sealed unsafe class SkyPass : IDisposable
+public sealed class SkyPass : IDisposable
 {
     private const string Vertex = """
         #version 330

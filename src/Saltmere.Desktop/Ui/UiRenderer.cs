@@ -36,14 +36,7 @@ public sealed unsafe class UiRenderer : IOverlay, IDisposable
         public readonly List<float> Widths = new();
     }
 
-    /// <summary>The key that shows and hides the debug panels (off in normal play).</summary>
-    public const KeyboardKey DebugPanelKey = KeyboardKey.F2;
-
-    public void Draw(World world, int width, int height)
-    {
-        if (Raylib.IsKeyPressed(DebugPanelKey) && world.GetSystem<UiSystem>() is { } ui) ui.DebugGui.Visible = !ui.DebugGui.Visible;
-        Draw(world, Fonts.Main);
-    }
+    public void Draw(World world, int width, int height) => Draw(world, Fonts.Main);
 
     /// <summary>Draws every active canvas of <paramref name="world"/> and its debug panels with <paramref name="font"/>.</summary>
     public void Draw(World world, Font font)

@@ -132,7 +132,6 @@ public sealed class AnimationPlayer : Component
 
     // Keyed by kind and name, so a fault repeated every frame builds its text only the first time.
     private bool FirstWarning(char kind, string name) => _warned.Add((kind, name, 0));
-    private bool FirstWarning(char kind, int hash) => _warned.Add((kind, "", hash));
 
     internal void Tick() => Update(World.Time.FrameDeltaTime);
 

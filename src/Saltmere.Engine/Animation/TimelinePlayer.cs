@@ -205,8 +205,8 @@ internal sealed class TimelineRun(TimelinePlayer player)
     {
         if (_bound.TryGetValue(track, out var o) && (o == null || !o.IsDestroyed)) return o;
         o = Find(track.BindingKey);
-        if (o == null && track.BindingKey.Length > 0)
-            { if (FirstWarning(track)) Warn($"The timeline track '{track.Name}' of '{player.Name}' is bound to '{track.BindingKey}', which the scene doesn't have"); };
+        if (o == null && track.BindingKey.Length > 0 && FirstWarning(track))
+            Warn($"The timeline track '{track.Name}' of '{player.Name}' is bound to '{track.BindingKey}', which the scene doesn't have");
         _bound[track] = o;
         return o;
     }

@@ -470,6 +470,7 @@ public sealed partial class World
             Time.EndPhysicsStep();
             Time.EndFrame();
             _inFrame = false;
+            Log.Flush();
         }
     }
 

@@ -14,7 +14,7 @@ public sealed class RandomSource
     public void Seed(int seed)
     {
         CurrentSeed = seed;
-        ulong x = (ulong)(uint)seed;
+        ulong x = (uint)seed;
         uint Next() { x += 0x9E3779B97F4A7C15UL; ulong z = x; z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL; z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL; return (uint)(z ^ (z >> 31)); }
         _s0 = Next(); _s1 = Next(); _s2 = Next(); _s3 = Next();
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;

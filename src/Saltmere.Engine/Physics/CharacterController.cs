@@ -205,7 +205,7 @@ public sealed class CharacterController : Collider
             if (Sweep(pw, pos, -Vector3.UnitY, probe + skin, out var hit))
             {
                 float travel = MathF.Max(0, hit.Distance - skin);
-                bool ground = IsGround(pw, pos, hit);
+                bool ground = IsGround(pw, hit);
                 if (ground || travel <= down + 1e-5f)
                 {
                     travel = MathF.Min(travel, probe);
@@ -299,7 +299,7 @@ public sealed class CharacterController : Collider
     /// Whether the capsule can stand where the down sweep hit. A steep contact on an edge still counts when
     /// the surface just beyond the edge is walkable.
     /// </summary>
-    private bool IsGround(PhysicsWorld pw, Vector3 pos, in RaycastHit hit)
+    private bool IsGround(PhysicsWorld pw, in RaycastHit hit)
     {
         float walkableY = MathF.Cos(m_SlopeLimit * MathX.Deg2Rad) - 1e-4f;
         if (hit.Normal.Y >= walkableY) return true;

@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
     internal struct ProxySink : ISink<IDynamicTreeProxy>
     {
         public List<IDynamicTreeProxy> List;
-        public void Add(in IDynamicTreeProxy item) => List.Add(item);
+        public readonly void Add(in IDynamicTreeProxy item) => List.Add(item);
     }
 
     public int TriggerPairCount => _triggerPairs.Count;

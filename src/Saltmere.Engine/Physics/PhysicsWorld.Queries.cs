@@ -286,7 +286,7 @@ public sealed partial class PhysicsWorld
         JQuaternion q = orientation;
         JVector p = position, d = dir;
         bool found = false;
-        if (J.DynamicTree.SweepCast(support, q, p, d, maxDistance, _sweepPre, _sweepPost, out var proxy, out var pA, out var pB, out var n, out float lambda)
+        if (J.DynamicTree.SweepCast(support, q, p, d, maxDistance, _sweepPre, _sweepPost, out var proxy, out _, out var pB, out var n, out float lambda)
             && proxy != null && ColliderOf(proxy) is { } c && lambda <= maxDistance)
         {
             found = true;

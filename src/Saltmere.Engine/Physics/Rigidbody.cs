@@ -46,7 +46,7 @@ public sealed class Rigidbody : Component
     public bool UseGravity
     {
         get => m_UseGravity;
-        set { m_UseGravity = value; if (Body != null) Body.AffectedByGravity = value; }
+        set { m_UseGravity = value; Body?.AffectedByGravity = value; }
     }
 
     public bool IsKinematic
@@ -58,7 +58,7 @@ public sealed class Rigidbody : Component
     public bool ContinuousDetection
     {
         get => m_ContinuousDetection;
-        set { m_ContinuousDetection = value; if (Body != null) Body.EnableCcd = value; }
+        set { m_ContinuousDetection = value; Body?.EnableCcd = value; }
     }
 
     public Vector3 Velocity

@@ -4,7 +4,7 @@ namespace Saltmere.Engine;
 
 /// <summary>
 /// Lines that engine systems draw for debugging, collected each frame and drawn by the window over
-/// the scene. Off by default; the window toggles <see cref="ShowColliders"/> with a key.
+/// the scene. Off by default; the "Collider Wireframes" key toggles <see cref="ShowColliders"/>.
 /// </summary>
 public sealed class DebugDraw
 {

@@ -47,11 +47,14 @@ public sealed class Material
     }
 
     // Named shader inputs ("_Blend", "_SkyTint"...), by id; a window's shader may read them.
+    // Ids are process-wide, like the names; worlds on other threads may ask at the same time, so the
+    // next id is drawn atomically (the count of the map could hand one id to two names).
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> s_propertyIds = new(StringComparer.Ordinal);
+    private static int s_lastPropertyId;
     private Dictionary<int, Vector4>? _properties;
 
     /// <summary>The id of a named material property; the same name always gives the same id.</summary>
-    public static int PropertyToId(string name) => s_propertyIds.GetOrAdd(name, static _ => s_propertyIds.Count + 1);
+    public static int PropertyToId(string name) => s_propertyIds.GetOrAdd(name, static _ => Interlocked.Increment(ref s_lastPropertyId));
 
     public bool HasProperty(int id) => _properties != null && _properties.ContainsKey(id);
     public void SetFloat(int id, float value) => (_properties ??= new())[id] = new Vector4(value, 0f, 0f, 0f);

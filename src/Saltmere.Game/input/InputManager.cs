@@ -143,6 +143,14 @@ public sealed class InputManager : Component
 
     public bool GetKeyPress(InputKey key) => key.Held(World.Input);
 
+    /// <summary>The keys the input data binds to a button, as the key help names them ("O / L"); empty when none.</summary>
+    public string DescribeKeys(int hash)
+    {
+        var buttons = m_InputData?.m_Buttons;
+        if (buttons == null) return "";
+        return string.Join(" / ", buttons.Where(b => b.NameHash == hash).Select(b => b.m_Key.ToString()));
+    }
+
     private void ReportMissing(int hash)
     {
         if (_reportedMissing.Add(hash))

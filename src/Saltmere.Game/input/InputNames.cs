@@ -23,12 +23,17 @@ public static class InputNames
     public const string PlaceObject = "Place Object";
     public const string MouseScrollWheel = "Mouse ScrollWheel";
     public const string Pause = "Pause";
+    public const string Save = "Save";
+    public const string Load = "Load";
+    public const string DebugPanels = "Debug Panels";
+    public const string ColliderWireframes = "Collider Wireframes";
 
-    /// <summary>Every name the player's code reads; the shipped bindings must define each of them.</summary>
+    /// <summary>Every name the game reads; the shipped bindings must define each of them.</summary>
     public static readonly IReadOnlyList<string> Required =
     [
         CloseInventory, OpenInventory, RotateObject, SelectBuildable, Horizontal, Vertical, MouseX, MouseY,
         Interact, Jump, Run, Crouch, Attack, Aim, PlaceObject, MouseScrollWheel, Pause,
+        Save, Load, DebugPanels, ColliderWireframes,
     ];
 
     private static readonly Dictionary<int, string> s_known = Required.ToDictionary(Hash);

@@ -39,6 +39,24 @@ public sealed class PlayerInputHandler : PlayerBehaviour
 
     public const string QuitButtonText = "Quit!";
 
+    /// <summary>
+    /// The debug keys' lines of the key help, drawn after <see cref="ControlsHelp"/>, naming the keys the
+    /// input data binds now; a name bound to no key has no line. Builds new texts: ask again when the bindings change.
+    /// </summary>
+    public static List<string> DebugControlsHelp(InputManager input)
+    {
+        var lines = new List<string>(4);
+        void Line(string label, int hash)
+        {
+            var keys = input.DescribeKeys(hash);
+            if (keys.Length > 0) lines.Add($"{label} - {keys}");
+        }
+        Line("Save", SaveController.SaveHash);
+        Line("Load", SaveController.LoadHash);
+        Line("Debug panels", DebugKeys.DebugPanelsHash);
+        Line("Colliders", DebugKeys.ColliderWireframesHash);
+        return lines;
+    }
 
     protected override void OnCreated()
     {

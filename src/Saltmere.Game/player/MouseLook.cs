@@ -67,7 +67,8 @@ public sealed class MouseLook : PlayerBehaviour
     {
         Vector2 angles = info.lookAngle;
         if (!MathX.IsFinite(angles)) return;
-        m_LookAngles = angles;
+        // A huge yaw turns to nonsense in the rotation's sines; a pitch past the limits looks through the body.
+        m_LookAngles = new Vector2(ClampAngle(MathX.WrapAngle(angles.X), m_DefaultLookLimits.X, m_DefaultLookLimits.Y), MathX.WrapAngle(angles.Y));
         ApplyRotations();
     }
 
@@ -180,8 +181,8 @@ public sealed class MouseLook : PlayerBehaviour
 
     private void ApplyRotations()
     {
-        if (m_LookRoot != null) m_LookRoot.LocalRotation = MathX.Euler(m_LookAngles.X, 0f, m_CurrentRollAngle);
-        if (m_PlayerRoot != null) m_PlayerRoot.LocalRotation = MathX.Euler(0f, m_LookAngles.Y, 0f);
+        m_LookRoot?.LocalRotation = MathX.Euler(m_LookAngles.X, 0f, m_CurrentRollAngle);
+        m_PlayerRoot?.LocalRotation = MathX.Euler(0f, m_LookAngles.Y, 0f);
     }
 
     private void CalculateMouseInput(float deltaTime)

@@ -35,7 +35,7 @@ public sealed class SmoothMouseLook : Component
     protected override void OnUpdate()
     {
         // The engine's bodies have no rotation lock: a body under the look is kept from spinning instead.
-        if (_body != null) _body.AngularVelocity = Vector3.Zero;
+        _body?.AngularVelocity = Vector3.Zero;
         var input = World.Input;
         if (axes is RotationAxes.MouseXAndY or RotationAxes.MouseX)
         {

@@ -46,7 +46,7 @@ public class AnimatorTests
     public void A_looping_event_fires_exactly_once_per_pass(float frame, int frames, int expected)
     {
         var (host, _, sink) = Build(Looping(0.5f));
-        using var _h = host;
+        using var scope = host;
         host.Step(frames, frame);
         Assert.Equal(expected, sink.Calls.Count(c => c == "hit"));
     }
@@ -57,7 +57,7 @@ public class AnimatorTests
     public void A_one_shot_clip_fires_its_event_once_and_not_again_after_its_end(float frame)
     {
         var (host, animator, sink) = Build(Looping(0.5f, loop: false));
-        using var _h = host;
+        using var scope = host;
         host.StepSeconds(3f, frame);
         Assert.Single(sink.Calls);
         Assert.True(animator.GetCurrentStateInfo().NormalizedTime >= 1f);
@@ -77,7 +77,7 @@ public class AnimatorTests
         var c = new AnimatorController("C");
         c.AddState("Fire", clip);
         var (host, _, sink) = Build(c);
-        using var _h = host;
+        using var scope = host;
 
         host.StepSeconds(1.95f, 0.05f);
 
@@ -105,7 +105,7 @@ public class AnimatorTests
     public void A_trigger_is_consumed_by_the_transition_it_starts()
     {
         var (host, animator, sink) = Build(Weapon(out _));
-        using var _h = host;
+        using var scope = host;
         host.Step();
         animator.SetTrigger("Hit");
         animator.SetTrigger("Hit");  // twice before a tick: still one swing
@@ -122,7 +122,7 @@ public class AnimatorTests
     public void A_trigger_no_transition_uses_waits_until_one_does()
     {
         var (host, animator, sink) = Build(Weapon(out _));
-        using var _h = host;
+        using var scope = host;
         host.Step();
         animator.SetTrigger("Hit");
         host.Step();
@@ -139,7 +139,7 @@ public class AnimatorTests
     public void Unknown_names_warn_once_each_and_change_nothing()
     {
         var (host, animator, _) = Build(Weapon(out _));
-        using var _h = host;
+        using var scope = host;
         for (int i = 0; i < 3; i++) { animator.SetTrigger("Reload"); animator.SetFloat("Fire Speed", 2f); animator.Play("Nope"); }
         animator.SetBool("Hit Speed", true);
         host.Step(3);
@@ -155,7 +155,7 @@ public class AnimatorTests
     public void Parameters_are_found_by_name_and_by_hash()
     {
         var (host, animator, _) = Build(Weapon(out _));
-        using var _h = host;
+        using var scope = host;
         int hash = Animator.StringToHash("Aim");
         animator.SetBool(hash, true);
         Assert.True(animator.GetBool("Aim"));
@@ -173,7 +173,7 @@ public class AnimatorTests
     public void Normalised_time_moves_with_state_speed(float speedParam, float seconds, float expected)
     {
         var (host, animator, _) = Build(Weapon(out _));
-        using var _h = host;
+        using var scope = host;
         animator.SetFloat("Hit Speed", speedParam);
         animator.Play("Swing", 0, 0f);
         host.Step(1, seconds);
@@ -184,7 +184,7 @@ public class AnimatorTests
     public void Playing_at_the_end_skips_the_events_on_the_way()
     {
         var (host, animator, sink) = Build(Weapon(out _));
-        using var _h = host;
+        using var scope = host;
         animator.Play("Swing", 0, 1f);
         host.Step();
         Assert.Empty(sink.Calls);
@@ -203,7 +203,7 @@ public class AnimatorTests
         c.AddState("Swing", swing);
         c.AddState("Rest", rest);
         var (host, animator, _) = Build(c);
-        using var _h = host;
+        using var scope = host;
         var blade = animator.Transform.Find("Blade")!;
 
         host.Step(1, 0.5f);
@@ -234,7 +234,7 @@ public class AnimatorTests
         var c = new AnimatorController("Locomotion").AddFloat("Speed");
         c.AddState("Move", new BlendTree1D("Speed").Add(walk, 0f).Add(run, 1f));
         var (host, animator, _) = Build(c);
-        using var _h = host;
+        using var scope = host;
         animator.SetFloat("Speed", speed);
         host.Step();
         Assert.Equal(expectedX, animator.Transform.Find("Blade")!.LocalPosition.X, 3);
@@ -254,7 +254,7 @@ public class AnimatorTests
         var c = Weapon(out _);
         c.FindState("Swing")!.AddBehaviour<CountingBehaviour>();
         var (host, animator, _) = Build(c);
-        using var _h = host;
+        using var scope = host;
         host.Step();
         animator.SetTrigger("Hit");
         host.Step(10);

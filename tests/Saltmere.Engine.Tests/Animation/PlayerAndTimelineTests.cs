@@ -79,7 +79,7 @@ public class TimelineTests
     public void Plays_to_its_end_then_stops_with_the_time_at_the_duration()
     {
         var (host, player, boat, sink) = Cutscene(Intro());
-        using var _h = host;
+        using var scope = host;
         var events = new List<string>();
         player.Played += p => events.Add($"played {p.Time}");
         player.Stopped += p => events.Add($"stopped {p.Time:0.###}");
@@ -112,7 +112,7 @@ public class TimelineTests
     public void A_timeline_of_duration_zero_ends_on_its_first_frame()
     {
         var (host, player, _, _) = Cutscene(new TimelineAsset("Nothing"));
-        using var _h = host;
+        using var scope = host;
         int stops = 0;
         player.Stopped += _ => stops++;
         player.Play();
@@ -127,7 +127,7 @@ public class TimelineTests
         var asset = new TimelineAsset("Loop") { Duration = 1 };
         asset.Add(new SignalTrack("Beat")).Add(0.0, "Zero").Add(0.5, "Half");
         var (host, player, _, _) = Cutscene(asset);
-        using var _h = host;
+        using var scope = host;
         player.m_WrapMode = TimelineWrapMode.Loop;
         var signals = new List<string>();
         player.SignalRaised += (_, s) => signals.Add(s);
@@ -144,7 +144,7 @@ public class TimelineTests
         var asset = new TimelineAsset("Broken");
         asset.Add(new ActivationTrack("Ghost", "NoSuchObject")).Active(0, 2);
         var (host, player, _, _) = Cutscene(asset);
-        using var _h = host;
+        using var scope = host;
         player.Play();
         host.StepSeconds(2.5f);
         Assert.Equal(PlayState.Stopped, player.State);
@@ -164,7 +164,7 @@ public class TimelineTests
         dolly.SetPosition("", null, null, Curve.Linear(0, 0, 2, -4));
         asset.Add(new CameraTrack("Camera", "Cutscene Camera")).Add(new CameraShot(1, 2, Curve.Linear(0, 60, 2, 30), dolly));
         var (host, player, _, _) = Cutscene(asset);
-        using var _h = host;
+        using var scope = host;
         var cam = host.World.CreateObject("Cutscene Camera", player.Transform).AddComponent<Camera>();
         player.Play();
         host.Step();

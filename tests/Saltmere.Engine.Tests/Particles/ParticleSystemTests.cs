@@ -20,7 +20,7 @@ public class ParticleSystemTests
             p.m_Looping = false; p.m_Duration = 1f; p.m_RateOverTime = 0f; p.m_StartLifetime = 0.5f;
             p.m_Bursts.Add(new ParticleBurst(0f, 30));
         });
-        using var _h = host;
+        using var scope = host;
         host.Step();
         Assert.Equal(30, ps.ParticleCount);
         host.StepSeconds(0.45f);
@@ -41,7 +41,7 @@ public class ParticleSystemTests
             p.m_Looping = loop; p.m_Duration = 1f; p.m_RateOverTime = 0f; p.m_StartLifetime = 10f;
             p.m_Bursts.Add(new ParticleBurst(0.5f, 4));
         });
-        using var _h = host;
+        using var scope = host;
         host.StepSeconds(2.9f);
         Assert.Equal(4 * bursts, ps.ParticleCount);
     }
@@ -50,7 +50,7 @@ public class ParticleSystemTests
     public void Rate_emits_over_time_up_to_the_pool_size()
     {
         var (host, ps) = Make(p => { p.m_RateOverTime = 10f; p.m_StartLifetime = 100f; p.m_MaxParticles = 15; });
-        using var _h = host;
+        using var scope = host;
         host.StepSeconds(1f);
         Assert.InRange(ps.ParticleCount, 9, 10);
         host.StepSeconds(2f);
@@ -67,7 +67,7 @@ public class ParticleSystemTests
             p.m_ColorOverLifetime = Gradient.Of((0f, Color.White), (1f, Color.Clear));
             p.m_SimulationSpace = ParticleSimulationSpace.World; p.m_Shape = ParticleShape.Point;
         });
-        using var _h = host;
+        using var scope = host;
         ps.Emit(1);
         host.Step(60);
         var p = ps.Particles[0];
@@ -81,7 +81,7 @@ public class ParticleSystemTests
     public void Stop_ends_emission_but_lets_living_particles_finish()
     {
         var (host, ps) = Make(p => { p.m_RateOverTime = 50f; p.m_StartLifetime = 1f; });
-        using var _h = host;
+        using var scope = host;
         host.StepSeconds(0.5f);
         ps.Stop();
         int left = ps.ParticleCount;
@@ -102,7 +102,7 @@ public class ParticleSystemTests
     public void A_parent_is_alive_while_an_active_child_system_still_has_particles()
     {
         var (host, parent) = Make(p => { p.m_PlayOnAwake = false; });
-        using var _h = host;
+        using var scope = host;
         var childObj = host.World.CreateObject("sparks", parent.Transform);
         var child = childObj.AddComponent<ParticleSystem>(p => { p.m_PlayOnAwake = false; });
         host.Step();

@@ -19,8 +19,6 @@ public class QueryTests
         return f;
     }
 
-    private static readonly int NotWall = ~Layers.MaskOf(Layers.Default);
-
     [Theory]
     [InlineData(Layers.AllMask, QueryTriggers.Ignore, "Wall", 5.5f)]
     [InlineData(Layers.AllMask, QueryTriggers.Collide, "Zone", 2.5f)]

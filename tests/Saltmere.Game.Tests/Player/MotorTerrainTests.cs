@@ -17,14 +17,6 @@ public class MotorTerrainTests : GameFixture
         return o;
     }
 
-    /// <summary>A ramp rising towards +Z at <paramref name="degrees"/>, its surface through the origin.</summary>
-    private void Ramp(float degrees)
-    {
-        var rotation = MathX.Euler(-degrees, 0f, 0f);
-        var down = Vector3.Transform(-Vector3.UnitY, rotation);
-        Box("Ramp", down * 0.5f, new Vector3(20f, 1f, 40f), rotation);
-    }
-
     [Theory]
     [InlineData(40f, true)]
     [InlineData(20f, false)]
@@ -48,7 +40,6 @@ public class MotorTerrainTests : GameFixture
     public void A_slide_covers_about_the_same_ground_at_thirty_and_at_sixty_frames_a_second()
     {
         float at60 = Slide(40f, 1f / 60f).moved;
-        GameStartup.ResetStatics();
         using var other = new GameHost(new HostOptions { Seed = 7 });
         GameStartup.BeforeFirstScene(other.World);
         float at30 = SlideIn(other, 40f, 1f / 30f).moved;

@@ -19,6 +19,8 @@ public class Crate : Component
         public string label = "";
     }
 
+    // Private on purpose: the save system finds the pair by its attributes, whatever their access.
+#pragma warning disable IDE0051
     [GetSaveData]
     private State? GetState() => m_SaveNothing ? null : new State { count = m_Count, fill = m_Fill, label = m_Label };
 
@@ -30,6 +32,7 @@ public class Crate : Component
         m_Label = state.label;
         Restores++;
     }
+#pragma warning restore IDE0051
 
     public int Restores;
 }
@@ -127,8 +130,6 @@ public abstract class SaveFixture : IDisposable
 {
     protected SaveFixture()
     {
-        GameStartup.ResetStatics();
-        LoadTypeHolder.ResetType();
         Dir = Path.Combine(Path.GetTempPath(), "saltmere-save-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         Host = NewHost();
@@ -146,7 +147,6 @@ public abstract class SaveFixture : IDisposable
     protected void Restart()
     {
         Host.Dispose();
-        GameStartup.ResetStatics();
         Host = NewHost();
     }
 
@@ -163,8 +163,6 @@ public abstract class SaveFixture : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        GameStartup.ResetStatics();
-        LoadTypeHolder.ResetType();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 }

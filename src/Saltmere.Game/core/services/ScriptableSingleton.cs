@@ -14,26 +14,40 @@ public sealed class FolderAttribute(string path) : Attribute
 /// <summary>
 /// Base of data assets of which one exists. An asset of type T is a JSON file in the type's folder
 /// under "Data", named after the type ("SurfaceDatabase.json", or "SurfaceDatabase.anything.json").
+/// Each world loads its own, so that one world's changes to the asset never reach another.
 /// </summary>
 public abstract class ScriptableSingleton<T> where T : ScriptableSingleton<T>
 {
-    private static T? m_Instance;
+    private sealed class Cache
+    {
+        public T? m_Instance;
+    }
 
     private static readonly JsonSerializerOptions s_Json = new() { IncludeFields = true };
 
+    /// <summary>The asset of the world running on this thread; with no world running, loaded afresh on each read.</summary>
     public static T? Instance
     {
         get
         {
-            if (m_Instance == null) TryInit(typeof(T));
-            return m_Instance;
+            if (World.Current is not { } world) return Load(typeof(T));
+            var cache = world.Services.GetOrAdd(static _ => new Cache());
+            if (cache.m_Instance == null) TryInit(typeof(T));
+            return cache.m_Instance;
         }
     }
 
     /// <summary>The folder all data assets live under.</summary>
     internal static string DataRoot => System.IO.Path.Combine(AppContext.BaseDirectory, "Data");
 
+    /// <summary>Loads the asset of <paramref name="type"/> into the running world's cache.</summary>
     protected static void TryInit(Type type)
+    {
+        var loaded = Load(type);
+        if (World.Current is { } world) world.Services.GetOrAdd(static _ => new Cache()).m_Instance = loaded;
+    }
+
+    private static T? Load(Type type)
     {
         var log = World.Current?.Log;
         string path = "";
@@ -44,10 +58,10 @@ public abstract class ScriptableSingleton<T> where T : ScriptableSingleton<T>
         if (found.Count == 0)
         {
             log?.Error(string.Format("[ScriptableSingleton] - No object of type '{0}' was found in the project!", type.Name));
-            return;
+            return null;
         }
         // Nothing else stays loaded: each file is read whole and let go, so there is nothing to unload.
-        m_Instance = found[0];
+        return found[0];
     }
 
     private static List<T> LoadAll(string folder, Log? log)
@@ -72,6 +86,4 @@ public abstract class ScriptableSingleton<T> where T : ScriptableSingleton<T>
         }
         return result;
     }
-
-    internal static void ResetInstance() => m_Instance = null;
 }

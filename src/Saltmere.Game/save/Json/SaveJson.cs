@@ -438,8 +438,8 @@ internal sealed class RecordContract<T> : SaveContract<T>
     private static Func<T> BuildFactory(Type type)
     {
         if (type.IsValueType) return Expression.Lambda<Func<T>>(Expression.New(type)).Compile();
-        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        if (ctor == null) throw ContractFactory.Unsupported(type, "a saved record needs a constructor without arguments");
+        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw ContractFactory.Unsupported(type, "a saved record needs a constructor without arguments");
         return Expression.Lambda<Func<T>>(Expression.New(ctor)).Compile();
     }
 

@@ -168,7 +168,8 @@ public sealed class SaveJsonReader
             case '"':
                 ScanString(out _, out _, out _);
                 return;
-            case 't': case 'f':
+            case 't':
+            case 'f':
                 ReadBoolean();
                 return;
             case 'n':
