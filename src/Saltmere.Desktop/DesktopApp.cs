@@ -27,6 +27,7 @@ public sealed class DesktopApp : IDisposable
     private RenderTexture2D _target;
     private FrameTiming _timing;
     private long _allocatedAtWarm;
+    private long _screenshotBytes;
 
     /// <summary>Where a frame's time goes, summed after the warm-up: the game, building the draw, the swap (where the GPU finishes).</summary>
     private struct FrameTiming
@@ -43,7 +44,7 @@ public sealed class DesktopApp : IDisposable
         Paths = options.DataDirectory != null ? new DataPaths(options.DataDirectory) : DataPaths.Default();
         Log = new Log();
         Log.AddSink(new ConsoleLogSink());
-        _fileLog = new FileLogSink(Path.Combine(Paths.UserData, LogFileName));
+        _fileLog = OpenFileLog();
         Log.AddSink(_fileLog);
         Host = new GameHost(new HostOptions
         {
@@ -85,7 +86,7 @@ public sealed class DesktopApp : IDisposable
             return 1;
         }
 
-        OpenWindow();
+        if (!OpenWindow()) return 1;
         GameStartup.BeforeFirstScene(World);
         DebugKeys.Initialize(World);
         if (Options.Continue) LoadTypeHolder.RequestContinue();
@@ -96,12 +97,57 @@ public sealed class DesktopApp : IDisposable
         return Loop();
     }
 
-    private void OpenWindow()
+    /// <summary>
+    /// The log in the data folder. A folder that can't be written is said once, on standard error and
+    /// in a log in the temporary folder instead: the game runs, but it can't save there.
+    /// </summary>
+    private FileLogSink OpenFileLog()
     {
+        var problem = StartChecks.DataFolderProblem(Paths.UserData);
+        if (problem == null)
+        {
+            var sink = new FileLogSink(Path.Combine(Paths.UserData, LogFileName));
+            if (sink.IsOpen) return sink;
+            problem = sink.Problem;
+            sink.Dispose();
+        }
+        var fallback = new FileLogSink(Path.Combine(Path.GetTempPath(), "Saltmere-" + Environment.UserName, LogFileName));
+        Log.AddSink(fallback);
+        Log.Warning($"The data folder '{Paths.UserData}' can't be written ({problem}): the game runs but can't save, keep its settings or write its log there"
+            + (fallback.IsOpen ? $"; the log is '{fallback.Path}'" : "") + ". Choose a writable folder with --data.");
+        Log.RemoveSink(fallback);
+        return fallback;
+    }
+
+    /// <summary>False, with one line in the log and on standard error, when there is no window to be had.</summary>
+    private bool OpenWindow()
+    {
+        if (StartChecks.NoDisplay() is { } noDisplay)
+        {
+            Log.Error(noDisplay);
+            return false;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Options.Width, Options.Height, Title);
+        // Hidden until it has its size: a window larger than the screen is clamped to it, and only the
+        // opened window can tell the screen's size.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Math.Min(Options.Width, StartChecks.FirstWidth), Math.Min(Options.Height, StartChecks.FirstHeight), Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window couldn't be opened: the display refused it or has no OpenGL 3.3 (see the lines above). The game needs a desktop with OpenGL to run.");
+            return false;
+        }
         _windowOpen = true;
+        int monitor = Raylib.GetCurrentMonitor();
+        var (w, h, clamped) = StartChecks.FitToScreen(Options.Width, Options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (clamped) Log.Warning($"The window size {Options.Width}x{Options.Height} is larger than the screen ({Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)}); it opens at {w}x{h}.");
+        Raylib.SetWindowSize(w, h);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // Showing and resizing move the pointer relative to the window: the first frame must not read that as a look.
+        Raylib.PollInputEvents();
+        Raylib.SetMousePosition(w / 2, h / 2);
+        Raylib.PollInputEvents();
+        Host.Input.SetScreenSize(w, h);
         Raylib.SetWindowMinSize(320, 200);
         // Escape belongs to the game (pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -110,6 +156,7 @@ public sealed class DesktopApp : IDisposable
         _renderer = new SceneRenderer(Log);
         Ui.DesktopHooks.Attach(this);
         Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, OpenGL {Rlgl.GetVersion()}");
+        return true;
     }
 
     private int Loop()
@@ -142,7 +189,13 @@ public sealed class DesktopApp : IDisposable
             frames++;
             if (frames == WarmUpFrames) warmStart = watch.Elapsed.TotalSeconds;
             bool last = Options.Frames > 0 && frames >= Options.Frames;
-            if (last && Options.ScreenshotPath != null) { shotTaken = true; if (!Capture()) exit = 1; }
+            if (last && Options.ScreenshotPath != null)
+            {
+                shotTaken = true;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                if (!Capture()) exit = 1;
+                _screenshotBytes = GC.GetAllocatedBytesForCurrentThread() - before; // not a frame's cost
+            }
             EndDraw();
             if (frames > WarmUpFrames) _timing.Add(t1 - t0, t2 - t1, Stopwatch.GetTimestamp() - t2);
             else if (frames == WarmUpFrames) _allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
@@ -218,6 +271,8 @@ public sealed class DesktopApp : IDisposable
 
     private void ReportFrameRate(int frames, double seconds, double warmStart)
     {
+        // Read before the report's own text is made, which would count as the frames' allocation.
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarm - _screenshotBytes;
         if (frames == 0 || seconds <= 0) return;
         var text = $"Drew {frames} frames in {seconds:F2} s ({frames / seconds:F1} fps)";
         if (frames > WarmUpFrames * 2 && seconds > warmStart)
@@ -225,8 +280,8 @@ public sealed class DesktopApp : IDisposable
         if (_renderer != null) text += $"; last frame {_renderer.DrawCalls} draw calls, {_renderer.InstancesDrawn} instances, {_renderer.TrianglesDrawn / 1000}k triangles ({_renderer.ShadowTriangles / 1000}k for shadows)";
         if (_timing.Frames > 0)
         {
-            long bytes = (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarm) / _timing.Frames;
-            text += $"; per frame: game {_timing.Ms(0):F2} ms, draw submit {_timing.Ms(1):F2} ms, swap {_timing.Ms(2):F2} ms, {bytes} bytes allocated";
+            long bytes = allocated / _timing.Frames;
+            text += $"; per frame: game {_timing.Ms(0):F2} ms, draw submit {_timing.Ms(1):F2} ms, swap {_timing.Ms(2):F2} ms, {bytes} bytes allocated ({allocated} in all)";
         }
         Log.Info(text);
     }

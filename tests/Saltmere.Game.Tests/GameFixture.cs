@@ -4,12 +4,11 @@ using Saltmere.Game;
 
 namespace Saltmere.Game.Tests;
 
-/// <summary>A fresh headless world with the process-wide services forgotten.</summary>
+/// <summary>A fresh headless world with the services that exist before the first scene.</summary>
 public abstract class GameFixture : IDisposable
 {
     protected GameFixture()
     {
-        GameStartup.ResetStatics();
         Host = new GameHost(new HostOptions { Seed = 7 });
         GameStartup.BeforeFirstScene(World);
     }
@@ -32,7 +31,6 @@ public abstract class GameFixture : IDisposable
 
     public virtual void Dispose()
     {
-        GameStartup.ResetStatics();
         Host.Dispose();
     }
 }

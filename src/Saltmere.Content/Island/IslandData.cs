@@ -25,10 +25,12 @@ public static class IslandData
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        AllowDuplicateProperties = false,
+        MaxDepth = 32,
     };
 
     /// <summary>Where the game's copy of the file lives: next to the program, under "Data".</summary>
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Data", FileName);
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Data", "world", FileName);
 
     public static IslandDataResult Load(string? path = null)
     {
@@ -43,19 +45,95 @@ public static class IslandData
         return Parse(text, file);
     }
 
+    /// <summary>
+    /// Reads the file section by section and list entries one by one, so that a wrong type, a null or a
+    /// repeated key costs only its own section or entry (which keeps its default), never the island.
+    /// </summary>
     public static IslandDataResult Parse(string json, string file = FileName)
     {
-        IslandSettings? settings;
-        try { settings = JsonSerializer.Deserialize<IslandSettings>(json, s_options); }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, s_document); }
         catch (JsonException e)
         {
             return new IslandDataResult(new IslandSettings(), new[] { $"{file}: entry '{e.Path ?? "$"}' (line {(e.LineNumber ?? 0) + 1}): {Describe(e)}; using the built-in island" });
         }
-        if (settings == null)
-            return new IslandDataResult(new IslandSettings(), new[] { $"{file}: the file holds no island; using the built-in island" });
-        var check = new IslandDataCheck(file);
-        check.Run(settings);
-        return new IslandDataResult(settings, check.Messages);
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                return new IslandDataResult(new IslandSettings(), new[] { $"{file}: the file holds no island; using the built-in island" });
+            var settings = new IslandSettings();
+            var messages = new List<string>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                if (!s_sections.TryGetValue(member.Name, out var section))
+                {
+                    messages.Add($"{file}: entry '$.{member.Name}': no such field of the island; it is ignored");
+                    continue;
+                }
+                if (!seen.Add(member.Name)) messages.Add($"{file}: {member.Name}: the field is given twice; the last one is used");
+                ReadSection(section, member.Name, member.Value, settings, file, messages);
+            }
+            var check = new IslandDataCheck(file);
+            check.Run(settings);
+            messages.AddRange(check.Messages);
+            return new IslandDataResult(settings, messages);
+        }
+    }
+
+    private static readonly JsonDocumentOptions s_document = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 32 };
+
+    /// <summary>The island's fields by their name in the file.</summary>
+    private static readonly Dictionary<string, System.Reflection.PropertyInfo> s_sections =
+        typeof(IslandSettings).GetProperties().Where(p => p.CanWrite).ToDictionary(p => JsonNamingPolicy.CamelCase.ConvertName(p.Name), StringComparer.Ordinal);
+
+    private static void ReadSection(System.Reflection.PropertyInfo section, string name, JsonElement value, IslandSettings settings, string file, List<string> messages)
+    {
+        if (value.ValueKind == JsonValueKind.Null)
+        {
+            messages.Add($"{file}: {name}: the field is null; using the defaults");
+            return;
+        }
+        var type = section.PropertyType;
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) && !type.GetGenericArguments()[0].IsArray)
+        {
+            if (value.ValueKind != JsonValueKind.Array)
+            {
+                messages.Add($"{file}: {name}: must be a list, found {value.ValueKind}; using the defaults");
+                return;
+            }
+            section.SetValue(settings, ReadEntries(type, name, value, file, messages));
+            return;
+        }
+        try { section.SetValue(settings, JsonSerializer.Deserialize(value, type, s_options) ?? section.GetValue(settings)); }
+        catch (JsonException e)
+        {
+            messages.Add($"{file}: entry '$.{name}{e.Path?[1..]}': {Describe(e)}; using the defaults for '{name}'");
+        }
+    }
+
+    /// <summary>Each entry on its own: an entry that is null or does not read is left out; a list longer than the game can use is cut.</summary>
+    private static System.Collections.IList ReadEntries(Type listType, string name, JsonElement array, string file, List<string> messages)
+    {
+        var entryType = listType.GetGenericArguments()[0];
+        var list = (System.Collections.IList)Activator.CreateInstance(listType)!;
+        int i = 0;
+        foreach (var element in array.EnumerateArray())
+        {
+            if (i >= IslandDataCheck.MaxEntries)
+            {
+                messages.Add($"{file}: {name}: holds {array.GetArrayLength()} entries; only the first {IslandDataCheck.MaxEntries} are read");
+                break;
+            }
+            if (element.ValueKind == JsonValueKind.Null) messages.Add($"{file}: {name}[{i}]: the entry is null; it is left out");
+            else
+            {
+                try { list.Add(JsonSerializer.Deserialize(element, entryType, s_options)); }
+                catch (JsonException e) { messages.Add($"{file}: entry '$.{name}[{i}]{e.Path?[1..]}': {Describe(e)}; the entry is left out"); }
+            }
+            i++;
+        }
+        return list;
     }
 
     private static string Describe(JsonException e)
@@ -69,7 +147,15 @@ public static class IslandData
 /// <summary>The value checks of the island data, one method per section.</summary>
 internal sealed class IslandDataCheck
 {
+    /// <summary>The longest list the game takes: more hills, paths, lamps or curve keys than this is a mistake, not a design.</summary>
+    public const int MaxEntries = 64;
+    /// <summary>The most points one path may have.</summary>
+    public const int MaxPathPoints = 256;
+    /// <summary>How far from the spawn the camp's pieces may stand.</summary>
+    public const float CampReach = 100f;
+
     private readonly string _file;
+    private float _half = new TerrainSettings().Size * 0.5f;
     private readonly List<string> _messages = new();
 
     public IslandDataCheck(string file) => _file = file;
@@ -78,6 +164,8 @@ internal sealed class IslandDataCheck
     public void Run(IslandSettings s)
     {
         Terrain(s.Terrain);
+        // Everything placed by (x, z) must stand on the terrain.
+        _half = s.Terrain.Size * 0.5f;
         Coast(s.Coast, s.Terrain);
         Layers(s.Layers);
         Paint(s.Paint);
@@ -101,6 +189,7 @@ internal sealed class IslandDataCheck
         Clock(s.TimeOfDay);
         Render(s.Render);
         s.Viewpoints = Entries("viewpoints", s.Viewpoints, v => v.Name, Viewpoint);
+        s.PreviewView ??= "";
         if (s.PreviewView.Length > 0 && !s.Viewpoints.Any(v => v.Name == s.PreviewView))
         {
             Report("previewView", $"'{s.PreviewView}' names no viewpoint; the first one is used");
@@ -136,10 +225,12 @@ internal sealed class IslandDataCheck
 
     private float[] Pair(string entry, string field, float[]? value, float[] fallback)
     {
-        if (value is { Length: 2 } && float.IsFinite(value[0]) && float.IsFinite(value[1])) return value;
-        Report(entry, $"'{field}' must be two numbers [forward, right]; using [{fallback[0]}, {fallback[1]}]");
+        if (InReach(value)) return value!;
+        Report(entry, $"'{field}' must be two numbers [forward, right] within {CampReach:0} m of the spawn; using [{fallback[0]}, {fallback[1]}]");
         return fallback;
     }
+
+    private static bool InReach(float[]? p) => p is { Length: 2 } && MathF.Abs(p[0]) <= CampReach && MathF.Abs(p[1]) <= CampReach;
 
     /// <summary>Checks each entry of a list; entries that fail, or repeat a name, are left out.</summary>
     private List<T> Entries<T>(string list, List<T>? items, Func<T, string> name, Func<string, T, bool> check, bool uniqueNames = true) where T : class
@@ -254,11 +345,16 @@ internal sealed class IslandDataCheck
         p.MaxGrade = Num(entry, "maxGrade", p.MaxGrade, 1f, 30f, d.MaxGrade);
         p.TurnGrade = Num(entry, "turnGrade", p.TurnGrade, 0f, p.MaxGrade, MathF.Min(d.TurnGrade, p.MaxGrade));
         p.TurnRadius = Num(entry, "turnRadius", p.TurnRadius, 0f, 100f, d.TurnRadius);
-        var points = p.Points ?? new List<float[]>();
+        var points = p.Points ??= new List<float[]>();
+        if (points.Count > MaxPathPoints)
+        {
+            Report(entry, $"'points' holds {points.Count} points, more than {MaxPathPoints}; the path is left out");
+            return false;
+        }
         for (int i = 0; i < points.Count; i++)
-            if (points[i] is not { Length: 2 } q || !float.IsFinite(q[0]) || !float.IsFinite(q[1]))
+            if (points[i] is not { Length: 2 } q || !OnTerrain(q[0], q[1]))
             {
-                Report(entry, $"'points[{i}]' must be two numbers [x, z]; the path is left out");
+                Report(entry, $"'points[{i}]' must be two numbers [x, z] from {-_half:0} to {_half:0}; the path is left out");
                 return false;
             }
         if (points.Count < 2)
@@ -277,10 +373,13 @@ internal sealed class IslandDataCheck
 
     private bool Position(string entry, float x, float z)
     {
-        if (float.IsFinite(x) && float.IsFinite(z)) return true;
-        Report(entry, "'x' and 'z' must be numbers; the entry is left out");
+        if (OnTerrain(x, z)) return true;
+        Report(entry, $"'x' and 'z' must be numbers from {-_half:0} to {_half:0} (on the terrain), got {x:0.###}, {z:0.###}; the entry is left out");
         return false;
     }
+
+    /// <summary>Also false for numbers that are not finite.</summary>
+    private bool OnTerrain(float x, float z) => MathF.Abs(x) <= _half && MathF.Abs(z) <= _half;
 
     private void Scatter(string entry, ScatterSettings s)
     {
@@ -318,8 +417,9 @@ internal sealed class IslandDataCheck
         if (items == null) return kept;
         for (int i = 0; i < items.Count; i++)
         {
-            if (items[i] is { Length: 2 } p && float.IsFinite(p[0]) && float.IsFinite(p[1])) kept.Add(p);
-            else Report($"{list}[{i}]", "must be two numbers [forward, right]; the entry is left out");
+            if (kept.Count == MaxEntries) { Report(list, $"holds {items.Count} entries; only the first {MaxEntries} are used"); break; }
+            if (InReach(items[i])) kept.Add(items[i]);
+            else Report($"{list}[{i}]", $"must be two numbers [forward, right] within {CampReach:0} m of the spawn; the entry is left out");
         }
         return kept;
     }
@@ -340,7 +440,7 @@ internal sealed class IslandDataCheck
     /// <summary>A curve's [time, value] keys: times from 0 to 1 in rising order, values not below 0.</summary>
     private List<float[]> Keys(string entry, string field, List<float[]>? keys, List<float[]> fallback)
     {
-        bool ok = keys is { Count: > 0 };
+        bool ok = keys is { Count: > 0 and <= MaxEntries };
         float last = float.NegativeInfinity;
         for (int i = 0; ok && i < keys!.Count; i++)
         {
@@ -349,13 +449,13 @@ internal sealed class IslandDataCheck
             if (ok) last = k![0];
         }
         if (ok) return keys!;
-        Report(entry, $"'{field}' must be [time, value] keys with times from 0 to 1 in rising order and values of 0 or more; using the default curve");
+        Report(entry, $"'{field}' must be 1 to {MaxEntries} [time, value] keys with times from 0 to 1 in rising order and values of 0 or more; using the default curve");
         return fallback;
     }
 
     private List<ColorKey> ColourKeys(string entry, string field, List<ColorKey>? keys, List<ColorKey> fallback)
     {
-        bool ok = keys is { Count: > 0 };
+        bool ok = keys is { Count: > 0 and <= MaxEntries };
         float last = float.NegativeInfinity;
         for (int i = 0; ok && i < keys!.Count; i++)
         {
@@ -364,7 +464,7 @@ internal sealed class IslandDataCheck
             if (ok) { last = k!.Time; k.Color = Colour($"{entry}.{field}[{i}]", "color", k.Color, "#808080"); }
         }
         if (ok) return keys!;
-        Report(entry, $"'{field}' must be {{ time, color }} keys with times from 0 to 1 in rising order; using the default colours");
+        Report(entry, $"'{field}' must be 1 to {MaxEntries} {{ time, color }} keys with times from 0 to 1 in rising order; using the default colours");
         return fallback;
     }
 
@@ -393,6 +493,9 @@ internal sealed class IslandDataCheck
         v.HeightAboveGround = Num(entry, "heightAboveGround", v.HeightAboveGround, 0f, 500f, 1.7f);
         v.Pitch = Num(entry, "pitch", v.Pitch, -89f, 89f, 0f);
         v.Yaw = Num(entry, "yaw", v.Yaw, -360f, 360f, 0f);
-        return Position(entry, v.X, v.Z);
+        // A viewpoint may look from over the sea, up to a terrain's width out.
+        if (MathF.Abs(v.X) <= 2f * _half && MathF.Abs(v.Z) <= 2f * _half) return true;
+        Report(entry, $"'x' and 'z' must be numbers from {-2f * _half:0} to {2f * _half:0}, got {v.X:0.###}, {v.Z:0.###}; the entry is left out");
+        return false;
     }
 }

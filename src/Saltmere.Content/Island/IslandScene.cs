@@ -16,9 +16,10 @@ public static class IslandScene
     public static void Register(SceneRegistry registry, string? dataPath = null)
         => registry.Register(SceneName, world => { Build(world, dataPath); Player.PlayerFactory.CreateAtSpawnPoint(world); });
 
-    /// <summary>Reads the data file (logging each problem in it) and builds the island.</summary>
+    /// <summary>Reads the data file (logging each problem in it) and builds the island: the world catalog's file unless a path is given.</summary>
     public static IslandBuild Build(World world, string? dataPath = null)
     {
+        if (dataPath == null && ContentData.Catalog(world).Get<IslandDataResult>(IslandDataKind.Id) is { } shipped) return Build(world, shipped.Settings);
         var data = IslandData.Load(dataPath);
         foreach (var message in data.Messages) world.Log.Error(LogPrefix + message);
         return Build(world, data.Settings);
@@ -127,8 +128,13 @@ public static class IslandScene
                 c.waterHorizonColor = Gradient.Of(t.WaterColor.Select(k => (k.Time, Color.FromHex(k.Color))).ToArray());
             });
             clock.AddComponent<SaveHandler>(h => { h.isSceneObject = true; h.id = "Time Of Day"; });
-            // Restores the save on the first frame when the game was continued.
-            Create("Loader", Vector3.Zero).AddComponent<Loader>();
+            // Restores the save on the first frame when the game was continued, and tells the player when it was refused.
+            var loader = Create("Loader", Vector3.Zero).AddComponent<Loader>();
+            var notice = Create("Save Notice", Vector3.Zero);
+            notice.AddComponent<ScreenLabel>(l => { l.m_Anchor = LabelAnchor.TopCenter; l.m_Offset = new Vector2(0f, 72f); l.m_FontSize = 26f; l.m_Color = new Color(1f, 0.86f, 0.55f); });
+            notice.AddComponent<SaveNoticeLabel>(n => n.m_Loader = loader);
+            notice.SetActive(false);
+            loader.message = notice;
             // Stand the lights where the clock will put them, so nothing jumps on the first frame.
             float angle = 360f * t.StartHour / 24f - 90f;
             sun.Transform.LocalRotation = MathX.Euler(angle, 0f, 0f);

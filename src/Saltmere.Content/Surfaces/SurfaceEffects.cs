@@ -54,6 +54,8 @@ public sealed class SurfaceEffects
 
     public static IEnumerable<string> Names => Bursts.Keys.Concat(Decals.Keys);
 
+    public static bool Exists(string name) => Bursts.ContainsKey(name) || Decals.ContainsKey(name);
+
     /// <summary>The template of that name, made once for this world; none for a name the game does not have.</summary>
     public PooledObject? Find(string name)
     {

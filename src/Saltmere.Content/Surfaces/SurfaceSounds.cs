@@ -62,17 +62,27 @@ public sealed class SurfaceSounds
     public static IEnumerable<string> MaterialNames => Materials.Keys;
     public static IEnumerable<string> ActionNames => Actions.Keys;
 
+    /// <summary>Whether a clip of that name is one the bank makes.</summary>
+    public static bool Exists(string name) => Recipe(name, out _, out _, out _);
+
     /// <summary>The clip of that name, made once; none for a name outside the bank's scheme.</summary>
     public AudioClip? Find(string name)
     {
         if (_made.TryGetValue(name, out var clip)) return clip;
-        var parts = name.Split(' ');
-        if (parts.Length != 3 || !Materials.TryGetValue(parts[0], out var c) || !Actions.TryGetValue(parts[1], out var w)
-            || !int.TryParse(parts[2], out int variant) || variant < 1 || variant > Variants || parts[2] != variant.ToString())
-            return null;
+        if (!Recipe(name, out var c, out var w, out int variant)) return null;
         clip = Make(name, c, w, variant);
         _made[name] = clip;
         return clip;
+    }
+
+    private static bool Recipe(string name, out Character c, out Weight w, out int variant)
+    {
+        c = null!;
+        w = null!;
+        variant = 0;
+        var parts = name.Split(' ');
+        return parts.Length == 3 && Materials.TryGetValue(parts[0], out c!) && Actions.TryGetValue(parts[1], out w!)
+            && int.TryParse(parts[2], out variant) && variant is >= 1 and <= Variants && parts[2] == variant.ToString();
     }
 
     private static AudioClip Make(string name, Character c, Weight w, int variant)

@@ -16,8 +16,8 @@ public sealed class ExecutionOrderAttribute(int order) : Attribute
 public sealed class DisallowMultipleAttribute : Attribute { }
 
 /// <summary>
-/// Marks a designer-set field whose name is fixed by a data format and so lacks the m_ prefix:
-/// templates copy it into their instances like the m_ fields.
+/// Marks a designer-set field that is not public (or one whose name a data format fixes): templates
+/// copy it into their instances as they copy public fields. Other non-public fields are run-time state.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class DesignerFieldAttribute : Attribute { }

@@ -9,10 +9,20 @@ public interface ILogSink
     void Write(in LogEntry entry);
 }
 
-/// <summary>The engine's log: information, warnings and errors, each with an optional context object.</summary>
+/// <summary>
+/// The engine's log: information, warnings and errors, each with an optional context object.
+/// Within one frame only the first few messages of a kind are written (a kind is the text itself
+/// unless the caller names one); the rest are counted and summarised when the frame ends, so a save
+/// with a hundred thousand bad entries writes a handful of lines, not a hundred thousand.
+/// </summary>
 public sealed class Log
 {
+    /// <summary>How many messages of one kind a frame writes before it only counts them.</summary>
+    public const int RepeatsWritten = 5;
+
     private readonly List<ILogSink> _sinks = new();
+    private readonly Dictionary<string, (int Count, LogLevel Level)> _kinds = new(StringComparer.Ordinal);
+    private bool _anyLeftOut;
     private Func<int>? _frame;
 
     public void AddSink(ILogSink sink) => _sinks.Add(sink);
@@ -23,6 +33,10 @@ public sealed class Log
     public void Warning(string message, EngineObject? context = null) => Write(LogLevel.Warning, message, context);
     public void Error(string message, EngineObject? context = null) => Write(LogLevel.Error, message, context);
 
+    /// <summary>A message whose text varies (an id, a stack trace) but that repeats as <paramref name="kind"/>.</summary>
+    public void Warning(string message, EngineObject? context, string kind) => Write(LogLevel.Warning, message, context, kind);
+    public void Error(string message, EngineObject? context, string kind) => Write(LogLevel.Error, message, context, kind);
+
     /// <summary>Logs an exception with its stack trace as an error.</summary>
     public void Exception(Exception e, EngineObject? context = null)
     {
@@ -30,10 +44,40 @@ public sealed class Log
         Write(LogLevel.Error, $"{inner.GetType().Name}: {inner.Message}\n{inner.StackTrace}", context);
     }
 
-    public void Write(LogLevel level, string message, EngineObject? context)
+    public void Write(LogLevel level, string message, EngineObject? context) => Write(level, message, context, null);
+
+    public void Write(LogLevel level, string message, EngineObject? context, string? kind)
     {
-        var entry = new LogEntry(level, message, context?.Name, _frame?.Invoke() ?? 0);
+        var key = kind ?? message;
+        int count = _kinds.TryGetValue(key, out var seen) ? seen.Count + 1 : 1;
+        _kinds[key] = (count, level);
+        if (count > RepeatsWritten) { _anyLeftOut = true; return; }
+        Emit(level, message, context?.Name);
+    }
+
+    /// <summary>Writes how many messages of each kind were left out since the last call, and starts counting anew. The world calls it at the end of every frame.</summary>
+    public void Flush()
+    {
+        if (_kinds.Count == 0) return;
+        if (_anyLeftOut)
+            foreach (var (kind, (count, level)) in _kinds)
+                if (count > RepeatsWritten)
+                    Emit(level, $"{count - RepeatsWritten} more messages like this were left out: {Shorten(kind)}", null);
+        _kinds.Clear();
+        _anyLeftOut = false;
+    }
+
+    private void Emit(LogLevel level, string message, string? context)
+    {
+        var entry = new LogEntry(level, message, context, _frame?.Invoke() ?? 0);
         for (int i = 0; i < _sinks.Count; i++) _sinks[i].Write(entry);
+    }
+
+    private static string Shorten(string kind)
+    {
+        int line = kind.IndexOf('\n');
+        if (line >= 0) kind = kind[..line];
+        return kind.Length <= 200 ? kind : kind[..200] + "…";
     }
 }
 
@@ -68,20 +112,44 @@ public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
         => e.Context == null ? $"[{e.Level}] {e.Message}" : $"[{e.Level}] {e.Message} (on '{e.Context}')";
 }
 
-/// <summary>Appends to a log file; failures to write are swallowed so logging never stops the game.</summary>
+/// <summary>
+/// Writes a log file, keeping the logs of the runs before as ".1" and ".2"; failures to write are
+/// swallowed so logging never stops the game.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    public const int KeptRuns = 2;
+
     private readonly StreamWriter? _writer;
 
     public FileLogSink(string path)
     {
+        Path = path;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+            Rotate(path);
             _writer = new StreamWriter(path, append: false) { AutoFlush = true };
         }
-        catch (IOException) { _writer = null; }
-        catch (UnauthorizedAccessException) { _writer = null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            _writer = null;
+            Problem = e.Message;
+        }
+    }
+
+    public string Path { get; }
+    /// <summary>Whether the file could be opened; when not, <see cref="Problem"/> says why.</summary>
+    public bool IsOpen => _writer != null;
+    public string? Problem { get; }
+
+    /// <summary>The oldest kept log goes, each other moves one place back, and the last run's becomes ".1".</summary>
+    private static void Rotate(string path)
+    {
+        if (!File.Exists(path)) return;
+        for (int n = KeptRuns; n > 1; n--)
+            if (File.Exists($"{path}.{n - 1}")) File.Move($"{path}.{n - 1}", $"{path}.{n}", overwrite: true);
+        File.Move(path, path + ".1", overwrite: true);
     }
 
     public void Write(in LogEntry entry)

@@ -8,8 +8,8 @@ public sealed partial class World
 {
     /// <summary>
     /// Copies a template (or a live object) into the scene: fresh components of the same types, the
-    /// designer-set <c>m_</c> fields copied, references into the copied hierarchy pointed at the copies and
-    /// references outside kept; then the created and enabled call-backs run at once.
+    /// designer-set fields copied (see <see cref="ObjectCopier"/>), references into the copied hierarchy
+    /// pointed at the copies and references outside kept; then the created and enabled call-backs run at once.
     /// </summary>
     public SceneObject Instantiate(SceneObject original, Transform? parent = null)
         => Copy(original, parent, null, NewCopyMap());
@@ -65,11 +65,17 @@ public sealed partial class World
     }
 }
 
-/// <summary>Copies designer-set fields between components, remapping engine references through a map.</summary>
+/// <summary>
+/// Copies designer-set fields between components, remapping engine references through a map. A field is
+/// designer-set when it is public or marked <see cref="DesignerFieldAttribute"/>, whatever its name; a
+/// private or internal field is the component's run-time state and starts afresh in the copy, even when
+/// copied from a live object. Plain data embedded in a component follows the same rule.
+/// </summary>
 internal static class ObjectCopier
 {
+    // Pure per-type caches of reflection results: the same for every world and safe across threads.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> s_designerFields = new();
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> s_allFields = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> s_dataFields = new();
 
     public static void CopyFields(Component from, Component to, Dictionary<object, object> map)
     {
@@ -78,9 +84,12 @@ internal static class ObjectCopier
     }
 
     private static FieldInfo[] DesignerFields(Type t) => s_designerFields.GetOrAdd(t, static t =>
-        Fields(t).Where(f => (f.Name.StartsWith("m_", StringComparison.Ordinal) || f.IsDefined(typeof(DesignerFieldAttribute), false)) && !f.IsInitOnly).ToArray());
+        Fields(t).Where(f => IsDesignerSet(f) && !f.IsInitOnly).ToArray());
 
-    private static FieldInfo[] AllFields(Type t) => s_allFields.GetOrAdd(t, static t => Fields(t).ToArray());
+    // A copied value is made fresh, so its read-only designer fields are filled in too.
+    private static FieldInfo[] DataFields(Type t) => s_dataFields.GetOrAdd(t, static t => Fields(t).Where(IsDesignerSet).ToArray());
+
+    private static bool IsDesignerSet(FieldInfo f) => f.IsPublic || f.IsDefined(typeof(DesignerFieldAttribute), false);
 
     private static IEnumerable<FieldInfo> Fields(Type t)
     {
@@ -117,7 +126,7 @@ internal static class ObjectCopier
             object copy;
             try { copy = Activator.CreateInstance(t, nonPublic: true)!; }
             catch (MissingMethodException) { copy = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(t); }
-            foreach (var f in AllFields(t)) f.SetValue(copy, CopyValue(f.GetValue(v), map, depth + 1));
+            foreach (var f in DataFields(t)) f.SetValue(copy, CopyValue(f.GetValue(v), map, depth + 1));
             return copy;
         }
         return v;

@@ -36,7 +36,12 @@ public sealed class GameHost : IDisposable
     public RecordingLogSink? Recorded { get; }
     public ManualClock? ManualClock => _manual;
 
-    public bool LoadScene(string name) => World.Scenes.Load(name);
+    /// <summary>Loads a scene; its builders and call-backs see this host's world as the one running here.</summary>
+    public bool LoadScene(string name)
+    {
+        World.Current = World;
+        return World.Scenes.Load(name);
+    }
 
     /// <summary>Runs frames of <paramref name="frameTime"/> real seconds each (manual clock only).</summary>
     public void Step(int frames = 1, float frameTime = DefaultFrameTime)

@@ -9,7 +9,7 @@ public readonly record struct Keyframe(float Time, float Value, float InTangent 
 [Serializable]
 public sealed class Curve
 {
-    private Keyframe[] _keys;
+    [DesignerField] private Keyframe[] _keys;
 
     public Curve(params Keyframe[] keys)
     {
@@ -79,8 +79,8 @@ public readonly record struct GradientAlphaKey(float Alpha, float Time);
 [Serializable]
 public sealed class Gradient
 {
-    private GradientColorKey[] _colors;
-    private GradientAlphaKey[] _alphas;
+    [DesignerField] private GradientColorKey[] _colors;
+    [DesignerField] private GradientAlphaKey[] _alphas;
 
     public Gradient(GradientColorKey[] colors, GradientAlphaKey[]? alphas = null)
     {

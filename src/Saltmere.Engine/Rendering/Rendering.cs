@@ -47,11 +47,14 @@ public sealed class Material
     }
 
     // Named shader inputs ("_Blend", "_SkyTint"...), by id; a window's shader may read them.
+    // Ids are process-wide, like the names; worlds on other threads may ask at the same time, so the
+    // next id is drawn atomically (the count of the map could hand one id to two names).
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> s_propertyIds = new(StringComparer.Ordinal);
+    private static int s_lastPropertyId;
     private Dictionary<int, Vector4>? _properties;
 
     /// <summary>The id of a named material property; the same name always gives the same id.</summary>
-    public static int PropertyToId(string name) => s_propertyIds.GetOrAdd(name, static _ => s_propertyIds.Count + 1);
+    public static int PropertyToId(string name) => s_propertyIds.GetOrAdd(name, static _ => Interlocked.Increment(ref s_lastPropertyId));
 
     public bool HasProperty(int id) => _properties != null && _properties.ContainsKey(id);
     public void SetFloat(int id, float value) => (_properties ??= new())[id] = new Vector4(value, 0f, 0f, 0f);
@@ -61,6 +64,7 @@ public sealed class Material
 }
 
 /// <summary>Draws a mesh with a material at the object's transform.</summary>
+[TrackRunning]
 public sealed class MeshRenderer : Component
 {
     public Mesh? m_Mesh;
@@ -77,6 +81,7 @@ public sealed class MeshRenderer : Component
 
 public enum LightType { Directional, Point, Spot }
 
+[TrackRunning]
 public sealed class Light : Component
 {
     public LightType m_Type = LightType.Point;
@@ -95,6 +100,7 @@ public sealed class Light : Component
 }
 
 /// <summary>A view into the world. The enabled camera with the highest depth draws the world.</summary>
+[TrackRunning]
 public sealed class Camera : Component
 {
     public float m_FieldOfView = 60f;
@@ -108,7 +114,12 @@ public sealed class Camera : Component
     public float Depth { get => m_Depth; set => m_Depth = value; }
 
     /// <summary>The enabled camera with the highest depth, preferring one tagged "MainCamera".</summary>
-    public static Camera? Main(World world) => world.MainCamera();
+    public static Camera? Main(World world)
+    {
+        Camera? best = null;
+        foreach (var c in world.Running<Camera>()) if (Beats(c, best)) best = c;
+        return best;
+    }
 
     /// <summary>Whether <paramref name="c"/> wins over <paramref name="best"/> as the main camera.</summary>
     public static bool Beats(Camera c, Camera? best)

@@ -63,5 +63,35 @@ public static class FileStore
             fs.Flush(flushToDisk: true);
         }
         File.Move(tmp, path, overwrite: true);
+        FlushDirectory(dir);
+    }
+
+    /// <summary>
+    /// Forces a folder's entries (a rename, a new file) to the disk, so that a power cut cannot undo
+    /// them. Where the platform has no such call this does nothing; a failure is not an error either,
+    /// since the rename itself has already happened.
+    /// </summary>
+    public static void FlushDirectory(string directory)
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())) return;
+        // Read-only opens a folder on every such platform; O_DIRECTORY's value differs between them.
+        int fd = Posix.open(directory, Posix.O_RDONLY);
+        if (fd < 0) return;
+        Posix.fsync(fd);
+        Posix.close(fd);
+    }
+
+    private static class Posix
+    {
+        public const int O_RDONLY = 0;
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int fsync(int fd);
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int close(int fd);
     }
 }

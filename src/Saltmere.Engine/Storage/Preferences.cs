@@ -78,37 +78,105 @@ public sealed class Preferences
         }
     }
 
+    /// <summary>
+    /// Reads what it can: a file that is not a JSON object gives the defaults and is moved aside; a bad
+    /// entry (a wrong type, a repeated key) is left out or keeps one value, with a warning, and the file
+    /// is copied aside so that the next write loses nothing. No content of the file throws.
+    /// </summary>
     private void Load()
     {
-        if (!File.Exists(_path)) return;
         string text;
-        try { text = File.ReadAllText(_path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try
+        {
+            if (!File.Exists(_path)) return;
+            text = File.ReadAllText(_path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             _log.Warning($"Preferences couldn't be read from '{_path}': {e.Message}; using defaults");
             return;
         }
+        JsonDocument doc;
         try
         {
-            var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the top level is not an object");
-            if (root["ints"] is JsonObject ints)
-                foreach (var (k, v) in ints) _ints[k] = v!.GetValue<int>();
-            if (root["strings"] is JsonObject texts)
-                foreach (var (k, v) in texts) _texts[k] = v!.GetValue<string>();
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                doc.Dispose();
+                throw new JsonException("the top level is not an object");
+            }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException)
+        catch (JsonException e)
         {
-            _ints.Clear(); _texts.Clear();
-            var aside = KeepAside();
+            var aside = KeepAside(move: true);
             _log.Warning($"Preferences file '{_path}' is corrupt ({e.Message}); using defaults. The broken file was kept as '{aside}'");
+            return;
         }
+        var problems = new List<string>();
+        using (doc)
+        {
+            foreach (var section in doc.RootElement.EnumerateObject())
+            {
+                if (!TryName(section, out _)) { problems.Add("a section's name is no text; it is left out"); continue; }
+                bool ints = section.NameEquals("ints");
+                if (!ints && !section.NameEquals("strings")) { problems.Add($"'{section.Name}' is not a section of the store; it is left out"); continue; }
+                if (section.Value.ValueKind != JsonValueKind.Object) { problems.Add($"'{section.Name}' must be an object, found {section.Value.ValueKind}; it is left out"); continue; }
+                foreach (var entry in section.Value.EnumerateObject())
+                {
+                    if (!TryName(entry, out var key)) { problems.Add($"a key of '{section.Name}' is no text; it is left out"); continue; }
+                    var v = entry.Value;
+                    if (ints)
+                    {
+                        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n)) { problems.Add($"ints \"{key}\" must be a whole number, found {Short(v)}; it is left out"); continue; }
+                        if (HasKey(key)) problems.Add($"\"{key}\" is stored twice; the last value is kept");
+                        _texts.Remove(key);
+                        _ints[key] = n;
+                    }
+                    else
+                    {
+                        if (!TryText(v, out var t)) { problems.Add($"strings \"{key}\" must be a text, found {Short(v)}; it is left out"); continue; }
+                        if (HasKey(key)) problems.Add($"\"{key}\" is stored twice; the last value is kept");
+                        _ints.Remove(key);
+                        _texts[key] = t;
+                    }
+                }
+            }
+        }
+        if (problems.Count == 0) return;
+        var copy = KeepAside(move: false);
+        foreach (var p in problems) _log.Warning($"Preferences file '{_path}': {p}. The file as it was is kept as '{copy}'");
     }
 
-    private string KeepAside()
+    private static bool TryName(JsonProperty p, out string name)
+    {
+        try { name = p.Name; return true; }
+        catch (InvalidOperationException) { name = ""; return false; }
+    }
+
+    private static bool TryText(JsonElement v, out string text)
+    {
+        text = "";
+        if (v.ValueKind != JsonValueKind.String) return false;
+        // An escaped lone surrogate is valid JSON but no text.
+        try { text = v.GetString()!; return true; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    private static string Short(JsonElement v)
+    {
+        var raw = v.GetRawText();
+        return raw.Length <= 40 ? raw : raw[..40] + "…";
+    }
+
+    private string KeepAside(bool move)
     {
         var aside = _path + ".corrupt";
         for (int n = 1; File.Exists(aside); n++) aside = $"{_path}.corrupt{n}";
-        try { File.Move(_path, aside); }
+        try
+        {
+            if (move) File.Move(_path, aside);
+            else File.Copy(_path, aside);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return _path; }
         return aside;
     }

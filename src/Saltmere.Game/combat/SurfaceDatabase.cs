@@ -148,8 +148,7 @@ public sealed class SurfaceDatabase
         s.m_BulletImpactFX = Effects(e.BulletImpactFX, "bulletImpactFX", "bullet impact effects");
         s.m_ChopFX = Effects(e.ChopFX, "chopFX", "chop effects");
         s.m_HitFX = Effects(e.HitFX, "hitFX", "hit effects");
-        if (missing.Count > 0)
-            log.Warning($"[SurfaceDatabase] - The surface \"{e.Name}\" has no {string.Join(", ", missing)}; it stays silent or shows nothing there ({file}: {e.Where}).");
+        if (missing.Count > 0) log.Warning(LacksWarning(e, missing, file));
         return s;
 
         AudioClip[] Clips(string[] names, string field)
@@ -158,7 +157,7 @@ public sealed class SurfaceDatabase
             for (int i = 0; i < names.Length; i++)
             {
                 if (assets.FindClip(names[i]) is { } clip) found.Add(clip);
-                else log.Error($"{file}: {e.Where}: field \"{field}.clips[{i}]\": no sound is called \"{names[i]}\"; left out");
+                else log.Error(UnknownSound(file, e, field, i, names[i]));
             }
             return found.ToArray();
         }
@@ -169,10 +168,21 @@ public sealed class SurfaceDatabase
             for (int i = 0; i < names.Length; i++)
             {
                 if (assets.FindEffect(names[i]) is { } effect) found.Add(effect);
-                else log.Error($"{file}: {e.Where}: field \"{field}[{i}]\": no effect is called \"{names[i]}\"; left out");
+                else log.Error(UnknownEffect(file, e, field, i, names[i]));
             }
             if (found.Count == 0) missing.Add(words);
             return found.ToArray();
         }
     }
+
+    /// <summary>What a world says of a sound the table names and the game does not have (the data check says the same).</summary>
+    public static string UnknownSound(string file, SurfaceEntry e, string field, int index, string name)
+        => DataReport.Format(file, e.Where, $"'{field}.clips[{index}]' names the sound \"{name}\", which the game does not have; it is left out");
+
+    public static string UnknownEffect(string file, SurfaceEntry e, string field, int index, string name)
+        => DataReport.Format(file, e.Where, $"'{field}[{index}]' names the effect \"{name}\", which the game does not have; it is left out");
+
+    /// <summary>The one warning for a surface that ends up without some of its sounds or effects.</summary>
+    public static string LacksWarning(SurfaceEntry e, IEnumerable<string> missing, string file)
+        => $"[SurfaceDatabase] - The surface \"{e.Name}\" has no {string.Join(", ", missing)}; it stays silent or shows nothing there ({file}: {e.Where}).";
 }

@@ -1,64 +1,49 @@
-using System.Text.Json.Serialization;
-using Saltmere.Engine;
-
 namespace Saltmere.Game;
 
+#pragma warning disable CS0649 // the data reader sets the records' fields by reflection
+
 /// <summary>One surface sound as the data file gives it: the clips by name, and the ranges each play draws its volume and pitch from.</summary>
-[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
 public sealed class SurfaceSoundEntry
 {
     public static readonly float[] DefaultVolume = [0.5f, 0.75f];
     public static readonly float[] DefaultPitch = [0.9f, 1.1f];
 
-    public string[] Clips { get; set; } = [];
-    public float[] Volume { get; set; } = DefaultVolume;
-    public float[] Pitch { get; set; } = DefaultPitch;
+    [DataField("clips", MaxCount = 16)] public string[] Clips = [];
+    [DataField("volume", Min = 0, Max = 1, MaxCount = 2)] public float[] Volume = DefaultVolume;
+    [DataField("pitch", Min = 0.01, Max = 3, MaxCount = 2)] public float[] Pitch = DefaultPitch;
 }
 
 /// <summary>One surface as the data file gives it; sounds and effects are named, and found in the game's sounds and effects when a world builds its database.</summary>
-[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
 public sealed class SurfaceEntry
 {
-    public string Name { get; set; } = "";
-    public string[] Textures { get; set; } = [];
-    public bool IsPenetrable { get; set; }
-    public SurfaceSoundEntry? FootstepSounds { get; set; }
-    public SurfaceSoundEntry? JumpSounds { get; set; }
-    public SurfaceSoundEntry? LandSounds { get; set; }
-    public SurfaceSoundEntry? BulletImpactSounds { get; set; }
-    public SurfaceSoundEntry? ChopSounds { get; set; }
-    public SurfaceSoundEntry? HitSounds { get; set; }
-    public SurfaceSoundEntry? SpearPenetrationSounds { get; set; }
-    public SurfaceSoundEntry? ArrowPenetrationSounds { get; set; }
-    public string[] BulletDecals { get; set; } = [];
-    public string[] BulletImpactFX { get; set; } = [];
-    public string[] ChopFX { get; set; } = [];
-    public string[] HitFX { get; set; } = [];
+    [DataField("name", Required = true, IsName = true)] public string Name = "";
+    [DataField("textures", MaxCount = 64)] public string[] Textures = [];
+    [DataField("isPenetrable")] public bool IsPenetrable;
+    [DataField("footstepSounds")] public SurfaceSoundEntry? FootstepSounds;
+    [DataField("jumpSounds")] public SurfaceSoundEntry? JumpSounds;
+    [DataField("landSounds")] public SurfaceSoundEntry? LandSounds;
+    [DataField("bulletImpactSounds")] public SurfaceSoundEntry? BulletImpactSounds;
+    [DataField("chopSounds")] public SurfaceSoundEntry? ChopSounds;
+    [DataField("hitSounds")] public SurfaceSoundEntry? HitSounds;
+    [DataField("spearPenetrationSounds")] public SurfaceSoundEntry? SpearPenetrationSounds;
+    [DataField("arrowPenetrationSounds")] public SurfaceSoundEntry? ArrowPenetrationSounds;
+    [DataField("bulletDecals", MaxCount = 16)] public string[] BulletDecals = [];
+    [DataField("bulletImpactFX", MaxCount = 16)] public string[] BulletImpactFX = [];
+    [DataField("chopFX", MaxCount = 16)] public string[] ChopFX = [];
+    [DataField("hitFX", MaxCount = 16)] public string[] HitFX = [];
 
     /// <summary>How messages name the entry: its place in the file and its name.</summary>
-    [JsonIgnore] public string Where { get; internal set; } = "";
+    public string Where = "";
 }
 
-/// <summary>
-/// The surface data file, "SurfaceTable.json" in "Custom Data": the default surface and the surfaces
-/// searched in order. Read once; every problem is mended or the entry dropped, with a message naming
-/// the file, the entry and the field, so what is left is sound.
-/// </summary>
-[Folder("Custom Data")]
-[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-public sealed class SurfaceTable : ScriptableSingleton<SurfaceTable>
+/// <summary>The surface data file: the default surface and the surfaces searched in order.</summary>
+public sealed class SurfaceTable
 {
-    public const string FileName = "SurfaceTable.json";
+    [DataField("defaultSurface")] public SurfaceEntry? DefaultSurface;
+    [DataField("surfaces", MaxCount = 256, UniqueNames = true)] public SurfaceEntry[] Surfaces = [];
 
-    public SurfaceEntry? DefaultSurface { get; set; }
-    public SurfaceEntry[] Surfaces { get; set; } = [];
-
-    [JsonIgnore] public string File { get; private set; } = FileName;
-    /// <summary>The problems the check found, in the order it logged them.</summary>
-    [JsonIgnore] public IReadOnlyList<string> Messages => _messages;
-
-    private readonly List<string> _messages = new();
-    private Log? _log;
+    /// <summary>The file as messages name it.</summary>
+    public string File = SurfaceTableKind.Id + ".json";
 
     /// <summary>The sound fields of an entry: their names in the file and in words, in <see cref="SoundType"/> order.</summary>
     public static IEnumerable<(string Field, string Words, SoundType Type, SurfaceSoundEntry? Sounds)> SoundsOf(SurfaceEntry e)
@@ -73,105 +58,107 @@ public sealed class SurfaceTable : ScriptableSingleton<SurfaceTable>
         yield return ("arrowPenetrationSounds", "arrow penetration sounds", SoundType.ArrowPenetration, e.ArrowPenetrationSounds);
     }
 
-    protected override void OnLoaded(string file, Log? log)
+    /// <summary>The effect fields of an entry: their names in the file and in words.</summary>
+    public static IEnumerable<(string Field, string Words, string[] Names)> EffectsOf(SurfaceEntry e)
     {
-        File = file;
-        _log = log;
-        if (DefaultSurface == null)
-        {
-            Error($"{file}: field \"defaultSurface\" is missing; a silent default surface is used");
-            DefaultSurface = new SurfaceEntry { Name = "Default" };
-        }
-        if (string.IsNullOrWhiteSpace(DefaultSurface.Name))
-        {
-            Error($"{file}: defaultSurface: field \"name\": expected a non-empty text; it is called \"Default\"");
-            DefaultSurface.Name = "Default";
-        }
-        DefaultSurface.Where = $"defaultSurface \"{DefaultSurface.Name}\"";
-        CheckEntry(DefaultSurface);
+        yield return ("bulletDecals", "bullet decals", e.BulletDecals);
+        yield return ("bulletImpactFX", "bullet impact effects", e.BulletImpactFX);
+        yield return ("chopFX", "chop effects", e.ChopFX);
+        yield return ("hitFX", "hit effects", e.HitFX);
+    }
+}
 
-        if (Surfaces == null) Error($"{file}: field \"surfaces\": expected a list of surfaces");
-        var kept = new List<SurfaceEntry>();
+/// <summary>
+/// "surfaces/SurfaceDatabase.json" in the data catalog. The reader checks types, ranges and names; this
+/// adds what it cannot see (a range the wrong way round, a name left empty, a texture two surfaces claim),
+/// mending or leaving out each with a message naming the file, the entry and the field.
+/// </summary>
+public sealed class SurfaceTableKind : DataKind<SurfaceTable>
+{
+    public const string Id = "surfaces/SurfaceDatabase";
+
+    public override string Area => "surfaces";
+    public override string Extension => ".json";
+
+    protected override SurfaceTable Read(TextAsset file, DataCatalog catalog, DataReport report) => Parse(file, report);
+
+    /// <summary>The table in <paramref name="file"/>, checked; never null (a broken file gives a silent default surface and no others).</summary>
+    public static SurfaceTable Parse(TextAsset file, DataReport report)
+    {
+        var table = new SurfaceTable { File = file.FileName };
+        using var doc = DataReader.Parse(file, report);
+        if (doc != null) table = new DataReader(file.FileName, report).ReadRoot<SurfaceTable>(doc.RootElement);
+        table.File = file.FileName;
+        Check(table, report);
+        return table;
+    }
+
+    private static void Check(SurfaceTable t, DataReport report)
+    {
+        string file = t.File;
+        if (t.DefaultSurface == null)
+        {
+            report.Error(file, null, "'defaultSurface' is missing or unreadable; a silent default surface is used");
+            t.DefaultSurface = new SurfaceEntry { Name = "Default" };
+        }
+        t.DefaultSurface.Where = $"defaultSurface \"{t.DefaultSurface.Name}\"";
+        Entry(t.DefaultSurface, file, report);
+
         var byTexture = new Dictionary<string, SurfaceEntry>(StringComparer.Ordinal);
-        var surfaces = Surfaces ?? [];
-        for (int i = 0; i < surfaces.Length; i++)
+        for (int i = 0; i < t.Surfaces.Length; i++)
         {
-            var e = surfaces[i];
-            if (e == null) { Error($"{file}: surfaces[{i}]: expected a surface, found null; left out"); continue; }
-            if (string.IsNullOrWhiteSpace(e.Name)) { Error($"{file}: surfaces[{i}]: field \"name\": expected a non-empty text; left out"); continue; }
+            var e = t.Surfaces[i];
             e.Where = $"surfaces[{i}] \"{e.Name}\"";
-            if (kept.Exists(k => k.Name == e.Name) || e.Name == DefaultSurface.Name)
+            Entry(e, file, report);
+            if (e.Textures.Length == 0) report.Warning(file, e.Where, "'textures' is empty; no lookup finds this surface");
+            foreach (var texture in e.Textures)
             {
-                Error($"{file}: {e.Where}: field \"name\": another surface has that name; left out");
-                continue;
+                if (byTexture.TryGetValue(texture, out var first))
+                    report.Warning(file, e.Where, $"'textures': \"{texture}\" is listed by {first.Where} too; the earlier one is found");
+                else byTexture[texture] = e;
             }
-            CheckEntry(e);
-            if (e.Textures.Length == 0) Warning($"{file}: {e.Where}: field \"textures\" is empty; no lookup finds this surface");
-            foreach (var t in e.Textures)
+        }
+    }
+
+    private static void Entry(SurfaceEntry e, string file, DataReport report)
+    {
+        e.Textures = Names(e.Textures, e, "textures", file, report);
+        foreach (var (field, _, _, sounds) in SurfaceTable.SoundsOf(e))
+        {
+            if (sounds == null) continue;
+            sounds.Clips = Names(sounds.Clips, e, field + ".clips", file, report);
+            if (!IsRange(sounds.Volume))
             {
-                if (byTexture.TryGetValue(t, out var first))
-                    Warning($"{file}: {e.Where}: field \"textures\": \"{t}\" is listed by {first.Where} too; the earlier one is found");
-                else byTexture[t] = e;
+                report.Error(file, e.Where, $"'{field}.volume' must be two numbers, the lower first, got {Show(sounds.Volume)}; using {Show(SurfaceSoundEntry.DefaultVolume)}");
+                sounds.Volume = SurfaceSoundEntry.DefaultVolume;
             }
-            kept.Add(e);
+            if (!IsRange(sounds.Pitch))
+            {
+                report.Error(file, e.Where, $"'{field}.pitch' must be two numbers, the lower first, got {Show(sounds.Pitch)}; using {Show(SurfaceSoundEntry.DefaultPitch)}");
+                sounds.Pitch = SurfaceSoundEntry.DefaultPitch;
+            }
         }
-        Surfaces = kept.ToArray();
+        e.BulletDecals = Names(e.BulletDecals, e, "bulletDecals", file, report);
+        e.BulletImpactFX = Names(e.BulletImpactFX, e, "bulletImpactFX", file, report);
+        e.ChopFX = Names(e.ChopFX, e, "chopFX", file, report);
+        e.HitFX = Names(e.HitFX, e, "hitFX", file, report);
     }
 
-    private void CheckEntry(SurfaceEntry e)
+    /// <summary>The names of a list that are not blank; each blank one is reported and left out.</summary>
+    private static string[] Names(string[] names, SurfaceEntry e, string field, string file, DataReport report)
     {
-        e.Textures = Names(e.Textures, e, "textures");
-        foreach (var (field, _, _, sounds) in SoundsOf(e))
-            if (sounds != null) CheckSounds(sounds, e, field);
-        e.BulletDecals = Names(e.BulletDecals, e, "bulletDecals");
-        e.BulletImpactFX = Names(e.BulletImpactFX, e, "bulletImpactFX");
-        e.ChopFX = Names(e.ChopFX, e, "chopFX");
-        e.HitFX = Names(e.HitFX, e, "hitFX");
-    }
-
-    private void CheckSounds(SurfaceSoundEntry s, SurfaceEntry e, string field)
-    {
-        s.Clips = Names(s.Clips, e, field + ".clips");
-        if (!IsRange(s.Volume, 0f, 1f, lowInclusive: true))
-        {
-            Error($"{File}: {e.Where}: field \"{field}.volume\": expected two numbers from 0 to 1, the lower first, found {Show(s.Volume)}; using {Show(SurfaceSoundEntry.DefaultVolume)}");
-            s.Volume = SurfaceSoundEntry.DefaultVolume;
-        }
-        if (!IsRange(s.Pitch, 0f, 3f, lowInclusive: false))
-        {
-            Error($"{File}: {e.Where}: field \"{field}.pitch\": expected two numbers above 0 and at most 3, the lower first, found {Show(s.Pitch)}; using {Show(SurfaceSoundEntry.DefaultPitch)}");
-            s.Pitch = SurfaceSoundEntry.DefaultPitch;
-        }
-    }
-
-    /// <summary>The names of a list that are texts, each other one reported and left out.</summary>
-    private string[] Names(string[]? names, SurfaceEntry e, string field)
-    {
-        if (names == null) { Error($"{File}: {e.Where}: field \"{field}\": expected a list of names, found null"); return []; }
-        var good = new List<string>(names.Length);
+        if (Array.TrueForAll(names, n => !string.IsNullOrWhiteSpace(n))) return names;
+        var kept = new List<string>(names.Length);
         for (int i = 0; i < names.Length; i++)
         {
-            if (string.IsNullOrWhiteSpace(names[i])) Error($"{File}: {e.Where}: field \"{field}[{i}]\": expected a non-empty name; left out");
-            else good.Add(names[i]);
+            if (string.IsNullOrWhiteSpace(names[i])) report.Error(file, e.Where, $"'{field}[{i}]' is a blank name; it is left out");
+            else kept.Add(names[i]);
         }
-        return good.Count == names.Length ? names : good.ToArray();
+        return kept.ToArray();
     }
 
-    private static bool IsRange(float[]? r, float min, float max, bool lowInclusive)
-        => r is { Length: 2 } && float.IsFinite(r[0]) && float.IsFinite(r[1])
-           && (lowInclusive ? r[0] >= min : r[0] > min) && r[0] <= r[1] && r[1] <= max;
+    // The reader has checked each number against its field's bounds already.
+    private static bool IsRange(float[] r) => r.Length == 2 && r[0] <= r[1];
 
-    private static string Show(float[]? r) => r == null ? "null" : "[" + string.Join(", ", r) + "]";
-
-    private void Error(string message)
-    {
-        _messages.Add(message);
-        _log?.Error(message);
-    }
-
-    private void Warning(string message)
-    {
-        _messages.Add(message);
-        _log?.Warning(message);
-    }
+    private static string Show(float[] r) => "[" + string.Join(", ", r) + "]";
 }

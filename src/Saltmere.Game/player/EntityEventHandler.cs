@@ -33,5 +33,5 @@ public class EntityEventHandler : Component
     public SaveInfo GetSaveData() => new() { health = Health.Get() };
 
     [SetSaveData]
-    public void SetSaveInfo(SaveInfo info) => Health.Set(info.health);
+    public void SetSaveInfo(SaveInfo info) => Health.Set(SavedValues.Vital(this, "health", info.health, Health.Get()));
 }

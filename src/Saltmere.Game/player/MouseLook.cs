@@ -36,7 +36,6 @@ public sealed class MouseLook : PlayerBehaviour
     private Vector2 m_SmoothMove;
     private readonly List<Vector2> m_SmoothBuffer = new(21);
 
-    private InventoryScreenLink _inventory;
     private IInventoryScreen? _listenedScreen;
 
     [Serializable]
@@ -68,7 +67,8 @@ public sealed class MouseLook : PlayerBehaviour
     {
         Vector2 angles = info.lookAngle;
         if (!MathX.IsFinite(angles)) return;
-        m_LookAngles = angles;
+        // A huge yaw turns to nonsense in the rotation's sines; a pitch past the limits looks through the body.
+        m_LookAngles = new Vector2(ClampAngle(MathX.WrapAngle(angles.X), m_DefaultLookLimits.X, m_DefaultLookLimits.Y), MathX.WrapAngle(angles.Y));
         ApplyRotations();
     }
 
@@ -105,7 +105,7 @@ public sealed class MouseLook : PlayerBehaviour
 
     private void ListenToInventory()
     {
-        var screen = _inventory.Get(World);
+        var screen = InventoryScreen.Of(World);
         if (screen == null || screen == _listenedScreen) return;
         _listenedScreen?.State.RemoveChangeListener(OnChanged_InventoryState);
         _listenedScreen = screen;

@@ -101,9 +101,9 @@ public sealed class PlayerEventHandler : EntityEventHandler
     [SetSaveData]
     public void SetSaveInfo(PlayerSaveInfo info)
     {
-        Health.Set(info.health);
-        Hunger.Set(info.hunger);
-        Thirst.Set(info.thirst);
-        Stamina.Set(info.stamina);
+        Health.Set(SavedValues.Vital(this, "health", info.health, Health.Get()));
+        Hunger.Set(SavedValues.Vital(this, "hunger", info.hunger, Hunger.Get()));
+        Thirst.Set(SavedValues.Vital(this, "thirst", info.thirst, Thirst.Get()));
+        Stamina.Set(SavedValues.Vital(this, "stamina", info.stamina, Stamina.Get()));
     }
 }

@@ -13,6 +13,9 @@ public enum LoadingStatus { Loaded = 0, HashFailure = 1, NoSaveFile = 2 }
 /// </summary>
 public sealed class SaveController : Component
 {
+    /// <summary>The kind under which the log counts failed restores, whose texts differ by their stack traces.</summary>
+    private const string CantDeserialize = "Can't deserialize item";
+
     private Dictionary<string, SceneObject>? _templates;
     private SaveFile? _file;
     private readonly List<IPostLoadingProcessor> _postProcessors = new();
@@ -101,6 +104,9 @@ public sealed class SaveController : Component
     /// <summary>Reads the file and checks it against its digest; <paramref name="data"/> holds the text only when it is <see cref="LoadingStatus.Loaded"/>.</summary>
     public LoadingStatus LoadData(string fileName, out string? data) => Disk.Read(fileName, out data);
 
+    /// <summary>The save before the latest one, checked against its own digest: offered when the latest is refused.</summary>
+    public LoadingStatus LoadBackupData(string fileName, out string? data) => Disk.ReadBackup(fileName, out data);
+
     /// <summary>
     /// Restores the world from a save text. A text that does not parse restores nothing and reports
     /// <see cref="LoadingStatus.HashFailure"/>, as a damaged file does.
@@ -131,7 +137,7 @@ public sealed class SaveController : Component
                 continue;
             }
             try { handler.Deserialize(text); }
-            catch (Exception e) { World.Log.Error("Can't deserialize item " + e.Message + " " + e.StackTrace, handler.SceneObject); }
+            catch (Exception e) { World.Log.Error("Can't deserialize item " + e.Message + " " + e.StackTrace, handler.SceneObject, CantDeserialize); }
         }
 
         var templates = TemplateMap();
@@ -152,7 +158,7 @@ public sealed class SaveController : Component
                 }
                 catch (Exception e)
                 {
-                    World.Log.Error("Can't deserialize item " + e.Message + " " + e.StackTrace, SceneObject);
+                    World.Log.Error("Can't deserialize item " + e.Message + " " + e.StackTrace, SceneObject, CantDeserialize);
                     // A copy whose state could not be given back would stand in the world with its template's state.
                     if (copy != null) World.Destroy(copy);
                 }
@@ -161,6 +167,8 @@ public sealed class SaveController : Component
 
         foreach (var h in handlers) CallPostProcess(h.SceneObject, _postProcessors);
         foreach (var o in created) CallPostProcess(o, _postProcessors);
+        // A file of many bad entries has logged the first few of each kind: the counts of the rest follow now.
+        World.Log.Flush();
         if (CollectGarbage) GC.Collect();
         return LoadingStatus.Loaded;
     }
@@ -173,7 +181,7 @@ public sealed class SaveController : Component
         foreach (var p in list)
         {
             try { p.HandlePostLoading(); }
-            catch (Exception e) { obj.World.Log.Error("Error while save loading post processing: " + e.Message + " " + e.StackTrace, obj); }
+            catch (Exception e) { obj.World.Log.Error("Error while save loading post processing: " + e.Message + " " + e.StackTrace, obj, "Error while save loading post processing"); }
         }
         list.Clear();
     }

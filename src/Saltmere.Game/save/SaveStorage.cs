@@ -11,7 +11,7 @@ public interface ISaveStorage
     void CreateDirectory(string path);
     /// <summary>Writes the whole text as UTF-8 without a byte-order mark and forces it to the disk before returning.</summary>
     void WriteAllTextDurable(string path, string text);
-    /// <summary>Puts <paramref name="source"/> in the place of <paramref name="destination"/> in one step.</summary>
+    /// <summary>Puts <paramref name="source"/> in the place of <paramref name="destination"/> in one step, on the disk before returning.</summary>
     void Replace(string source, string destination);
     void Delete(string path);
     /// <summary>Writes the preference store to the disk; false when it could not.</summary>
@@ -38,7 +38,12 @@ public sealed class DiskSaveStorage : ISaveStorage
         fs.Flush(flushToDisk: true);
     }
 
-    public void Replace(string source, string destination) => File.Move(source, destination, overwrite: true);
+    public void Replace(string source, string destination)
+    {
+        File.Move(source, destination, overwrite: true);
+        // The rename lives in the folder: without this a power cut can bring back the old file.
+        FileStore.FlushDirectory(Path.GetDirectoryName(Path.GetFullPath(destination))!);
+    }
 
     public void Delete(string path) => File.Delete(path);
 

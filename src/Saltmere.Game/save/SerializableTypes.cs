@@ -57,13 +57,18 @@ public sealed class SerializedTransform
         scale = transform.LocalScale,
     };
 
+    /// <summary>Why this place can't be given to an object (see <see cref="SavedValues"/>), or null.</summary>
+    public string? Problem() => SavedValues.TransformProblem(position, scale);
+
+    /// <summary>Does nothing when <see cref="Problem"/> finds one, so no non-finite or absurd number reaches the scene.</summary>
     public void DeserializeTransform(Transform target)
     {
+        if (Problem() != null) return;
         Quaternion q = rotation;
-        // A hand-edited or zero rotation would collapse the object; keep what it has instead.
+        // A hand-edited, huge or zero rotation would collapse the object; keep what it has instead.
         float len = q.Length();
         target.Position = position;
-        if (len > 1e-6f) target.Rotation = MathF.Abs(len - 1f) > 1e-4f ? Quaternion.Normalize(q) : q;
+        if (MathX.IsFinite(q) && float.IsFinite(len) && len > 1e-6f) target.Rotation = MathF.Abs(len - 1f) > 1e-4f ? Quaternion.Normalize(q) : q;
         target.LocalScale = scale;
     }
 }

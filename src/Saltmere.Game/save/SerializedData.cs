@@ -119,6 +119,11 @@ public sealed class SerializedData
             {
                 throw new SaveFormatException($"the state of {typeName} on '{obj.Name}' does not fit {ops.RecordType?.Name}: {e.Message}");
             }
+            if (record == null && ops.RecordType != null)
+            {
+                obj.World.Log.Warning($"[SaveHandler] - The saved state of {typeName} on '{obj.Name}' is null; the component keeps its state", obj, "[SaveHandler] - a saved state is null");
+                continue;
+            }
             pending.Add((c, ops.Set, record));
         }
         foreach (var (c, set, record) in pending)

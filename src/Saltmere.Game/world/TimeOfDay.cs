@@ -157,7 +157,7 @@ public sealed class TimeOfDay : MonoSingleton<TimeOfDay>
             waterMaterial.Color = horizon.WithAlpha(waterMaterial.Color.A);
         }
 
-        GameController.NormalizedTime = t;
+        GameController.SetNormalizedTime(World, t);
     }
 
     private static ET.TimeOfDay StateAt(float t) => t > 0.25f && t < 0.75f ? ET.TimeOfDay.Day : ET.TimeOfDay.Night;

@@ -12,7 +12,6 @@ public class ContinueTests : IDisposable
 
     private GameHost StartIsland(bool continueGame)
     {
-        GameStartup.ResetStatics();
         var host = new GameHost(new HostOptions { Scenes = ContentScenes.CreateRegistry(), Paths = new DataPaths(_data) });
         GameStartup.BeforeFirstScene(host.World);
         if (continueGame) LoadTypeHolder.RequestContinue();
@@ -45,9 +44,71 @@ public class ContinueTests : IDisposable
         Assert.Empty(second.Recorded!.Errors);
     }
 
+    private string SavePath => Path.Combine(_data, "Saltmere", "Saltmere");
+
+    private static SceneObject Notice(GameHost host) => host.World.FindObjectOfType<Loader>(includeInactive: true)!.message!;
+
+    private static SaveController Controller(GameHost host) => host.World.FindObjectOfType<SaveController>(includeInactive: true)!;
+
+    /// <summary>A game on the island saved with the clock at <paramref name="time"/>.</summary>
+    private void SaveAt(float time, Action<GameHost>? before = null)
+    {
+        using var first = StartIsland(continueGame: false);
+        before?.Invoke(first);
+        first.World.FindObjectOfType<TimeOfDay>()!.NormalizedTime = time;
+        Assert.True(Controller(first).Save(SaveController.IselandName));
+    }
+
+    [Fact]
+    public void A_continue_loads_the_save_after_the_preference_file_was_deleted()
+    {
+        SaveAt(0.9f);
+        File.Delete(Path.Combine(_data, Preferences.FileName));
+
+        using var second = StartIsland(continueGame: true);
+        Assert.Equal(0.9f, second.World.FindObjectOfType<TimeOfDay>()!.NormalizedTime, 2);
+        Assert.False(Notice(second).ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(2, "The saved game couldn't be loaded")]
+    [InlineData(1, "Сохранённую игру не удалось загрузить")]
+    public void A_refused_continue_tells_the_player_in_their_language_and_leaves_the_save_alone(int language, string text)
+    {
+        SaveAt(0.9f, host => host.World.Preferences.SetInt("NewLeng", language));
+        File.AppendAllText(SavePath, " ");
+        var refused = File.ReadAllBytes(SavePath);
+
+        using var second = StartIsland(continueGame: true);
+        var notice = Notice(second);
+        Assert.True(notice.ActiveSelf);
+        Assert.StartsWith(text, notice.GetComponent<ScreenLabel>()!.Text);
+        Assert.NotEqual(0.9f, second.World.FindObjectOfType<TimeOfDay>()!.NormalizedTime, 2);
+        second.Step(120);
+        Assert.Equal(refused, File.ReadAllBytes(SavePath));
+        // It goes away by itself.
+        second.Step(60 * 13);
+        Assert.False(notice.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_refused_continue_with_a_backup_loads_the_backup_and_says_so()
+    {
+        SaveAt(0.3f);
+        using (var again = StartIsland(continueGame: true))
+        {
+            again.World.FindObjectOfType<TimeOfDay>()!.NormalizedTime = 0.6f;
+            Assert.True(Controller(again).Save(SaveController.IselandName));
+        }
+        File.AppendAllText(SavePath, " ");
+
+        using var third = StartIsland(continueGame: true);
+        Assert.Equal(0.3f, third.World.FindObjectOfType<TimeOfDay>()!.NormalizedTime, 2);
+        Assert.StartsWith("The latest save is damaged", Notice(third).GetComponent<ScreenLabel>()!.Text);
+    }
+
     public void Dispose()
     {
-        GameStartup.ResetStatics();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 }

@@ -79,6 +79,75 @@ public class IslandDataTests
         foreach (var part in expected) Assert.Contains(part, result.Messages[0]);
     }
 
+    public static TheoryData<string, string[]> HostileInput => new()
+    {
+        { "hill far off", new[] { "island.json: hills[0] \"Signal Hill\":", "'x' and 'z'", "100000" } },
+        { "path point far off", new[] { "island.json: paths[0] \"Hill Path\":", "'points[2]'", "-300 to 300" } },
+        { "path of a thousand points", new[] { "island.json: paths[0] \"Hill Path\":", "1000 points" } },
+        { "a thousand hills", new[] { "island.json: hills:", "1000 entries", "first 64" } },
+        { "null section", new[] { "island.json: terrain:", "null" } },
+        { "section as a number", new[] { "island.json: entry '$.coast'", "using the defaults for 'coast'" } },
+        { "list as an object", new[] { "island.json: cliffs:", "must be a list" } },
+        { "null hill", new[] { "island.json: hills[0]:", "null" } },
+        { "null layer", new[] { "island.json: layers[0]:", "null" } },
+        { "hill of the wrong type", new[] { "island.json: entry '$.hills[1].height'", "the entry is left out" } },
+        { "repeated section", new[] { "island.json: seed:", "given twice" } },
+        { "repeated field", new[] { "island.json: entry '$.terrain.size'", "Duplicate" } },
+        { "lamp far off", new[] { "island.json: camp.lamps[0]:", "within 100 m" } },
+        { "null preview", new[] { "island.json: previewView:", "null" } },
+        { "null curve key", new[] { "island.json: timeOfDay:", "'fogDensity'" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileInput))]
+    public void Hostile_input_costs_only_its_own_entry_and_names_it(string fault, string[] expected)
+    {
+        string json = Shipped();
+        var root = JsonNode.Parse(json, documentOptions: s_read)!;
+        switch (fault)
+        {
+            case "hill far off": root["hills"]![0]!["x"] = 1e5; break;
+            case "path point far off": root["paths"]![0]!["points"]![2] = new JsonArray(1e30, 0); break;
+            case "path of a thousand points": root["paths"]![0]!["points"] = new JsonArray(Enumerable.Range(0, 1000).Select(i => (JsonNode)new JsonArray(i * 0.2f, i % 2)).ToArray()); break;
+            case "a thousand hills": root["hills"] = new JsonArray(Enumerable.Range(0, 1000).Select(i => (JsonNode)new JsonObject { ["name"] = $"h{i}" }).ToArray()); break;
+            case "null section": root["terrain"] = null; break;
+            case "section as a number": root["coast"] = 5; break;
+            case "list as an object": root["cliffs"] = new JsonObject(); break;
+            case "null hill": root["hills"]![0] = null; break;
+            case "null layer": root["layers"]![0] = null; break;
+            case "hill of the wrong type": root["hills"]![1]!["height"] = "tall"; break;
+            case "null preview": root["previewView"] = null; break;
+            case "lamp far off": root["camp"]!["lamps"]![0] = new JsonArray(1e6, 0); break;
+            case "null curve key": root["timeOfDay"]!["fogDensity"]![1] = null; break;
+        }
+        json = root.ToJsonString();
+        // Repeated keys can't be built with a node tree: they are spliced into the text.
+        if (fault == "repeated section") json = json.Replace("\"seed\":1848", "\"seed\":1848,\"seed\":7");
+        if (fault == "repeated field") json = json.Replace("\"size\":600", "\"size\":600,\"size\":1e9");
+
+        var result = IslandData.Parse(json);
+
+        Assert.NotEmpty(result.Messages);
+        var first = result.Messages[0];
+        foreach (var part in expected) Assert.Contains(part, first);
+        // Every section is there to build from, and what the fault did not touch is still the designer's.
+        var s = result.Settings;
+        Assert.All(new object?[] { s.Terrain, s.Coast, s.Paint, s.Trees, s.Camp, s.Spawn, s.TimeOfDay, s.Render, s.PreviewView }, Assert.NotNull);
+        if (fault != "list as an object") Assert.Contains(s.Cliffs, c => c.Name == "Gull Rock");
+        if (fault != "null section" && fault != "repeated field") Assert.Equal(600f, s.Terrain.Size);
+        Assert.DoesNotContain(null, s.Hills.Concat<object>(s.Cliffs).Concat(s.Towers).Concat(s.Layers));
+        Assert.All(s.Hills, h => Assert.InRange(MathF.Abs(h.X), 0f, s.Terrain.Size / 2f));
+        Assert.All(s.Paths, p => Assert.All(p.Points, q => Assert.InRange(MathF.Abs(q[0]), 0f, s.Terrain.Size / 2f)));
+        Assert.InRange(s.Hills.Count, 0, 64);
+    }
+
+    [Fact]
+    public void A_repeated_seed_keeps_the_last_one()
+    {
+        var json = Shipped().Replace("\"seed\": 1848,", "\"seed\": 1848, \"seed\": 7,");
+        Assert.Equal(7, IslandData.Parse(json).Settings.Seed);
+    }
+
     [Fact]
     public void Bad_values_fall_back_and_bad_entries_are_left_out()
     {

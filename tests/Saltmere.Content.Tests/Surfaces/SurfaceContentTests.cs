@@ -9,15 +9,11 @@ namespace Saltmere.Content.Tests.Surfaces;
 
 public class SurfaceContentTests
 {
-    private static readonly string ShippedTable = Path.Combine(AppContext.BaseDirectory, "Data", "Custom Data", SurfaceTable.FileName);
-
     [Fact]
     public void The_shipped_table_reads_and_builds_without_a_single_message()
     {
         using var host = new GameHost(new HostOptions());
-        var table = SurfaceTable.Read(File.ReadAllText(ShippedTable), SurfaceTable.FileName, host.World.Log)!;
-        Assert.Empty(table.Messages);
-        var db = SurfaceDatabase.Build(host.World, table, new SurfaceAssets(host.World));
+        var db = SurfaceContent.Install(host.World)!;
         Assert.Empty(host.Recorded!.Entries);
 
         Assert.Equal(["Sand", "Grass", "Rock", "Dirt", "Wood", "Flesh", "Metal", "Water"], db.m_Surfaces.Select(s => s.Name));
@@ -27,6 +23,43 @@ public class SurfaceContentTests
             Assert.All(Enum.GetValues<SoundType>(), t => Assert.True(s.GetSounds(t)!.m_Sounds.Length >= 2, $"{s.Name} {t}"));
             Assert.All(new[] { s.m_BulletDecals, s.m_BulletImpactFX, s.m_ChopFX, s.m_HitFX }, fx => Assert.NotEmpty(fx));
         }
+    }
+
+    [Fact]
+    public void The_data_check_names_sounds_and_effects_the_game_does_not_have()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "saltmere-surfaces-" + Environment.ProcessId);
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        Directory.CreateDirectory(Path.Combine(dir, "surfaces"));
+        File.WriteAllText(Path.Combine(dir, "surfaces", "SurfaceDatabase.json"), """
+            { "defaultSurface": { "name": "Default", "footstepSounds": { "clips": ["Default Step 1"] } },
+              "surfaces": [ { "name": "Mud", "textures": ["Mud"], "footstepSounds": { "clips": ["Mud Step 1"] }, "chopFX": ["Dirt Dust", "Mud Dust"] } ] }
+            """);
+        try
+        {
+            var lint = ContentData.Open(dir).Lint().Select(m => m.Text).ToList();
+            Assert.Contains("surfaces/SurfaceDatabase.json: surfaces[0] \"Mud\": 'footstepSounds.clips[0]' names the sound \"Mud Step 1\", which the game does not have; it is left out", lint);
+            Assert.Contains("surfaces/SurfaceDatabase.json: surfaces[0] \"Mud\": 'chopFX[1]' names the effect \"Mud Dust\", which the game does not have; it is left out", lint);
+            Assert.Contains(lint, m => m.StartsWith("[SurfaceDatabase] - The surface \"Mud\" has no footstep sounds, bullet impact sounds,", StringComparison.Ordinal) && !m.Contains("chop effects"));
+            Assert.Contains(lint, m => m.StartsWith("[SurfaceDatabase] - The surface \"Default\" has no bullet impact sounds,", StringComparison.Ordinal));
+            Assert.Equal(4, lint.Count);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Without_a_surface_table_a_world_has_no_database_and_says_so()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "saltmere-no-surfaces-" + Environment.ProcessId);
+        Directory.CreateDirectory(Path.Combine(dir, "input"));
+        try
+        {
+            using var host = new GameHost(new HostOptions());
+            host.World.Services.Set(ContentData.Open(dir, host.World.Log));
+            Assert.Null(SurfaceContent.Install(host.World));
+            Assert.True(host.Recorded!.Contains(SurfaceContent.MissingTable, LogLevel.Error));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]

@@ -17,14 +17,67 @@ public sealed class Holder : Component
     public Tuning m_Tuning = new();
     public Mesh? m_SharedMesh;
     public int m_Count;
-    public int NotCopied;
+    internal int NotCopied;
     public List<string> Journal = new();
     protected override void OnCreated() => Journal.Add($"created {m_Count} sibling:{m_Sibling != null}");
     protected override void OnEnabled() => Journal.Add("enabled");
 }
 
+/// <summary>Embedded data with a designer field of each kind and run-time state.</summary>
+[Serializable]
+public sealed class Stride
+{
+    public float Length = 1f;
+    [DesignerField] private float _scale = 1f;
+    private float _phase;
+
+    public float Scale => _scale;
+    public float Phase => _phase;
+    public void Set(float scale, float phase) { _scale = scale; _phase = phase; }
+}
+
+public sealed class Walker : Component
+{
+    public int m_Steps;
+    public int plainPublic;
+    [DesignerField] private int m_Attributed;
+    [DesignerField] private int attributedPlain;
+    private int m_RunTime = -1;
+    internal int m_InternalRunTime = -1;
+    public Stride m_Stride = new();
+
+    public (int Attributed, int AttributedPlain, int RunTime, int InternalRunTime) Hidden => (m_Attributed, attributedPlain, m_RunTime, m_InternalRunTime);
+
+    public void Configure(int attributed, int attributedPlain) { m_Attributed = attributed; this.attributedPlain = attributedPlain; }
+
+    protected override void OnUpdate() { m_RunTime++; m_InternalRunTime++; }
+}
+
 public class TemplateTests
 {
+    [Fact]
+    public void A_copy_of_a_live_object_takes_public_and_marked_fields_and_starts_its_run_time_state_afresh()
+    {
+        using var host = new GameHost();
+        var w = host.World;
+        var live = w.CreateObject("walker").AddComponent<Walker>(c =>
+        {
+            c.m_Steps = 4;
+            c.plainPublic = 5;
+            c.Configure(6, 7);
+            c.m_Stride.Length = 2f;
+            c.m_Stride.Set(scale: 3f, phase: 0.5f);
+        });
+        host.Step(3);
+        Assert.Equal((6, 7, 2, 2), live.Hidden);
+
+        var copy = w.Instantiate(live);
+        Assert.Equal((4, 5), (copy.m_Steps, copy.plainPublic));
+        Assert.Equal((6, 7, -1, -1), copy.Hidden);
+        Assert.NotSame(live.m_Stride, copy.m_Stride);
+        Assert.Equal((2f, 3f, 0f), (copy.m_Stride.Length, copy.m_Stride.Scale, copy.m_Stride.Phase));
+    }
+
     [Fact]
     public void Copy_remaps_inside_references_keeps_outside_and_deep_copies_data()
     {

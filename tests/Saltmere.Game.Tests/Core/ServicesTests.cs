@@ -160,7 +160,6 @@ public class GameControllerTests : GameFixture
         finally
         {
             Directory.Delete(dir, recursive: true);
-            TestAsset.ResetInstance();
         }
     }
 

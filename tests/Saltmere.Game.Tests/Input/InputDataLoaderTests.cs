@@ -59,6 +59,36 @@ public class InputDataLoaderTests
         Assert.True(log.Contains(message, LogLevel.Error), string.Join("\n", log.Entries.Select(e => e.Message)));
     }
 
+    public static TheoryData<string, string, string[]> HostileFiles()
+    {
+        var many = string.Join(",", Enumerable.Range(0, 300).Select(i => $"{{\"name\": \"B{i}\", \"key\": \"Space\"}}"));
+        return new()
+        {
+            // file, the message, the buttons still read
+            { """{ "buttons": [ null, { "name": "Jump", "key": "Space" } ] }""", "test.json: buttons[0]: expected an object with \"name\" and \"key\", found Null", new[] { "Jump" } },
+            { """{ "buttons": [ { "name": "Jump", "key": "Space", "key": "E" } ] }""", "test.json: buttons[0] \"Jump\": field \"key\" is given twice; the last one is used", new[] { "Jump" } },
+            { """{ "buttons": [], "buttons": [ { "name": "Jump", "key": "Space" } ] }""", "test.json: field \"buttons\" is given twice", new[] { "Jump" } },
+            { """{ "buttons": null }""", "test.json: field \"buttons\": expected a list, found Null", Array.Empty<string>() },
+            { """{ "buttons": [ { "name": null, "key": "Space" }, { "name": "Aim", "key": "Mouse Right" } ] }""", "test.json: buttons[0]: field \"name\": expected a non-empty text", new[] { "Aim" } },
+            { """{ "buttons": [ { "name": "Jump", "key": 1e400 } ] }""", "test.json: buttons[0] \"Jump\": field \"key\": expected a key name", Array.Empty<string>() },
+            { """{ "buttons": [ { "name": "\ud800", "key": "Space" } ] }""", "test.json: holds a name or text that is not valid text", Array.Empty<string>() },
+            { "{ \"buttons\": [" + many + "] }", "test.json: field \"buttons\": holds 300 entries; only the first 256 are read", Enumerable.Range(0, 256).Select(i => $"B{i}").ToArray() },
+            { """{ "axes": [ null ] }""", "test.json: axes[0]: expected an object with \"name\" and \"type\", found Null", Array.Empty<string>() },
+            { """{ "buttons": [ { "name": "Jump", "key": "Sp""", "test.json: not valid JSON", Array.Empty<string>() },
+            { "null", "test.json: expected an object", Array.Empty<string>() },
+            { new string('[', 100) + new string(']', 100), "test.json: not valid JSON", Array.Empty<string>() },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileFiles))]
+    public void A_hostile_file_never_throws_and_costs_only_its_bad_entries(string json, string message, string[] buttons)
+    {
+        var (data, log) = Parse(json);
+        Assert.True(log.Contains(message), string.Join("\n", log.Entries.Select(e => e.Message)));
+        Assert.Equal(buttons, data?.m_Buttons.Select(b => b.Name) ?? Enumerable.Empty<string>());
+    }
+
     [Fact]
     public void Good_entries_load_beside_bad_ones_and_a_second_axis_of_a_name_is_refused()
     {

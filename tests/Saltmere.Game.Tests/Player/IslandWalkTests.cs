@@ -24,7 +24,6 @@ public sealed class IslandWalkTests : IDisposable
 
     public IslandWalkTests()
     {
-        GameStartup.ResetStatics();
         _host = new GameHost(new HostOptions { Seed = 3, Scenes = ContentScenes.CreateRegistry(), Paths = new DataPaths(Path.Combine(Path.GetTempPath(), "saltmere-walk-tests")) });
         GameStartup.BeforeFirstScene(_host.World);
         Assert.True(_host.LoadScene(IslandScene.SceneName));
@@ -36,7 +35,6 @@ public sealed class IslandWalkTests : IDisposable
 
     public void Dispose()
     {
-        GameStartup.ResetStatics();
         _host.Dispose();
     }
 

@@ -40,7 +40,6 @@ public class MotorTerrainTests : GameFixture
     public void A_slide_covers_about_the_same_ground_at_thirty_and_at_sixty_frames_a_second()
     {
         float at60 = Slide(40f, 1f / 60f).moved;
-        GameStartup.ResetStatics();
         using var other = new GameHost(new HostOptions { Seed = 7 });
         GameStartup.BeforeFirstScene(other.World);
         float at30 = SlideIn(other, 40f, 1f / 30f).moved;

@@ -70,7 +70,9 @@ public class SaveControllerTests : SaveFixture
         Assert.Equal((byte)'}', bytes[^1]);                    // no trailer
         var text = Encoding.UTF8.GetString(bytes);
         Assert.Equal(SaveController.GetHash(text), World.Preferences.GetString("Hash Saltmere"));
-        Assert.Equal(new[] { "Saltmere" }, Directory.GetFiles(Path.GetDirectoryName(SavePath)!).Select(Path.GetFileName));
+        // Beside it only its own copy of the digest: the first save has no backup.
+        Assert.Equal(new[] { "Saltmere", "Saltmere.digest" }, Directory.GetFiles(Path.GetDirectoryName(SavePath)!).Select(Path.GetFileName).Order());
+        Assert.Equal(SaveController.GetHash(text), File.ReadAllText(SavePath + ".digest"));
 
         Restart();
         Assert.Equal(LoadingStatus.Loaded, Controller.LoadData("Saltmere", out var data));
@@ -281,15 +283,37 @@ public class SaveControllerTests : SaveFixture
     }
 
     [Fact]
-    public void A_wrong_or_missing_stored_digest_refuses_the_file()
+    public void A_wrong_stored_digest_refuses_the_file_even_when_the_copy_beside_it_matches()
     {
         var chest = SceneCrate("chest", 3);
         Controller.Save("Saltmere");
-        World.Preferences.SetString("Hash Saltmere", "123");
+        // The preference decides whenever it holds a digest.
+        World.Preferences.SetString("Hash Saltmere", SaveController.GetHash("another text"));
         Assert.Equal(LoadingStatus.HashFailure, Controller.Load("Saltmere"));
+        // Missing, and with no copy beside the save either.
         World.Preferences.DeleteKey("Hash Saltmere");
+        File.Delete(SavePath + ".digest");
         Assert.Equal(LoadingStatus.HashFailure, Controller.Load("Saltmere"));
         Assert.Equal(3, chest.GetComponent<Crate>()!.m_Count);
+    }
+
+    [Fact]
+    public void A_save_with_a_hundred_thousand_unknown_entries_writes_a_few_lines_and_their_counts()
+    {
+        var chest = SceneCrate("chest", 3);
+        var text = new StringBuilder("{\"Instantiatables\": {\"no such template\": [");
+        for (int i = 0; i < 1000; i++) text.Append(i == 0 ? "" : ",").Append("\"{}\"");
+        text.Append("]}, \"SceneObjectData\": {");
+        for (int i = 0; i < 100_000; i++) text.Append($"\"id{i}\": \"{{}}\", ");
+        text.Append("\"chest\": \"{\\\"values\\\": {\\\"Crate\\\": \\\"{\\\\\\\"count\\\\\\\": 8}\\\"}}\"}}");
+        chest.GetComponent<Crate>()!.m_Count = 0;
+
+        Assert.Equal(LoadingStatus.Loaded, Controller.RestoreWithData(text.ToString()));
+
+        Assert.Equal(8, chest.GetComponent<Crate>()!.m_Count);
+        Assert.True(Log.Entries.Count < 20, $"{Log.Entries.Count} lines");
+        Assert.True(Log.Contains("99995 more messages like this were left out: There are no object to restore", LogLevel.Error));
+        Assert.True(Log.Contains("995 more messages like this were left out: Can't deserialize item", LogLevel.Error));
     }
 
     [Fact]
@@ -367,6 +391,7 @@ public class SaveControllerTests : SaveFixture
         Host.Step();
         Assert.True(message.ActiveSelf);
         Assert.True(loader.SceneObject.ActiveSelf);
+        Assert.Equal(SaveNoticeTexts.SaveRefused, loader.Notice);
     }
 
     [Fact]

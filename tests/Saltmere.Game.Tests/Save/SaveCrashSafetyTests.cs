@@ -81,12 +81,18 @@ public class SaveCrashSafetyTests : SaveFixture
         Chest().m_Count = New;
     }
 
-    /// <summary>The number of disk-changing steps of a plain save over an old one, and their names.</summary>
-    private static readonly string[] s_steps = { "create folder", "write Saltmere.new", "write Saltmere.pending", "rename Saltmere.new", "store digest", "delete Saltmere.pending" };
-    private const int RenameStep = 4;
+    /// <summary>The disk-changing steps of a plain save over an old one, by name.</summary>
+    private static readonly string[] s_steps =
+    {
+        "create folder", "write Saltmere.bak", "write Saltmere.bak.digest", "write Saltmere.new", "write Saltmere.pending",
+        "rename Saltmere.new", "write Saltmere.digest", "store digest", "delete Saltmere.pending",
+    };
+    private static int StepOf(string name) => Array.IndexOf(s_steps, name) + 1;
+    private static readonly int RenameStep = StepOf("rename Saltmere.new");
+    private static readonly int StoreStep = StepOf("store digest");
 
     [Fact]
-    public void A_save_writes_beside_the_old_file_then_renames_then_stores_the_digest()
+    public void A_save_keeps_the_old_one_writes_beside_it_then_renames_then_stores_the_digest()
     {
         SaveOldThenStartNew();
         var storage = new InterruptingStorage();
@@ -149,11 +155,12 @@ public class SaveCrashSafetyTests : SaveFixture
 
     [Theory]
     [InlineData(2)]   // the last save's digest can't be stored
-    [InlineData(3)]   // its pending digest can't be removed
+    [InlineData(3)]   // its digest copy can't be written
+    [InlineData(4)]   // its pending digest can't be removed
     public void A_save_that_cannot_settle_an_interrupted_one_keeps_that_one_loadable(int step)
     {
         SaveOldThenStartNew();
-        Controller.Storage = new InterruptingStorage { At = RenameStep + 1, Kind = InterruptingStorage.Fault.Die };
+        Controller.Storage = new InterruptingStorage { At = StoreStep, Kind = InterruptingStorage.Fault.Die };
         Assert.Throws<ProcessDied>(() => Controller.Save("Saltmere"));
 
         NewProcess();
@@ -161,7 +168,7 @@ public class SaveCrashSafetyTests : SaveFixture
         var storage = new InterruptingStorage { At = step, Kind = InterruptingStorage.Fault.Fail };
         Controller.Storage = storage;
         Assert.False(Controller.Save("Saltmere"));
-        Assert.Equal(new[] { "create folder", "store digest", "delete Saltmere.pending" }.Take(step), storage.Steps);
+        Assert.Equal(new[] { "create folder", "store digest", "write Saltmere.digest", "delete Saltmere.pending" }.Take(step), storage.Steps);
 
         NewProcess();
         Assert.Equal(LoadingStatus.Loaded, Controller.Load("Saltmere"));
@@ -169,12 +176,13 @@ public class SaveCrashSafetyTests : SaveFixture
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void A_failed_write_reports_failure_and_the_old_save_still_loads(int step)
+    [InlineData("create folder")]
+    [InlineData("write Saltmere.new")]
+    [InlineData("write Saltmere.pending")]
+    [InlineData("rename Saltmere.new")]
+    public void A_failed_write_reports_failure_and_the_old_save_still_loads(string failing)
     {
+        int step = StepOf(failing);
         SaveOldThenStartNew();
         var before = File.ReadAllText(SavePath);
         Controller.Storage = new InterruptingStorage { At = step, Kind = InterruptingStorage.Fault.Fail };
@@ -192,7 +200,7 @@ public class SaveCrashSafetyTests : SaveFixture
     public void A_digest_that_cannot_be_stored_leaves_the_new_save_loadable()
     {
         SaveOldThenStartNew();
-        Controller.Storage = new InterruptingStorage { At = RenameStep + 1, Kind = InterruptingStorage.Fault.Fail };
+        Controller.Storage = new InterruptingStorage { At = StoreStep, Kind = InterruptingStorage.Fault.Fail };
         Assert.True(Controller.Save("Saltmere"));
         Assert.True(Log.Contains("couldn't be stored in the preferences", LogLevel.Warning));
 
@@ -205,7 +213,7 @@ public class SaveCrashSafetyTests : SaveFixture
     public void A_pending_digest_does_not_vouch_for_an_edited_file()
     {
         SaveOldThenStartNew();
-        Controller.Storage = new InterruptingStorage { At = RenameStep + 1, Kind = InterruptingStorage.Fault.Die };
+        Controller.Storage = new InterruptingStorage { At = StoreStep, Kind = InterruptingStorage.Fault.Die };
         Assert.Throws<ProcessDied>(() => Controller.Save("Saltmere"));
         File.AppendAllText(SavePath, "\n");
 

@@ -130,8 +130,6 @@ public abstract class SaveFixture : IDisposable
 {
     protected SaveFixture()
     {
-        GameStartup.ResetStatics();
-        LoadTypeHolder.ResetType();
         Dir = Path.Combine(Path.GetTempPath(), "saltmere-save-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         Host = NewHost();
@@ -149,7 +147,6 @@ public abstract class SaveFixture : IDisposable
     protected void Restart()
     {
         Host.Dispose();
-        GameStartup.ResetStatics();
         Host = NewHost();
     }
 
@@ -166,8 +163,6 @@ public abstract class SaveFixture : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        GameStartup.ResetStatics();
-        LoadTypeHolder.ResetType();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 }

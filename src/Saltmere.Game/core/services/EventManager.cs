@@ -9,23 +9,68 @@ public sealed class EventFunctionAttribute : Attribute
 {
 }
 
-/// <summary>A registry of objects to which events and queries are sent by interface type.</summary>
+/// <summary>
+/// A registry of objects to which events and queries are sent by interface type. Each world has its
+/// own; a component registers with its own world's, everything else goes to the world running on this thread.
+/// </summary>
 public static class EventManager
+{
+    private static EventRegistry? Running => World.Current is { } w ? EventRegistry.Of(w) : null;
+
+    private static EventRegistry For(object obj)
+        => (obj is Component c ? c.World : World.Current) is { } w ? EventRegistry.Of(w)
+            : throw new InvalidOperationException("No world is running on this thread to register with.");
+
+    public static void Register(object obj) => For(obj).Register(obj);
+
+    public static bool TryUnregister(object obj) => (obj is Component c ? EventRegistry.Of(c.World) : Running)?.TryUnregister(obj) ?? false;
+
+    public static void Unregister(object obj)
+    {
+        if (!TryUnregister(obj)) LogFor(obj)?.Error("Object has not been registered");
+    }
+
+    public static bool RaiseEvent<T>(Action<T> action) where T : class => Running?.RaiseEvent(action) ?? false;
+
+    public static bool RaiseEvent<T>() where T : class => Running?.RaiseEvent<T>() ?? false;
+
+    public static bool GetResponse<T, R>(Func<T, R>? func, out R? result) where T : class
+    {
+        result = default;
+        return Running?.GetResponse(func, out result) ?? false;
+    }
+
+    public static void GetResponses<T, R>(Func<T, R>? func, List<R>? result) where T : class => Running?.GetResponses(func, result);
+
+    private static Log? LogFor(object obj) => obj is Component c ? c.World.Log : World.Current?.Log;
+
+    internal static int SlotCount => Running?.SlotCount ?? 0;
+
+    internal static int CachedTypeCount => Running?.CachedTypeCount ?? 0;
+}
+
+/// <summary>One world's registry behind <see cref="EventManager"/>.</summary>
+internal sealed class EventRegistry
 {
     // Unregistering empties a slot; slots are dropped only when the outermost raise ends, so
     // indexes stay valid while raises nest.
-    private static readonly List<object?> handlers = new();
-    private static readonly HashSet<object> objects = new(ReferenceEqualityComparer.Instance);
-    private static readonly Dictionary<Type, MethodInfo?> catchedMethods = new();
-    private static int eventDepth;
+    private readonly List<object?> handlers = new();
+    private readonly HashSet<object> objects = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Type, MethodInfo?> catchedMethods = new();
+    private int eventDepth;
+    private readonly Log _log;
 
-    public static void Register(object obj)
+    private EventRegistry(World world) => _log = world.Log;
+
+    public static EventRegistry Of(World world) => world.Services.GetOrAdd(static w => new EventRegistry(w));
+
+    public void Register(object obj)
     {
         if (!objects.Add(obj)) return;
         handlers.Add(obj);
     }
 
-    public static bool TryUnregister(object obj)
+    public bool TryUnregister(object obj)
     {
         int index = IndexOf(obj);
         if (index < 0) return false;
@@ -34,30 +79,25 @@ public static class EventManager
         return true;
     }
 
-    public static void Unregister(object obj)
-    {
-        if (!TryUnregister(obj)) Log?.Error("Object has not been registered");
-    }
+    public bool RaiseEvent<T>(Action<T> action) where T : class => RaiseEventInternal(action, forOne: false);
 
-    public static bool RaiseEvent<T>(Action<T> action) where T : class => RaiseEventInternal(action, forOne: false);
-
-    public static bool RaiseEvent<T>() where T : class
+    public bool RaiseEvent<T>() where T : class
     {
         var method = FindEventMethod(typeof(T));
         if (method == null)
         {
-            Log?.Error("No method marked without parameters that is returning void with [EventFunction] attribute in type " + typeof(T).Name);
+            _log.Error("No method marked without parameters that is returning void with [EventFunction] attribute in type " + typeof(T).Name);
             return false;
         }
         return RaiseEventInternal<T>(h => method.Invoke(h, null), forOne: false);
     }
 
-    public static bool GetResponse<T, R>(Func<T, R>? func, out R? result) where T : class
+    public bool GetResponse<T, R>(Func<T, R>? func, out R? result) where T : class
     {
         result = default;
         if (func == null)
         {
-            Log?.Error("There should be an action");
+            _log.Error("There should be an action");
             return false;
         }
         for (int i = 0; i < handlers.Count; i++)
@@ -71,19 +111,19 @@ public static class EventManager
         return false;
     }
 
-    public static void GetResponses<T, R>(Func<T, R>? func, List<R>? result) where T : class
+    public void GetResponses<T, R>(Func<T, R>? func, List<R>? result) where T : class
     {
-        if (result == null) { Log?.Error("There should be result list"); return; }
-        if (func == null) { Log?.Error("There should be an action"); return; }
+        if (result == null) { _log.Error("There should be result list"); return; }
+        if (func == null) { _log.Error("There should be an action"); return; }
         for (int i = 0; i < handlers.Count; i++)
             if (handlers[i] is T handler && !IsGone(handler)) result.Add(func(handler));
     }
 
-    private static bool RaiseEventInternal<T>(Action<T>? action, bool forOne) where T : class
+    private bool RaiseEventInternal<T>(Action<T>? action, bool forOne) where T : class
     {
         if (action == null)
         {
-            Log?.Error("Action should not be null");
+            _log.Error("Action should not be null");
             return false;
         }
         int count = 0;
@@ -98,7 +138,7 @@ public static class EventManager
                 catch (Exception e)
                 {
                     var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
-                    Log?.Error("Error while executing event " + inner.Message + " " + inner.StackTrace);
+                    _log.Error("Error while executing event " + inner.Message + " " + inner.StackTrace);
                 }
                 count++;
                 if (forOne) break;
@@ -111,7 +151,7 @@ public static class EventManager
         return count > 0;
     }
 
-    private static MethodInfo? FindEventMethod(Type type)
+    private MethodInfo? FindEventMethod(Type type)
     {
         if (catchedMethods.TryGetValue(type, out var cached)) return cached;
         MethodInfo? found = null;
@@ -127,7 +167,7 @@ public static class EventManager
         return found;
     }
 
-    private static void Compact()
+    private void Compact()
     {
         int w = 0;
         for (int i = 0; i < handlers.Count; i++)
@@ -143,7 +183,7 @@ public static class EventManager
     // A destroyed engine object is gone for every lookup, registered or not.
     private static bool IsGone(object handler) => handler is EngineObject { IsDestroyed: true };
 
-    private static int IndexOf(object obj)
+    private int IndexOf(object obj)
     {
         if (!objects.Contains(obj)) return -1;
         for (int i = 0; i < handlers.Count; i++)
@@ -151,17 +191,7 @@ public static class EventManager
         return -1;
     }
 
-    private static Log? Log => World.Current?.Log;
+    public int SlotCount => handlers.Count;
 
-    internal static int SlotCount => handlers.Count;
-
-    internal static int CachedTypeCount => catchedMethods.Count;
-
-    internal static void Reset()
-    {
-        handlers.Clear();
-        objects.Clear();
-        catchedMethods.Clear();
-        eventDepth = 0;
-    }
+    public int CachedTypeCount => catchedMethods.Count;
 }

@@ -2,43 +2,68 @@ using Saltmere.Engine;
 
 namespace Saltmere.Game;
 
-/// <summary>Publishes the scene's global services as statics, refilled when the game scene's controller is created.</summary>
+/// <summary>
+/// Publishes the scene's global services, refilled when the game scene's controller is created. The
+/// values live on the world; the static properties read those of the world running on this thread.
+/// </summary>
 public sealed class GameController : Component
 {
     public SurfaceDatabase? m_SurfaceDatabase;
     public ItemDatabase? m_ItemDatabase;
 
-    private static PlayerEventHandler? m_Player;
-    private static InputManager? m_InputManager;
-    private static BuildingParameters? m_BuildingParameters;
+    /// <summary>One world's published services.</summary>
+    private sealed class Published
+    {
+        public PlayerEventHandler? m_Player;
+        public InputManager? m_InputManager;
+        public BuildingParameters? m_BuildingParameters;
+        public float NormalizedTime;
+        public AudioUtils? Audio;
+        public Camera? WorldCamera;
+        public SurfaceDatabase? SurfaceDatabase;
+        public ItemDatabase? ItemDatabase;
+        public TreeManager? TerrainHelpers;
+    }
 
-    public static PlayerEventHandler? LocalPlayer => Resolve(ref m_Player);
+    private static Published Of(World world) => world.Services.GetOrAdd(static _ => new Published());
 
-    public static InputManager? InputManager => Resolve(ref m_InputManager);
+    private static Published? Running => World.Current is { } w ? Of(w) : null;
 
-    public static BuildingParameters? BuildingParameters => Resolve(ref m_BuildingParameters);
+    public static PlayerEventHandler? LocalPlayer => World.Current is { } w ? Resolve(w, ref Of(w).m_Player) : null;
+
+    public static InputManager? InputManager => World.Current is { } w ? Resolve(w, ref Of(w).m_InputManager) : null;
+
+    public static BuildingParameters? BuildingParameters => World.Current is { } w ? Resolve(w, ref Of(w).m_BuildingParameters) : null;
 
     /// <summary>The time of day as a fraction of a full day.</summary>
-    public static float NormalizedTime { get; set; }
+    public static float NormalizedTime
+    {
+        get => Running?.NormalizedTime ?? 0f;
+        set { if (Running is { } p) p.NormalizedTime = value; }
+    }
 
-    public static AudioUtils? Audio { get; private set; }
+    public static AudioUtils? Audio => Running?.Audio;
 
-    public static Camera? WorldCamera { get; private set; }
+    public static Camera? WorldCamera => Running?.WorldCamera;
 
-    public static SurfaceDatabase? SurfaceDatabase { get; private set; }
+    public static SurfaceDatabase? SurfaceDatabase => Running?.SurfaceDatabase;
 
-    public static ItemDatabase? ItemDatabase { get; private set; }
+    public static ItemDatabase? ItemDatabase => Running?.ItemDatabase;
 
-    public static TreeManager? TerrainHelpers { get; private set; }
+    public static TreeManager? TerrainHelpers => Running?.TerrainHelpers;
+
+    /// <summary>For a component that writes the time of day into its own world, whichever world runs.</summary>
+    internal static void SetNormalizedTime(World world, float value) => Of(world).NormalizedTime = value;
 
     protected override void OnCreated()
     {
-        Audio = FindInChildren<AudioUtils>();
-        var player = LocalPlayer;
-        WorldCamera = player.IsAlive() ? Extensions.FindDeepChild(player.Transform, "World Camera")?.SceneObject.GetComponent<Camera>() : null;
-        SurfaceDatabase = m_SurfaceDatabase;
-        ItemDatabase = m_ItemDatabase;
-        TerrainHelpers = GetComponent<TreeManager>();
+        var published = Of(World);
+        published.Audio = FindInChildren<AudioUtils>();
+        var player = Resolve(World, ref published.m_Player);
+        published.WorldCamera = player.IsAlive() ? Extensions.FindDeepChild(player.Transform, "World Camera")?.SceneObject.GetComponent<Camera>() : null;
+        published.SurfaceDatabase = m_SurfaceDatabase;
+        published.ItemDatabase = m_ItemDatabase;
+        published.TerrainHelpers = GetComponent<TreeManager>();
     }
 
     private T? FindInChildren<T>() where T : class
@@ -49,23 +74,10 @@ public sealed class GameController : Component
         return null;
     }
 
-    // Looked up again on every read while nothing is found or the cached object is gone (or from an old world).
-    private static T? Resolve<T>(ref T? cache) where T : Component
+    // Looked up again on every read while nothing is found or the cached object is gone.
+    private static T? Resolve<T>(World world, ref T? cache) where T : Component
     {
-        if (!cache.IsAlive() || cache.World != World.Current) cache = World.Current?.FindObjectOfType<T>();
+        if (!cache.IsAlive()) cache = world.FindObjectOfType<T>();
         return cache;
-    }
-
-    internal static void ResetStatics()
-    {
-        m_Player = null;
-        m_InputManager = null;
-        m_BuildingParameters = null;
-        NormalizedTime = 0f;
-        Audio = null;
-        WorldCamera = null;
-        SurfaceDatabase = null;
-        ItemDatabase = null;
-        TerrainHelpers = null;
     }
 }

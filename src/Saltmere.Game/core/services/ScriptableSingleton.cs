@@ -14,32 +14,40 @@ public sealed class FolderAttribute(string path) : Attribute
 /// <summary>
 /// Base of data assets of which one exists. An asset of type T is a JSON file in the type's folder
 /// under "Data", named after the type ("SurfaceDatabase.json", or "SurfaceDatabase.anything.json").
+/// Each world loads its own, so that one world's changes to the asset never reach another.
 /// </summary>
 public abstract class ScriptableSingleton<T> where T : ScriptableSingleton<T>
 {
-    private static T? m_Instance;
-
-    private static readonly JsonSerializerOptions s_Json = new()
+    private sealed class Cache
     {
-        IncludeFields = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+        public T? m_Instance;
+    }
 
+    private static readonly JsonSerializerOptions s_Json = new() { IncludeFields = true };
+
+    /// <summary>The asset of the world running on this thread; with no world running, loaded afresh on each read.</summary>
     public static T? Instance
     {
         get
         {
-            if (m_Instance == null) TryInit(typeof(T));
-            return m_Instance;
+            if (World.Current is not { } world) return Load(typeof(T));
+            var cache = world.Services.GetOrAdd(static _ => new Cache());
+            if (cache.m_Instance == null) TryInit(typeof(T));
+            return cache.m_Instance;
         }
     }
 
     /// <summary>The folder all data assets live under.</summary>
     internal static string DataRoot => System.IO.Path.Combine(AppContext.BaseDirectory, "Data");
 
+    /// <summary>Loads the asset of <paramref name="type"/> into the running world's cache.</summary>
     protected static void TryInit(Type type)
+    {
+        var loaded = Load(type);
+        if (World.Current is { } world) world.Services.GetOrAdd(static _ => new Cache()).m_Instance = loaded;
+    }
+
+    private static T? Load(Type type)
     {
         var log = World.Current?.Log;
         string path = "";
@@ -50,10 +58,10 @@ public abstract class ScriptableSingleton<T> where T : ScriptableSingleton<T>
         if (found.Count == 0)
         {
             log?.Error(string.Format("[ScriptableSingleton] - No object of type '{0}' was found in the project!", type.Name));
-            return;
+            return null;
         }
         // Nothing else stays loaded: each file is read whole and let go, so there is nothing to unload.
-        m_Instance = found[0];
+        return found[0];
     }
 
     private static List<T> LoadAll(string folder, Log? log)
@@ -69,32 +77,13 @@ public abstract class ScriptableSingleton<T> where T : ScriptableSingleton<T>
         {
             try
             {
-                if (Read(File.ReadAllText(file), System.IO.Path.GetFileName(file), log) is { } asset) result.Add(asset);
+                if (JsonSerializer.Deserialize<T>(File.ReadAllText(file), s_Json) is { } asset) result.Add(asset);
             }
-            catch (IOException e)
+            catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
             {
                 log?.Error($"[ScriptableSingleton] - Could not read '{file}' as {name}: {e.Message}");
             }
         }
         return result;
     }
-
-    /// <summary>An asset from the text of its file, checked; none (with an error) when the text is not one.</summary>
-    internal static T? Read(string json, string file, Log? log)
-    {
-        T? asset;
-        try { asset = JsonSerializer.Deserialize<T>(json, s_Json); }
-        catch (Exception e) when (e is JsonException or NotSupportedException)
-        {
-            log?.Error($"[ScriptableSingleton] - Could not read '{file}' as {typeof(T).Name}: {e.Message}");
-            return null;
-        }
-        asset?.OnLoaded(file, log);
-        return asset;
-    }
-
-    /// <summary>Checks an asset just read from <paramref name="file"/>, mending or dropping what is wrong with a message for each.</summary>
-    protected virtual void OnLoaded(string file, Log? log) { }
-
-    internal static void ResetInstance() => m_Instance = null;
 }

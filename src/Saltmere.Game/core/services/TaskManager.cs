@@ -16,20 +16,20 @@ public sealed class TaskManager : Component
         public Routine Routine { get; }
     }
 
-    private static TaskManager? instance;
-
     private readonly Dictionary<Component, List<TaskInfo>> infos = new(ReferenceEqualityComparer.Instance);
 
-    public static TaskManager? Instance => instance;
+    /// <summary>The task manager of the world running on this thread.</summary>
+    public static TaskManager? Instance => World.Current?.Services.Get<TaskManager>() is { } t && t.IsAlive() ? t : null;
 
     /// <summary>Creates the "Task manager" object before the first scene loads; once per world.</summary>
     public static TaskManager Init(World world)
     {
-        if (instance.IsAlive() && instance.World == world) return instance;
+        if (world.Services.Get<TaskManager>() is { } existing && existing.IsAlive()) return existing;
         var obj = world.CreateObject("Task manager");
-        instance = obj.AddComponent<TaskManager>();
+        var made = obj.AddComponent<TaskManager>();
         world.KeepAcrossLoads(obj);
-        return instance;
+        world.Services.Set(made);
+        return made;
     }
 
     /// <summary>Starts <paramref name="routine"/> for <paramref name="owner"/>; none when the owner is gone.</summary>
@@ -55,6 +55,4 @@ public sealed class TaskManager : Component
     }
 
     internal int TaskCount(Component owner) => infos.TryGetValue(owner, out var list) ? list.Count : 0;
-
-    internal static void ResetInstance() => instance = null;
 }
