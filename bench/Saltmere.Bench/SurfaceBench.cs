@@ -41,7 +41,8 @@ public class SurfaceBench
         Expect("Default", ByUnlistedTexture());
         Expect("Dirt", ByTerrain());
         Expect("Wood", _wood);
-        for (int i = 0; i < 600; i++) ChopFrame();
+        // Warm until every voice's play history is full (64 plays on each of the 8 voices, a play every 15 frames).
+        for (int i = 0; i < 12_000; i++) ChopFrame();
         _copies = EffectPool.Of(_host.World).CopyCount(_chips);
     }
 
