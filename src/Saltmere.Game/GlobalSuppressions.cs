@@ -23,3 +23,4 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "member", Target = "~M:Saltmere.Game.ShakeInstance.NewTick", Justification = "A static helper with no object to ask which world is running.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "member", Target = "~M:Saltmere.Game.ShakeInstance.UpdateShake", Justification = "A static helper with no object to ask which world is running.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "member", Target = "~P:Saltmere.Game.SaveController.HasSave", Justification = "A static helper with no object to ask which world is running.")]
+[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "member", Target = "~P:Saltmere.Game.CutsceneController.Instance", Justification = "A static facade over the running world's services.")]
