@@ -23,6 +23,11 @@ public sealed class DesktopOptions
     public float? Hour { get; private set; }
     /// <summary>Where the player starts: x, z, yaw, pitch (debug).</summary>
     public System.Numerics.Vector4? View { get; private set; }
+    /// <summary>Simulate touch with the mouse: the touch controls show and the left button is a finger.</summary>
+    public bool Touch { get; private set; }
+    /// <summary>A cutscene to play once the scene has settled, instead of the arrival; "none" plays none.</summary>
+    public string? Cutscene { get; private set; }
+    public const string NoCutscene = "none";
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
@@ -39,7 +44,9 @@ public sealed class DesktopOptions
           --continue         continue the saved game
           --colliders        start with the collider wireframes on (F3 toggles them)
           --hour H           start at this hour of the day (debug)
-          --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug)
+          --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug; no arrival cutscene)
+          --touch            simulate touch with the mouse (the touch controls show)
+          --cutscene NAME    play this cutscene at the start instead of the arrival ("none" for none)
           --help             show this text
         """;
 
@@ -60,6 +67,11 @@ public sealed class DesktopOptions
                 case "--help" or "-h": o.Help = true; break;
                 case "--continue": o.Continue = true; break;
                 case "--colliders": o.Colliders = true; break;
+                case "--touch": o.Touch = true; break;
+                case "--cutscene":
+                    if (!TryValue(out var cutscene) || cutscene.Length == 0) return Fail("--cutscene needs a cutscene name, or 'none'", out error);
+                    o.Cutscene = cutscene;
+                    break;
                 case "--frames":
                     if (!TryValue(out var frames) || !TryInt(frames, 1, out int n)) return Fail($"--frames needs a whole number of at least 1, not '{frames}'", out error);
                     o.Frames = n;
