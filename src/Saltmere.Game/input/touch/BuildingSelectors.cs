@@ -31,6 +31,11 @@ public sealed class BuildingPieceSelector : Component, IPointerDownHandler
     private IBuildingCategory? _category;
     private IBuildingWheelEntry? _entry;
 
+    protected override void OnCreated()
+    {
+        if (GetComponent<Graphic>() is { } image) image.RaycastTarget = true;
+    }
+
     protected override void OnFirstFrame()
     {
         _category = Transform.Parent?.SceneObject.GetComponentInParent<IBuildingCategory>();

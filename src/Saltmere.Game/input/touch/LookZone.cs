@@ -9,6 +9,8 @@ namespace Saltmere.Game;
 /// until that finger lifts, and its movement, plus a lingering part that keeps a flick turning for a
 /// moment, is the look on two axes.
 /// </summary>
+// Before the input handler reads it, so a finger's movement turns the view in the frame it is made.
+[ExecutionOrder(-100)]
 public sealed class LookZone : Component, ITwoAxisController
 {
     public float accelerationFactor = 0.1f;
