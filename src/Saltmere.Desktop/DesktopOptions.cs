@@ -28,6 +28,10 @@ public sealed class DesktopOptions
     /// <summary>A cutscene to play once the scene has settled, instead of the arrival; "none" plays none.</summary>
     public string? Cutscene { get; private set; }
     public const string NoCutscene = "none";
+    /// <summary>Lint the designer data and exit, without a window.</summary>
+    public bool CheckData { get; private set; }
+    /// <summary>The data folder to check; none checks the shipped one.</summary>
+    public string? CheckDataFolder { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
@@ -47,6 +51,7 @@ public sealed class DesktopOptions
           --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug; no arrival cutscene)
           --touch            simulate touch with the mouse (the touch controls show)
           --cutscene NAME    play this cutscene at the start instead of the arrival ("none" for none)
+          --check-data [DIR] check every data file (default: the shipped ones), print the problems and exit (1 on an error)
           --help             show this text
         """;
 
@@ -71,6 +76,14 @@ public sealed class DesktopOptions
                 case "--cutscene":
                     if (!TryValue(out var cutscene) || cutscene.Length == 0) return Fail("--cutscene needs a cutscene name, or 'none'", out error);
                     o.Cutscene = cutscene;
+                    break;
+                case "--check-data":
+                    o.CheckData = true;
+                    if (inline != null || (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+                    {
+                        if (!TryValue(out var folder) || folder.Length == 0) return Fail("--check-data needs a folder after it, or nothing", out error);
+                        o.CheckDataFolder = folder;
+                    }
                     break;
                 case "--frames":
                     if (!TryValue(out var frames) || !TryInt(frames, 1, out int n)) return Fail($"--frames needs a whole number of at least 1, not '{frames}'", out error);

@@ -1,6 +1,9 @@
+using Saltmere.Engine;
+
 namespace Saltmere.Game;
 
 /// <summary>The player builder as the touch place button sees it: the builder implements it.</summary>
+[TrackRunning]
 public interface IPlayerBuilder
 {
     /// <summary>A placement preview exists.</summary>

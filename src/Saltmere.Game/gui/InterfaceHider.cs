@@ -38,9 +38,8 @@ public sealed class InterfaceHider : Component
     private void HideShown()
     {
         _scratch.Clear();
-        var canvases = UiSystem.Of(World).Canvases;
-        for (int i = 0; i < canvases.Count; i++)
-            if (canvases[i] is var c && c.IsActiveAndEnabled && c.IsRootCanvas && c.GetComponentInParent<CutsceneController>() == null) _scratch.Add(c);
+        foreach (var c in UiSystem.Of(World).Canvases)
+            if (c.IsActiveAndEnabled && c.IsRootCanvas && c.GetComponentInParent<CutsceneController>() == null) _scratch.Add(c);
         // Deactivating unregisters the canvas: the list is walked from a copy.
         foreach (var c in _scratch)
         {

@@ -113,7 +113,7 @@ public abstract class TouchFixture : GameFixture
         Step();
     }
 
-    /// <summary>An item with the named properties; the first may carry a picture.</summary>
-    protected static SavableItem Item(params string[] properties)
-        => new(properties.Select(p => new ItemProperty.Value { m_Name = p }).ToList());
+    /// <summary>An item with the named properties (their values don't matter to the buttons).</summary>
+    public static SavableItem Item(params string[] properties)
+        => new(new ItemData { m_Name = "Stand-in", m_PropertyValues = properties.Select(p => new ItemProperty.Value { m_Name = p }).ToList() }, 1);
 }

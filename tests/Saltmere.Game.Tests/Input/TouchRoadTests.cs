@@ -10,7 +10,7 @@ namespace Saltmere.Game.Tests.Input;
 /// <summary>
 /// The island played by touch alone, as far as the game goes yet: the first touch brings the controls,
 /// the stick walks and the look zone steers to the nearest tree, then the player jumps, interacts, and
-/// with an axe in hand (equipped on the hub: there is no inventory yet) the attack button swings.
+/// with the stone axe in hand (equipped on the hub: there is no inventory screen yet) the attack button swings.
 /// </summary>
 public sealed class TouchRoadTests : IDisposable
 {
@@ -146,7 +146,8 @@ public sealed class TouchRoadTests : IDisposable
         Assert.Equal(1, interactions);
 
         Assert.False(_host.World.FindObjectOfType<AttackButton>(includeInactive: true)!.SceneObject.ActiveSelf);
-        _player.EquippedItem.Set(new SavableItem([new ItemProperty.Value { m_Name = "Durability" }]));
+        Assert.True(Content.Items.ItemAssets.Database(_host.World)!.FindItemByName("Stone Axe", out var axe));
+        _player.EquippedItem.Set(new SavableItem(axe!, 1));
         Tap("Attack Button");
         Assert.Equal(1, swings);
         Assert.Empty(_host.Recorded!.Errors);

@@ -7,12 +7,11 @@ public sealed class MenuOpenListener : Component
 {
     public bool deactivateInMenu = true;
 
-    private InventoryScreenLink _link;
     private IInventoryScreen? _inventory;
 
     protected override void OnFirstFrame()
     {
-        _inventory = _link.Get(World);
+        _inventory = InventoryScreen.Of(World);
         _inventory?.State.AddChangeListener(OnChanged_InventoryState);
         Refresh();
     }

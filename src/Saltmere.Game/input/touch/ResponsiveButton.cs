@@ -160,32 +160,21 @@ public sealed class AttackButton : ItemDependentButton
 /// <summary>The place button: there, and answering, only while the player builder shows a preview.</summary>
 public sealed class BuildButton : ResponsiveButton
 {
-    private const int LookupFrames = 30;
-
     public Image? image;
     public CanvasGroup? canvasGroup;
 
-    private IPlayerBuilder? _builder;
-    private int _nextLookup;
+    private RunningList<IPlayerBuilder>? _builders;
 
-    protected override void OnFirstFrame() => FindBuilder();
+    protected override void OnFirstFrame() => _builders = World.Running<IPlayerBuilder>();
 
     protected override void OnUpdate()
     {
-        if (!Registered) return;
-        if (_builder is EngineObject { IsDestroyed: true }) _builder = null;
-        if (_builder == null && World.Time.FrameCount >= _nextLookup) FindBuilder();
-        bool previewing = _builder is { Previewing: true };
+        if (!Registered || _builders == null) return;
+        bool previewing = _builders.FirstOrDefault() is { Previewing: true };
         image?.RaycastTarget = previewing;
         if (canvasGroup == null) return;
         canvasGroup.Interactable = previewing;
         canvasGroup.BlocksRaycasts = previewing;
         canvasGroup.Alpha = previewing ? 1f : 0f;
-    }
-
-    private void FindBuilder()
-    {
-        _builder = World.FindObjectOfType<IPlayerBuilder>();
-        _nextLookup = World.Time.FrameCount + LookupFrames;
     }
 }

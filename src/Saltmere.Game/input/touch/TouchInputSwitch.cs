@@ -67,7 +67,7 @@ public sealed class TouchInputSwitch : Component
     {
         manager.TouchScreenInUse = on;
         // Fingers need a free pointer; keys and the mouse take the view back, unless a screen is open.
-        bool locked = !on && !new InventoryScreenLink().IsOpen(World);
+        bool locked = !on && !InventoryScreen.IsOpen(World);
         input.CursorLocked = locked;
         input.CursorVisible = !locked;
     }
