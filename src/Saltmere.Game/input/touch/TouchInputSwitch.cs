@@ -31,6 +31,8 @@ public sealed class TouchInputSwitch : Component
         _manager = InputManager.Of(World) ?? GameController.InputManager;
         if (_manager == null) return;
         World.Input.MouseActsAsTouch = _manager.simulateWithMouse;
+        // The simulated finger moves by the tracker's record; a host that skipped the start-up still gets one.
+        if (_manager.simulateWithMouse) MousePositionTracker.Initialize(World);
         Apply();
     }
 
