@@ -14,7 +14,13 @@ public static class IslandScene
     private const string LogPrefix = "[IslandScene] - ";
 
     public static void Register(SceneRegistry registry, string? dataPath = null)
-        => registry.Register(SceneName, world => { Build(world, dataPath); Player.PlayerFactory.CreateAtSpawnPoint(world); });
+        => registry.Register(SceneName, world =>
+        {
+            Build(world, dataPath);
+            Player.PlayerFactory.CreateAtSpawnPoint(world);
+            // After the player: its controls follow what the player holds.
+            Player.TouchControlsLayout.AddTo(world);
+        });
 
     /// <summary>Reads the data file (logging each problem in it) and builds the island: the world catalog's file unless a path is given.</summary>
     public static IslandBuild Build(World world, string? dataPath = null)
@@ -52,6 +58,7 @@ public static class IslandScene
             Towers();
             Ladders();
             PreviewCamera();
+            IslandCutscenes.Build(world, layout, models, s.Seed);
             return ground;
         }
 
