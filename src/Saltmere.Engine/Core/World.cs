@@ -435,6 +435,7 @@ public sealed partial class World
         try
         {
             Time.BeginFrame(unscaledDelta);
+            Debug.Clear();
             RunPendingStarts();
             RunSystems(SystemHook.BeforeUpdate);
             while (Time.TryBeginPhysicsStep())
