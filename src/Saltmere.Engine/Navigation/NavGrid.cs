@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Saltmere.Engine;
 
@@ -62,6 +63,7 @@ internal sealed class NavGrid
     /// Whether the segment's shadow on the grid crosses only cells of the mask that a walker can step between,
     /// in at most <paramref name="maxCells"/> cells. A segment through a grid corner needs both cells beside it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool LineClear(Vector3 a, Vector3 b, int mask, int maxCells = int.MaxValue)
     {
         float fx0 = (a.X - OriginX) / Cell, fz0 = (a.Z - OriginZ) / Cell;

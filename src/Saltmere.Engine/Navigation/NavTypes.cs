@@ -83,7 +83,7 @@ public sealed class NavBuildSettings
     /// <summary>Steepest ground a walker climbs, in degrees.</summary>
     public float MaxSlope { get; set; } = 40f;
     /// <summary>Colliders lower than this above the ground are stepped over; also the height step allowed between cells beyond the slope's.</summary>
-    public float StepHeight { get; set; } = 0.35f;
+    public float StepHeight { get; set; } = 0.25f;
     /// <summary>Height of the water's surface, or none for dry land.</summary>
     public float? WaterLevel { get; set; }
     /// <summary>Water deeper than this is not walkable: it is the water area.</summary>
@@ -96,8 +96,8 @@ public sealed class NavBuildSettings
     public int RebuildCellsPerFrame { get; set; } = 2048;
     /// <summary>Cells a single path search may expand; beyond that it returns a partial path.</summary>
     public int MaxSearchNodes { get; set; } = 65536;
-    /// <summary>Cells the agents' path searches expand per frame together (at least one search runs each frame).</summary>
-    public int SearchNodesPerFrame { get; set; } = 16384;
+    /// <summary>Cells the agents' path searches expand per frame together; a search that needs more goes on next frame.</summary>
+    public int SearchNodesPerFrame { get; set; } = 4096;
     /// <summary>How far a destination off the grid is moved onto it; farther ones are refused.</summary>
     public float DestinationSearchRadius { get; set; } = 10f;
 
@@ -108,7 +108,7 @@ public sealed class NavBuildSettings
         s.AgentRadius = NonNegative(AgentRadius, 0.5f, nameof(AgentRadius));
         s.AgentHeight = Positive(AgentHeight, 1.8f, nameof(AgentHeight));
         s.MaxSlope = float.IsFinite(MaxSlope) ? Math.Clamp(MaxSlope, 0f, 89f) : 40f;
-        s.StepHeight = NonNegative(StepHeight, 0.35f, nameof(StepHeight));
+        s.StepHeight = NonNegative(StepHeight, 0.25f, nameof(StepHeight));
         s.MaxWadeDepth = NonNegative(MaxWadeDepth, 0.5f, nameof(MaxWadeDepth));
         if (WaterLevel is { } w && !float.IsFinite(w)) { log.Warning("[Navigation] - WaterLevel is not finite: the grid has no water"); s.WaterLevel = null; }
         s.TileCells = Math.Clamp(TileCells, 4, 256);

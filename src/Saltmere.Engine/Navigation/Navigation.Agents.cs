@@ -18,6 +18,11 @@ public sealed partial class Navigation
     private readonly List<NavAgent> _agents = new();
     private readonly List<NavAgent> _pathQueue = new();
     private int _pathHead;
+    // The agent whose search is open, and what it was begun with.
+    private NavAgent? _searching;
+    private int _searchGeneration, _searchVersion;
+    private NavHit _searchGoal;
+    private Vector3 _searchStart;
 
     /// <summary>The agents walking this world's grid, in the order they came.</summary>
     internal IReadOnlyList<NavAgent> Agents => _agents;
@@ -51,6 +56,8 @@ public sealed partial class Navigation
     {
         _pathQueue.Clear();
         _pathHead = 0;
+        _searching = null;
+        _search.Close();
         foreach (var a in _agents)
         {
             a.PathData.Clear();
@@ -164,38 +171,87 @@ public sealed partial class Navigation
         for (int i = c.Count - 2; i >= 0; i--) a.Rest[i] = a.Rest[i + 1] + Vector3.Distance(c[i], c[i + 1]);
     }
 
-    /// <summary>Finds a queued agent's path; returns the cells the search expanded.</summary>
-    private int FindAgentPath(NavGrid g, NavAgent a)
-    {
-        a.Pending = false;
-        if (!Place(a)) return 0;
-        var status = FindPath(g, a.Pos, a.Goal, a.m_AreaMask, a.PathData.CornerList);
-        a.PathData.Status = status;
-        if (status == NavPathStatus.Invalid) a.PathData.CornerList.Clear();
-        MeasureRest(a);
-        a.Corner = Math.Min(1, Math.Max(0, a.PathData.CornerList.Count - 1));
-        a.Arrived = a.Settled = false;
-        a.Stuck = 0;
-        Progress(a);
-        return _search.Expanded;
-    }
-
+    /// <summary>
+    /// Runs the queued agents' searches, one at a time, until this frame's budget of cells is spent; a search
+    /// that outlasts it carries on next frame. A search that a query of the game's own, a rebuilt tile or a
+    /// new order interrupted starts again.
+    /// </summary>
     private void RunPathQueue(NavGrid g)
     {
         int budget = g.Settings.SearchNodesPerFrame;
-        bool first = true;
-        while (_pathHead < _pathQueue.Count && (first || budget > 0))
+        while (budget > 0)
+        {
+            var a = _searching;
+            if (a != null && !StillSearching(a))
+            {
+                _searching = null;
+                if (a.Nav != this || !a.Pending || !BeginSearch(g, a)) a = null;
+            }
+            if (a == null)
+            {
+                a = NextQueued();
+                if (a == null) break;
+                if (!BeginSearch(g, a)) continue;
+            }
+            bool done = _search.Run(budget, out int used);
+            budget -= Math.Max(1, used);
+            if (!done) break;
+            FinishSearch(g, a);
+        }
+        if (_pathHead >= _pathQueue.Count) { _pathQueue.Clear(); _pathHead = 0; }
+        else if (_pathHead > 64 && _pathHead * 2 > _pathQueue.Count) { _pathQueue.RemoveRange(0, _pathHead); _pathHead = 0; }
+    }
+
+    private bool StillSearching(NavAgent a)
+        => a.Nav == this && a.Pending && _search.Open && _search.Generation == _searchGeneration && _searchVersion == _version;
+
+    private NavAgent? NextQueued()
+    {
+        while (_pathHead < _pathQueue.Count)
         {
             var a = _pathQueue[_pathHead];
             _pathQueue[_pathHead++] = null!;
             if (a == null || a.Nav != this || !a.Queued) continue;
             a.Queued = false;
-            if (!a.Pending) continue;
-            budget -= FindAgentPath(g, a);
-            first = false;
+            if (a.Pending) return a;
         }
-        if (_pathHead >= _pathQueue.Count) { _pathQueue.Clear(); _pathHead = 0; }
-        else if (_pathHead > 64 && _pathHead * 2 > _pathQueue.Count) { _pathQueue.RemoveRange(0, _pathHead); _pathHead = 0; }
+        return null;
+    }
+
+    private bool BeginSearch(NavGrid g, NavAgent a)
+    {
+        if (Place(a) && _search.Begin(g, a.Pos, a.Goal.Position, a.m_AreaMask, g.Settings.MaxSearchNodes))
+        {
+            _searching = a;
+            _searchGeneration = _search.Generation;
+            _searchVersion = _version;
+            _searchGoal = a.Goal;
+            _searchStart = a.Pos;
+            return true;
+        }
+        // Off the grid, or the destination's cell is gone: no path.
+        a.Pending = false;
+        a.PathData.Clear();
+        a.Rest.Clear();
+        a.Remaining = 0;
+        return false;
+    }
+
+    private void FinishSearch(NavGrid g, NavAgent a)
+    {
+        _searching = null;
+        var c = a.PathData.CornerList;
+        var status = _search.Finish(_searchStart, _searchGoal.Position, c);
+        if (status == NavPathStatus.Complete && _searchGoal.Distance > g.Settings.AgentRadius + g.Cell) status = NavPathStatus.Partial;
+        a.PathData.Status = status;
+        // The agent may have walked on while the search ran over frames: its path starts where it stands.
+        if (c.Count > 0) c[0] = a.Pos;
+        a.Pending = false;
+        MeasureRest(a);
+        a.Corner = Math.Min(1, Math.Max(0, c.Count - 1));
+        a.Arrived = a.Settled = false;
+        a.Stuck = 0;
+        Progress(a);
     }
 
     private void Requeue(NavAgent a)

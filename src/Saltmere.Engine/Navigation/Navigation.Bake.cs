@@ -1,10 +1,12 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Saltmere.Engine;
 
 public sealed partial class Navigation
 {
-    private readonly List<TerrainCollider> _terrains = new();
+    // Read once per batch of tiles: a transform's world position is worked out on each read.
+    private readonly List<(TerrainCollider Collider, TerrainData Data, Vector3 Origin)> _terrains = new();
     private Collider[] _overlap = new Collider[128];
     private readonly List<int> _dirty = new();
     private int _dirtyHead;
@@ -26,29 +28,57 @@ public sealed partial class Navigation
         _terrains.Clear();
         var list = _world.Physics.Terrains;
         for (int i = 0; i < list.Count; i++)
-            if (list[i].Data != null) _terrains.Add(list[i]);
+            if (list[i].Data is { } d) _terrains.Add((list[i], d, list[i].Transform.Position));
     }
 
-    /// <summary>The highest terrain surface at (x, z) and its slope in degrees; false where no terrain lies.</summary>
-    private bool GroundAt(float x, float z, out float y, out float slope)
+    /// <summary>
+    /// The highest terrain surface at (x, z) and the up component of its normal (the cosine of its slope);
+    /// false where no terrain lies.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool GroundAt(float x, float z, out float y, out float flatness)
     {
         y = float.NegativeInfinity;
-        slope = 0;
+        flatness = 1f;
         bool found = false;
         for (int i = 0; i < _terrains.Count; i++)
         {
-            var t = _terrains[i];
-            if (t.IsDestroyed || t.Data is not { } d) continue;
-            var o = t.Transform.Position;
+            var (t, d, o) = _terrains[i];
+            if (t.IsDestroyed) continue;
             float lx = x - o.X, lz = z - o.Z;
             if (lx < 0 || lz < 0 || lx > d.Size.X || lz > d.Size.Z) continue;
-            float h = o.Y + d.SampleHeight(lx, lz);
+            float h = o.Y + Surface(d, lx, lz, out float up);
             if (h <= y) continue;
             y = h;
-            slope = d.SampleSteepness(lx, lz);
+            flatness = up;
             found = true;
         }
         return found;
+    }
+
+    /// <summary>
+    /// The height field's height at local (x, z) on the triangle it lies in, split along the same diagonal as the
+    /// terrain's collider and mesh, and that triangle's up component of its normal. Worked out here rather than
+    /// through the terrain's samplers: the whole grid's cells ask it when the grid is built.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float Surface(TerrainData d, float lx, float lz, out float up)
+    {
+        int res = d.Resolution;
+        var size = d.Size;
+        float fx = Math.Clamp(lx / size.X, 0f, 1f) * (res - 1), fz = Math.Clamp(lz / size.Z, 0f, 1f) * (res - 1);
+        int x0 = (int)fx, z0 = (int)fz;
+        int x1 = Math.Min(x0 + 1, res - 1), z1 = Math.Min(z0 + 1, res - 1);
+        float tx = fx - x0, tz = fz - z0;
+        var hs = d.Heights;
+        float h00 = hs[z0 * res + x0], h10 = hs[z0 * res + x1], h01 = hs[z1 * res + x0], h11 = hs[z1 * res + x1];
+        float gx, gz, h;
+        if (tx >= tz) { gx = h10 - h00; gz = h11 - h10; h = h00 + gx * tx + gz * tz; }
+        else { gx = h11 - h01; gz = h01 - h00; h = h00 + gx * tx + gz * tz; }
+        // Rise per metre along x and z.
+        float sx = gx * size.Y * (res - 1) / size.X, sz = gz * size.Y * (res - 1) / size.Z;
+        up = 1f / MathF.Sqrt(1f + sx * sx + sz * sz);
+        return h * size.Y;
     }
 
     /// <summary>Rebuilds queued tiles while this frame's budget of cells lasts (always at least one tile).</summary>
@@ -81,12 +111,15 @@ public sealed partial class Navigation
     }
 
     /// <summary>Works out one tile's cells: ground, slope and water first, then the static colliders in an agent's height.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BakeTile(NavGrid g, int tx, int tz)
     {
         var s = g.Settings;
         int x0 = tx * g.TileCells, z0 = tz * g.TileCells;
         int x1 = Math.Min(g.Width, x0 + g.TileCells), z1 = Math.Min(g.Depth, z0 + g.TileCells);
         float minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
+        float minFlatness = MathF.Cos(s.MaxSlope * MathX.Deg2Rad) - 1e-6f;
+        float water = s.WaterLevel ?? float.NegativeInfinity;
         for (int z = z0; z < z1; z++)
             for (int x = x0; x < x1; x++)
             {
@@ -94,11 +127,11 @@ public sealed partial class Navigation
                 float cx = g.OriginX + (x + 0.5f) * g.Cell, cz = g.OriginZ + (z + 0.5f) * g.Cell;
                 byte area = 0;
                 float h = 0;
-                if (GroundAt(cx, cz, out float y, out float slope))
+                if (GroundAt(cx, cz, out float y, out float flatness))
                 {
                     h = y;
-                    if (s.WaterLevel is { } water && water - y > s.MaxWadeDepth) { area = NavAreas.Water; h = water; }
-                    else if (slope <= s.MaxSlope) area = NavAreas.Walkable;
+                    if (water - y > s.MaxWadeDepth) { area = NavAreas.Water; h = water; }
+                    else if (flatness >= minFlatness) area = NavAreas.Walkable;
                 }
                 g.Areas[i] = area;
                 g.Heights[i] = h;
@@ -110,6 +143,7 @@ public sealed partial class Navigation
         BlockByColliders(g, x0, z0, x1, z1, minY, maxY);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BlockByColliders(NavGrid g, int x0, int z0, int x1, int z1, float minY, float maxY)
     {
         var s = g.Settings;

@@ -196,4 +196,32 @@ public class NavAgentTests
         Assert.Equal(NavPathStatus.Partial, agent.Path.Status);
         Assert.True(agent.RemainingDistance <= 0.05f);
     }
+
+    [Fact]
+    public void A_long_search_runs_over_frames_within_the_budget_and_survives_a_query_in_between()
+    {
+        using var f = new NavFixture();
+        f.Settings.SearchNodesPerFrame = 300;
+        // A wall with its only way round at the far end.
+        f.Block("Wall", 0, -4, new Vector3(0.4f, 3f, 40f));
+        f.Build();
+        var agent = f.Agent(-6, 0);
+        var goal = f.Ground(6, 0);
+        Assert.True(agent.SetDestination(goal));
+
+        int frames = 0;
+        var query = new NavPath();
+        while (agent.PathPending && frames < 200)
+        {
+            f.Step(1 / 60f);
+            frames++;
+            Assert.InRange(f.Nav.LastSearchExpanded, 0, 300 * frames);
+            if (frames == 2) Assert.True(f.Nav.CalculatePath(f.Ground(-6, 5), f.Ground(-6, 8), NavAreas.Walkable, query));
+        }
+        Assert.InRange(frames, 4, 199);
+        Assert.Equal(NavPathStatus.Complete, agent.Path.Status);
+        Assert.Contains(agent.Path.Corners, c => c.Z > 15.9f);
+        f.Step(20f);
+        Assert.True(NavFixture.Flat(agent.Transform.Position, goal) < 0.1f);
+    }
 }
