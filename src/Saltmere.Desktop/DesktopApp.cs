@@ -90,6 +90,7 @@ public sealed class DesktopApp : IDisposable
         DebugKeys.Initialize(World);
         if (Options.Continue) LoadTypeHolder.RequestContinue();
         World.Debug.ShowColliders = Options.Colliders;
+        World.Debug.ShowNavigation = Options.Navigation;
         if (!Host.LoadScene(Options.Scene)) return 1;
         if (Options.Hour != null || Options.View != null)
             World.CreateObject("Debug Start").AddComponent<DebugStartPose>(d => { d.m_Hour = Options.Hour; d.m_View = Options.View; });
