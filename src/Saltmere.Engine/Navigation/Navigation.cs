@@ -24,6 +24,7 @@ public sealed partial class Navigation : IWorldSystem
     private readonly NavSearch _search = new();
     private readonly Func<float, float, int, float> _surface;
     private int _version;
+    private NavDebug? _debug;
 
     internal Navigation(World world)
     {
@@ -173,6 +174,10 @@ public sealed partial class Navigation : IWorldSystem
         return GroundAt(x, z, out float y, out _) ? y : g.Heights[i];
     }
 
+    /// <summary>The ground at a point, else the surface of cell <paramref name="i"/>: for lines drawn over the grid.</summary>
+    internal float GroundOrSurface(float x, float z, int i)
+        => (_grid!.Areas[i] & NavAreas.Water) == 0 && GroundAt(x, z, out float y, out _) ? y : _grid.Heights[i];
+
     // ---- frame ------------------------------------------------------------------------------
 
     public void BeforeUpdate() => RebuildQueuedTiles();
@@ -181,6 +186,6 @@ public sealed partial class Navigation : IWorldSystem
 
     public void AfterLateUpdate()
     {
-        if (_world.Debug.ShowNavigation && _grid != null) NavDebug.Draw(this, _grid, _world.Debug);
+        if (_world.Debug.ShowNavigation && _grid != null) (_debug ??= new NavDebug()).Draw(this, _grid, _world.Debug);
     }
 }
