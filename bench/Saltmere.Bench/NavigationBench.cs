@@ -111,7 +111,7 @@ public class NavigationBench
         _wall.SetActive(!_wall.ActiveSelf);
         _nav.RequestRebuild(_wall.Transform.Position, 2.5f);
         int frames = 0;
-        while (_nav.IsRebuilding) { _nav.BeforeUpdate(); frames++; }
+        while (_nav.IsRebuilding) { _nav.RebuildQueuedTiles(); frames++; }
         return frames;
     }
 

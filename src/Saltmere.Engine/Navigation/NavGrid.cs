@@ -61,7 +61,8 @@ internal sealed class NavGrid
 
     /// <summary>
     /// Whether the segment's shadow on the grid crosses only cells of the mask that a walker can step between,
-    /// in at most <paramref name="maxCells"/> cells. A segment through a grid corner needs both cells beside it.
+    /// in at most <paramref name="maxCells"/> cells; the cells under both ends must be open too. A segment
+    /// through a grid corner needs both cells beside it.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool LineClear(Vector3 a, Vector3 b, int mask, int maxCells = int.MaxValue)
@@ -71,37 +72,38 @@ internal sealed class NavGrid
         if (!float.IsFinite(fx0) || !float.IsFinite(fz0) || !float.IsFinite(fx1) || !float.IsFinite(fz1)) return false;
         int x = (int)MathF.Floor(fx0), z = (int)MathF.Floor(fz0);
         int xEnd = (int)MathF.Floor(fx1), zEnd = (int)MathF.Floor(fz1);
-        if (!InGrid(x, z) || !InGrid(xEnd, zEnd)) return false;
+        if (!InGrid(x, z) || !InGrid(xEnd, zEnd) || !Accepts(zEnd * Width + xEnd, mask)) return false;
         int prev = z * Width + x;
         if (!Accepts(prev, mask)) return false;
+        int bound = Math.Abs(xEnd - x) + Math.Abs(zEnd - z) + 2;
+        if (bound - 2 > maxCells) return false;
         float dx = fx1 - fx0, dz = fz1 - fz0;
         int stepX = Math.Sign(dx), stepZ = Math.Sign(dz);
         float tDeltaX = stepX != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
         float tDeltaZ = stepZ != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
         float tMaxX = stepX > 0 ? (x + 1 - fx0) * tDeltaX : stepX < 0 ? (fx0 - x) * tDeltaX : float.PositiveInfinity;
         float tMaxZ = stepZ > 0 ? (z + 1 - fz0) * tDeltaZ : stepZ < 0 ? (fz0 - z) * tDeltaZ : float.PositiveInfinity;
-        int left = Math.Abs(xEnd - x) + Math.Abs(zEnd - z);
-        if (left > maxCells) return false;
-        while (left > 0)
+        // Walk the cells the segment enters until its end: an end on a cell's side stops short of the next cell.
+        for (int steps = 0; MathF.Min(tMaxX, tMaxZ) < 1f - 1e-6f; steps++)
         {
-            int next;
-            if (MathF.Abs(tMaxX - tMaxZ) < 1e-5f && stepX != 0 && stepZ != 0)
+            if (steps > bound) return false;
+            if (MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
             {
                 // Through a corner: both cells beside it must be open.
+                if (!InGrid(x + stepX, z) || !InGrid(x, z + stepZ)) return false;
                 int side1 = z * Width + x + stepX, side2 = (z + stepZ) * Width + x;
-                if (!InGrid(x + stepX, z) || !InGrid(x, z + stepZ) || !Accepts(side1, mask) || !Accepts(side2, mask) || !Step(prev, side1) || !Step(prev, side2)) return false;
+                if (!Accepts(side1, mask) || !Accepts(side2, mask) || !Step(prev, side1) || !Step(prev, side2)) return false;
                 x += stepX; z += stepZ;
                 tMaxX += tDeltaX; tMaxZ += tDeltaZ;
-                left -= 2;
             }
-            else if (tMaxX < tMaxZ) { x += stepX; tMaxX += tDeltaX; left--; }
-            else { z += stepZ; tMaxZ += tDeltaZ; left--; }
+            else if (tMaxX < tMaxZ) { x += stepX; tMaxX += tDeltaX; }
+            else { z += stepZ; tMaxZ += tDeltaZ; }
             if (!InGrid(x, z)) return false;
-            next = z * Width + x;
+            int next = z * Width + x;
             if (!Accepts(next, mask) || !Step(prev, next)) return false;
             prev = next;
         }
-        return x == xEnd && z == zEnd;
+        return true;
     }
 
     /// <summary>

@@ -21,7 +21,7 @@ public sealed class NavSurface : Component
         }
         var o = Transform.Position;
         World.Navigation.Build(Bounds.FromMinMax(o, o + data.Size), m_Settings);
-        _built = World.Navigation.Version;
+        _built = World.Navigation.BuildId;
     }
 
     private int _built = -1;
@@ -29,6 +29,6 @@ public sealed class NavSurface : Component
     protected override void OnDestroyed()
     {
         // Only the grid this surface made: another surface may have built since.
-        if (_built >= 0 && World.Navigation.Version == _built) World.Navigation.Clear();
+        if (_built >= 0 && World.Navigation.BuildId == _built) World.Navigation.Clear();
     }
 }

@@ -45,9 +45,11 @@ public sealed partial class Navigation
             _agents.RemoveAt(i);
             for (int k = i; k < _agents.Count; k++) _agents[k].Slot = k;
         }
+        // A disabled agent forgets where it was going, as it would after a reset.
+        ResetPath(a);
         a.Nav = null;
         a.Slot = -1;
-        a.Pending = a.Queued = false;
+        a.Queued = false;
         a.Vel = a.Desired = Vector3.Zero;
         a.OnMesh = false;
     }
@@ -67,7 +69,7 @@ public sealed partial class Navigation
         }
     }
 
-    private float SnapRadius(NavGrid g, NavAgent a) => MathF.Max(a.m_Radius, g.Settings.AgentRadius) + 2f * g.Cell + g.Settings.StepHeight;
+    private static float SnapRadius(NavGrid g, NavAgent a) => MathF.Max(a.m_Radius, g.Settings.AgentRadius) + 2f * g.Cell + g.Settings.StepHeight;
 
     /// <summary>
     /// Whether the agent stands on the grid. When its transform or the grid changed since the last look, an agent
@@ -427,11 +429,16 @@ public sealed partial class Navigation
     {
         Progress(a);
         if (a.Arrived || a.Settled || a.Pending || a.PathData.CornerList.Count == 0) { a.Stuck = 0; return; }
+        float toGoal = FlatDistance(a.Pos, a.Goal.Position);
         for (int k = 0; k < _agents.Count; k++)
         {
             var b = _agents[k];
-            if (b == a || !b.OnMesh || !Gathered(a, b)) continue;
-            if (FlatDistance(a.Pos, b.Pos) > a.m_Radius + b.m_Radius + TouchGap) continue;
+            if (b == a || !b.OnMesh) continue;
+            float contact = a.m_Radius + b.m_Radius;
+            if (FlatDistance(a.Pos, b.Pos) > contact + TouchGap) continue;
+            // Touching one nearer the goal that has arrived there, or that is at it too: the nearest goes on.
+            if (!Bound(a, b) || FlatDistance(b.Pos, a.Goal.Position) >= toGoal) continue;
+            if (!(b.Arrived || b.Settled) && toGoal > contact + TouchGap) continue;
             var c = a.PathData.CornerList;
             c.Clear();
             c.Add(a.Pos);
@@ -451,8 +458,11 @@ public sealed partial class Navigation
     }
 
     /// <summary>Whether <paramref name="b"/> has arrived where <paramref name="a"/> is going: walkers join such a crowd rather than keep clear of it.</summary>
-    private static bool Gathered(NavAgent a, NavAgent b)
-        => (b.Arrived || b.Settled) && b.PathData.CornerList.Count > 0 && a.PathData.CornerList.Count > 0
+    private static bool Gathered(NavAgent a, NavAgent b) => (b.Arrived || b.Settled) && Bound(a, b);
+
+    /// <summary>Whether both agents have paths to about the same point.</summary>
+    private static bool Bound(NavAgent a, NavAgent b)
+        => b.PathData.CornerList.Count > 0 && a.PathData.CornerList.Count > 0
            && FlatDistance(a.Goal.Position, b.Goal.Position) <= a.m_Radius + b.m_Radius;
 
     /// <summary>Sets the agent's transform on the surface and turns it towards where it walks.</summary>

@@ -82,7 +82,7 @@ public sealed partial class Navigation
     }
 
     /// <summary>Rebuilds queued tiles while this frame's budget of cells lasts (always at least one tile).</summary>
-    private void RebuildQueuedTiles()
+    internal void RebuildQueuedTiles()
     {
         if (_grid is not { } g || _dirtyHead >= _dirty.Count) return;
         _world.Physics.SyncMovedColliders();

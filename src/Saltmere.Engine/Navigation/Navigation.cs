@@ -33,7 +33,7 @@ public sealed partial class Navigation : IWorldSystem
     }
 
     /// <summary>After physics, before animation: agents stand where they walked when their poses are sampled.</summary>
-    public int Order => -50;
+    int IWorldSystem.Order => -50;
 
     /// <summary>Whether a grid has been built.</summary>
     public bool IsBuilt => _grid != null;
@@ -46,6 +46,8 @@ public sealed partial class Navigation : IWorldSystem
 
     /// <summary>Rises with every build and every rebuilt tile.</summary>
     internal int Version => _version;
+    /// <summary>Rises with every build and clear only: which grid is standing.</summary>
+    internal int BuildId { get; private set; }
     internal NavGrid? Grid => _grid;
     internal World World => _world;
 
@@ -76,6 +78,7 @@ public sealed partial class Navigation : IWorldSystem
             for (int tx = 0; tx < _grid.TilesX; tx++)
                 BakeTile(_grid, tx, tz);
         _version++;
+        BuildId++;
     }
 
     private const long MaxCells = 16L * 1024 * 1024;
@@ -87,6 +90,7 @@ public sealed partial class Navigation : IWorldSystem
         _terrains.Clear();
         ResetQueues();
         _version++;
+        BuildId++;
     }
 
     /// <summary>
@@ -180,11 +184,11 @@ public sealed partial class Navigation : IWorldSystem
 
     // ---- frame ------------------------------------------------------------------------------
 
-    public void BeforeUpdate() => RebuildQueuedTiles();
+    void IWorldSystem.BeforeUpdate() => RebuildQueuedTiles();
 
-    public void AfterUpdate() => StepAgents(_world.Time.DeltaTime);
+    void IWorldSystem.AfterUpdate() => StepAgents(_world.Time.DeltaTime);
 
-    public void AfterLateUpdate()
+    void IWorldSystem.AfterLateUpdate()
     {
         if (_world.Debug.ShowNavigation && _grid != null) (_debug ??= new NavDebug()).Draw(this, _grid, _world.Debug);
     }

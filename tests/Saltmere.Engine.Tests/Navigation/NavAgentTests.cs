@@ -130,17 +130,29 @@ public class NavAgentTests
         Assert.Equal(0f, agent.Transform.Position.Y, 3);
     }
 
-    [Fact]
-    public void A_group_sent_to_one_point_gathers_round_it_without_piling_up()
+    [Theory]
+    [InlineData("block")]       // two abreast, four deep
+    [InlineData("line")]        // eight abreast
+    [InlineData("two sides")]   // four from each side
+    public void A_group_sent_to_one_point_gathers_round_it_without_piling_up(string layout)
     {
         using var f = new NavFixture();
         f.Build();
         var agents = new List<NavAgent>();
-        for (int i = 0; i < 8; i++) agents.Add(f.Agent(-12 + (i % 2) * 1.2f, -2.1f + (i / 2) * 1.2f));
+        for (int i = 0; i < 8; i++)
+        {
+            var (x, z) = layout switch
+            {
+                "block" => (-12 + (i % 2) * 1.2f, -2.1f + (i / 2) * 1.2f),
+                "line" => (-12f, -4.2f + i * 1.2f),
+                _ => (i < 4 ? -6f : 22f, -1.8f + (i % 4) * 1.2f),
+            };
+            agents.Add(f.Agent(x, z));
+        }
         var point = f.Ground(8, 0);
         foreach (var a in agents) Assert.True(a.SetDestination(point));
 
-        f.Step(20f);
+        f.Step(25f);
 
         for (int i = 0; i < agents.Count; i++)
         {
@@ -154,6 +166,7 @@ public class NavAgentTests
                 Assert.True(d > 0.7f, $"agents {i} and {j} stand {d} m apart");
             }
         }
+        Assert.Contains(agents, a => NavFixture.Flat(a.Transform.Position, point) < 0.1f);
     }
 
     [Fact]
@@ -223,5 +236,35 @@ public class NavAgentTests
         Assert.Contains(agent.Path.Corners, c => c.Z > 15.9f);
         f.Step(20f);
         Assert.True(NavFixture.Flat(agent.Transform.Position, goal) < 0.1f);
+    }
+
+    [Fact]
+    public void A_chaser_told_every_frame_follows_in_sight_without_searching_and_searches_once_the_target_is_round_a_wall()
+    {
+        using var f = new NavFixture();
+        f.Block("Wall", 0, 0, new Vector3(0.4f, 3f, 10f));
+        f.Build();
+        var chaser = f.Agent(-8, 0, a => { a.m_Speed = 3f; a.m_StoppingDistance = 1f; });
+        chaser.SetDestination(f.Ground(-4, -3));
+        f.Step(1 / 60f);
+
+        int searches = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            Assert.True(chaser.SetDestination(f.Ground(-4, -3 + i * 0.05f)));
+            if (chaser.PathPending) searches++;
+            f.Step(1 / 60f);
+        }
+        Assert.Equal(0, searches);
+
+        var behind = f.Ground(4, 0);
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            Assert.True(chaser.SetDestination(behind));
+            if (chaser.PathPending) searches++;
+            f.Step(1 / 60f);
+        }
+        Assert.InRange(searches, 1, 3);
+        Assert.InRange(NavFixture.Flat(chaser.Transform.Position, behind), 0.8f, 1.05f);
     }
 }

@@ -171,4 +171,66 @@ public class NavigationTests
         f.Step(1 / 60f);
         Assert.Empty(f.World.Debug.Lines);
     }
+
+    private sealed class SampleOnFirstFrame : Component
+    {
+        public bool Found;
+        protected override void OnFirstFrame() => Found = World.Navigation.SamplePosition(Vector3.Zero, 1f, NavAreas.Walkable, out _);
+    }
+
+    [Fact]
+    public void A_surface_builds_the_grid_before_other_first_frames_and_drops_it_when_destroyed()
+    {
+        using var f = new NavFixture();
+        var spawner = f.World.CreateObject("Spawner").AddComponent<SampleOnFirstFrame>();
+        var surface = f.Terrain.SceneObject.AddComponent<NavSurface>(s => s.m_Settings = f.Settings);
+        Assert.False(f.Nav.IsBuilt);
+        f.Step(1 / 60f);
+        Assert.True(f.Nav.IsBuilt);
+        Assert.True(spawner.Found);
+        Assert.True(f.Nav.IsOnMesh(f.Ground(20, -20)));
+
+        f.Nav.RequestRebuild(Vector3.Zero, 1f);
+        f.Step(1 / 60f);
+        f.World.Destroy(surface);
+        f.Step(1 / 60f);
+        Assert.False(f.Nav.IsBuilt);
+
+        f.World.CreateObject("Bare").AddComponent<NavSurface>();
+        f.Step(1 / 60f);
+        Assert.True(f.Log.Contains("[NavSurface] - 'Bare' has no terrain", LogLevel.Warning));
+        Assert.False(f.Nav.IsBuilt);
+    }
+
+    [Fact]
+    public void Bad_settings_and_points_are_refused_with_a_warning_and_nothing_else_breaks()
+    {
+        using var f = new NavFixture();
+        f.Settings.CellSize = -1f;
+        f.Settings.AgentHeight = float.NaN;
+        f.Build();
+        Assert.True(f.Log.Contains("[Navigation] - CellSize -1 is not a positive number: using 0.5", LogLevel.Warning));
+        Assert.True(f.Log.Contains("[Navigation] - AgentHeight NaN is not a positive number: using 1.8", LogLevel.Warning));
+        Assert.Equal(0.5f, f.Nav.Settings!.CellSize);
+
+        var nan = new Vector3(float.NaN, 0, 0);
+        f.Nav.RequestRebuild(nan, 3f);
+        Assert.True(f.Log.Contains("was ignored: it is not finite", LogLevel.Warning));
+        Assert.False(f.Nav.IsRebuilding);
+        Assert.False(f.Nav.SamplePosition(nan, 5f, NavAreas.All, out _));
+        Assert.False(f.Nav.IsOnMesh(nan));
+        Assert.False(f.Nav.CalculatePath(nan, Vector3.Zero, NavAreas.All, new NavPath()));
+        var agent = f.Agent(0, 0);
+        Assert.False(agent.SetDestination(nan));
+        Assert.False(agent.SetDestination(new Vector3(0, 0, 500f)));   // far off the grid
+        agent.Speed = float.NaN;
+        Assert.Equal(3.5f, agent.Speed);
+        f.Step(0.5f);
+        Assert.Equal(f.Ground(0, 0), agent.Transform.Position);
+
+        f.Nav.Build(new Bounds(Vector3.Zero, new Vector3(0f, 1f, 10f)));
+        Assert.True(f.Log.Contains("is empty or not finite: no grid", LogLevel.Warning));
+        Assert.False(f.Nav.IsBuilt);
+        Assert.False(agent.IsOnNavMesh);
+    }
 }
