@@ -440,22 +440,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     private void SyncToEngine(float dt)
     {
-        for (int i = Terrains.Count - 1; i >= 0; i--) Terrains[i].Refresh(this);
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            var t = c.Transform;
-            if (t.Version == c.SyncedVersion) continue;
-            c.SyncedVersion = t.Version;
-            if (c is TerrainCollider tc) { tc.SyncProxy(this); continue; }
-            if (!c.OwnsBody || c.Body == null) continue;
-            if (c is not CharacterController && t.LossyScale != c.BuiltScale) { Rebuild(c); i = Math.Min(i, _colliders.Count) - 1; continue; }
-            var body = c.Body;
-            body.Position = t.Position;
-            body.Orientation = t.Rotation;
-            body.Velocity = JVector.Zero;
-            UpdateProxies(c);
-        }
+        SyncMovedColliders();
         for (int i = 0; i < _joints.Count; i++) _joints[i].EnsureConstraint(this);
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -500,6 +485,30 @@ public sealed partial class PhysicsWorld : IWorldSystem
             rb.StepStartPosition = body.Position;
             rb.StepStartVelocity = body.Velocity;
             rb.StepStartAngularVelocity = body.AngularVelocity;
+        }
+    }
+
+    /// <summary>
+    /// Moves the bodies of colliders whose transforms moved since the last step. The step does it first;
+    /// the navigation's bake does it too, so a piece placed this frame is where its transform says.
+    /// </summary>
+    internal void SyncMovedColliders()
+    {
+        for (int i = Terrains.Count - 1; i >= 0; i--) Terrains[i].Refresh(this);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            var t = c.Transform;
+            if (t.Version == c.SyncedVersion) continue;
+            c.SyncedVersion = t.Version;
+            if (c is TerrainCollider tc) { tc.SyncProxy(this); continue; }
+            if (!c.OwnsBody || c.Body == null) continue;
+            if (c is not CharacterController && t.LossyScale != c.BuiltScale) { Rebuild(c); i = Math.Min(i, _colliders.Count) - 1; continue; }
+            var body = c.Body;
+            body.Position = t.Position;
+            body.Orientation = t.Rotation;
+            body.Velocity = JVector.Zero;
+            UpdateProxies(c);
         }
     }
 
@@ -726,7 +735,5 @@ public sealed partial class PhysicsWorld : IWorldSystem
     public void BeforeUpdate() { }
 
     /// <summary>Whether the outlines of the last frame are still in the world's debug lines.</summary>
-    internal bool DebugDrawn;
-
     public void AfterLateUpdate() => PhysicsDebug.Draw(this);
 }
