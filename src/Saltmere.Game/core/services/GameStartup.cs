@@ -13,5 +13,6 @@ public static class GameStartup
         TaskManager.Init(world);
         SaveController.Initialize(world);
         TimeController.Initialize(world);
+        StabilityChecker.Init(world);
     }
 }
