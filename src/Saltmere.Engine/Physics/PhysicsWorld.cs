@@ -518,7 +518,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var body = c.Body;
         body.Position = t.Position;
         body.Orientation = t.Rotation;
-        body.Velocity = JVector.Zero;
+        // The engine refuses a velocity, even zero, on a static body.
+        if (body.MotionType != MotionType.Static) body.Velocity = JVector.Zero;
         UpdateProxies(c);
         return false;
     }

@@ -289,8 +289,8 @@ public class BuildingPiece : Component, IPostLoadingProcessor, IShouldBeSavedInf
     public void Die()
     {
         if (dying) return;
-        dying = true;
-        m_Entity?.ChangeHealth.Try(new HealthEventData(float.NegativeInfinity));
+        // A kill refused before the vitals took charge (in the piece's first frame) may be tried again.
+        dying = m_Entity != null && m_Entity.ChangeHealth.Try(new HealthEventData(float.NegativeInfinity));
     }
 
     private void On_Death()

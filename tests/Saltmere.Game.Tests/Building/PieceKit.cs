@@ -43,7 +43,7 @@ public sealed class PieceKit : IDisposable
     public SaveController Saves => World.FindObjectOfType<SaveController>(includeInactive: true)!;
 
     /// <summary>Frames of <paramref name="frameTime"/> seconds; a time scale of 0 runs frames without game time or physics.</summary>
-    public void Step(int frames, float frameTime = 1f / 60f) => Host.Step(frames, frameTime);
+    public void Step(int frames = 1, float frameTime = 1f / 60f) => Host.Step(frames, frameTime);
 
     // ---- placing ------------------------------------------------------------------------------
 
