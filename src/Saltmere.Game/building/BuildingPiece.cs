@@ -57,6 +57,7 @@ public class BuildingPiece : Component, IPostLoadingProcessor, IShouldBeSavedInf
     private bool m_AutoPlaced;
     private bool m_FootingTestWaiting;
     private bool m_WasPlaced;
+    private bool m_OccupancyPending;
 
     public BuildingHolder? Building { get; internal set; }
     public new string Name => m_PieceName;
@@ -142,7 +143,11 @@ public class BuildingPiece : Component, IPostLoadingProcessor, IShouldBeSavedInf
             SetSocketsActive(true);
             m_State = PieceState.Placed;
             m_WasPlaced = true;
-            RefreshOccupancy();
+            // Inside a batch of call-backs (a scene being built, a designer's piece placing itself) the
+            // colliders and sockets are not in physics yet: the piece looks on its first frame, which
+            // comes before any check can run.
+            if (ReadyForQueries()) RefreshOccupancy();
+            else m_OccupancyPending = true;
             RequestNavigationRebuildNextFrame();
             BuildingPieceEvents.Of(World).OnBuildingPiecePlaced(this);
             return;
@@ -161,6 +166,23 @@ public class BuildingPiece : Component, IPostLoadingProcessor, IShouldBeSavedInf
         }
         SetSocketsActive(false);
         m_State = state;
+    }
+
+    private bool ReadyForQueries()
+    {
+        if (!IsActiveAndEnabled) return false;
+        foreach (var c in m_Colliders)
+            if (c.IsAlive() && !c.IsRegistered) return false;
+        foreach (var s in m_Sockets)
+            if (s.IsAlive() && s.Sphere is not { IsRegistered: true }) return false;
+        return true;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (!m_OccupancyPending || m_State != PieceState.Placed) return;
+        m_OccupancyPending = false;
+        RefreshOccupancy();
     }
 
     private void SetSocketsActive(bool active)

@@ -105,7 +105,7 @@ public sealed class Socket : Component, ITriggerEnterHandler, ITriggerExitHandle
         var piece = PieceOf(other);
         // Only placed pieces count: a preview has no colliders on, and a restored piece whose place is
         // not yet final would be found where its template stood.
-        if (piece == null || piece == Piece || piece.State != PieceState.Placed) return;
+        if (piece == null || piece == Piece || piece.State != PieceState.Placed || Gone(piece)) return;
         if (!SupportsPiece(piece)) return;
         m_Contacts.Add((other, piece));
         OccupySpaces(piece.SpacesToOccupy, piece);
@@ -121,6 +121,10 @@ public sealed class Socket : Component, ITriggerEnterHandler, ITriggerExitHandle
     // The nearest piece above the collider: the placed piece's own (placed pieces are topmost, and a
     // piece in a holder is its holder's child, where the holder's first piece would be the wrong one).
     private static BuildingPiece? PieceOf(Collider c) => c.IsAlive() ? c.GetComponentInParent<BuildingPiece>() : null;
+
+    // A piece destroyed at the end of this frame takes no room: a restore replaces a building in one
+    // frame, and the copies being replaced must not fill the sockets their successors need.
+    private static bool Gone(BuildingPiece p) => !p.IsAlive() || p.SceneObject.IsPendingDestroy;
 
     /// <summary>
     /// Learns now which colliders stand in the sphere, as their trigger contacts would tell at the next
@@ -149,8 +153,8 @@ public sealed class Socket : Component, ITriggerEnterHandler, ITriggerExitHandle
     /// <summary>Removes every occupier of that piece, and those whose piece is gone.</summary>
     public void RemovePiece(BuildingPiece piece)
     {
-        m_Occupiers.RemoveAll(o => o.Occupier == piece || !o.Occupier.IsAlive());
-        m_Contacts.RemoveAll(c => c.Piece == piece || !c.Piece.IsAlive());
+        m_Occupiers.RemoveAll(o => o.Occupier == piece || Gone(o.Occupier));
+        m_Contacts.RemoveAll(c => c.Piece == piece || Gone(c.Piece));
     }
 
     public void DeoccupySpaces(BuildingPiece piece) => RemovePiece(piece);
@@ -158,9 +162,9 @@ public sealed class Socket : Component, ITriggerEnterHandler, ITriggerExitHandle
     private void PurgeGone()
     {
         for (int i = m_Occupiers.Count - 1; i >= 0; i--)
-            if (!m_Occupiers[i].Occupier.IsAlive()) m_Occupiers.RemoveAt(i);
+            if (Gone(m_Occupiers[i].Occupier)) m_Occupiers.RemoveAt(i);
         for (int i = m_Contacts.Count - 1; i >= 0; i--)
-            if (!m_Contacts[i].Piece.IsAlive()) m_Contacts.RemoveAt(i);
+            if (Gone(m_Contacts[i].Piece)) m_Contacts.RemoveAt(i);
     }
 
     // ---- capacity ---------------------------------------------------------------------------
