@@ -15,7 +15,7 @@ public static class PieceModels
     public const float OpeningWidth = 1.2f, DoorHeight = 2.3f, WindowBottom = 1.2f, WindowTop = 2.2f;
     public const float RoofRise = 1.5f, RoofOverhang = 0.4f, RoofThickness = 0.15f;
 
-    private static readonly Color Plank = new(0.62f, 0.45f, 0.28f), Beam = new(0.42f, 0.29f, 0.17f),
+    private static readonly Color Plank = new(0.74f, 0.56f, 0.36f), Beam = new(0.5f, 0.35f, 0.21f),
         Deck = new(0.66f, 0.5f, 0.32f), Thatch = new(0.72f, 0.6f, 0.34f), Rope = new(0.78f, 0.7f, 0.5f), Iron = new(0.2f, 0.2f, 0.21f);
 
     private static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
