@@ -59,6 +59,40 @@ public class BuildingPiece : Component, IPostLoadingProcessor, IShouldBeSavedInf
     private bool m_WasPlaced;
     private bool m_OccupancyPending;
 
+    /// <summary>The number of the last stability walk that reached this piece.</summary>
+    internal int WalkMark;
+
+    // Every socket's occupiers, socket by socket in order: what the stability walk follows, kept flat so
+    // a walk over thousands of pieces touches one array per piece. Rebuilt after a socket changed.
+    private BuildingPiece[] m_Occupiers = Array.Empty<BuildingPiece>();
+    private int m_OccupierCount;
+    private bool m_OccupiersDirty = true;
+
+    internal void MarkOccupiersChanged() => m_OccupiersDirty = true;
+
+    /// <summary>The pieces that occupy this piece's sockets, in socket order and arrival order.</summary>
+    internal ReadOnlySpan<BuildingPiece> Occupiers
+    {
+        get
+        {
+            if (m_OccupiersDirty)
+            {
+                m_OccupierCount = 0;
+                foreach (var s in m_Sockets)
+                {
+                    if (!s.IsAlive()) continue;
+                    for (int i = 0; i < s.OccupiersCount; i++)
+                    {
+                        if (m_OccupierCount == m_Occupiers.Length) Array.Resize(ref m_Occupiers, Math.Max(4, m_Occupiers.Length * 2));
+                        m_Occupiers[m_OccupierCount++] = s.GetOccupier(i);
+                    }
+                }
+                m_OccupiersDirty = false;
+            }
+            return m_Occupiers.AsSpan(0, m_OccupierCount);
+        }
+    }
+
     public BuildingHolder? Building { get; internal set; }
     public new string Name => m_PieceName;
     public RequiredItem[] RequiredItems => m_RequiredItems;
@@ -127,6 +161,15 @@ public class BuildingPiece : Component, IPostLoadingProcessor, IShouldBeSavedInf
         m_Entity = GetComponent<EntityEventHandler>() ?? GetComponentInParent<EntityEventHandler>();
         m_Entity?.Death.AddListener(On_Death);
         m_Initialized = true;
+
+        // A piece starts as a preview: nothing of it takes part in physics until it is placed. A restored
+        // copy stands where its template stood until its saved place is given back, and a thousand copies
+        // stacked there would each meet all the others.
+        if (!autoPlace)
+        {
+            foreach (var c in m_Colliders) c.Enabled = false;
+            SetSocketsActive(false);
+        }
     }
 
     // ---- state ------------------------------------------------------------------------------
@@ -242,6 +285,8 @@ public class BuildingPiece : Component, IPostLoadingProcessor, IShouldBeSavedInf
     /// <summary>Rebuilds around the player, where creatures meet the building; around the piece without one.</summary>
     private void RequestNavigationRebuild()
     {
+        // Looking the player up costs a search of the scene when there is none: only when it is needed.
+        if (World.NavMeshBuilder == null) return;
         var player = GameController.LocalPlayer;
         World.RequestNavMeshRebuild(player.IsAlive() ? player.Transform.Position : Transform.Position);
     }

@@ -148,12 +148,13 @@ public sealed class Socket : Component, ITriggerEnterHandler, ITriggerExitHandle
     public void OccupySpaces(BuildingSpace[] spaces, BuildingPiece piece)
     {
         foreach (var s in spaces) m_Occupiers.Add(new SpaceOccupier(s, piece));
+        Piece?.MarkOccupiersChanged();
     }
 
     /// <summary>Removes every occupier of that piece, and those whose piece is gone.</summary>
     public void RemovePiece(BuildingPiece piece)
     {
-        m_Occupiers.RemoveAll(o => o.Occupier == piece || Gone(o.Occupier));
+        if (m_Occupiers.RemoveAll(o => o.Occupier == piece || Gone(o.Occupier)) > 0) Piece?.MarkOccupiersChanged();
         m_Contacts.RemoveAll(c => c.Piece == piece || Gone(c.Piece));
     }
 
@@ -162,7 +163,11 @@ public sealed class Socket : Component, ITriggerEnterHandler, ITriggerExitHandle
     private void PurgeGone()
     {
         for (int i = m_Occupiers.Count - 1; i >= 0; i--)
-            if (Gone(m_Occupiers[i].Occupier)) m_Occupiers.RemoveAt(i);
+        {
+            if (!Gone(m_Occupiers[i].Occupier)) continue;
+            m_Occupiers.RemoveAt(i);
+            Piece?.MarkOccupiersChanged();
+        }
         for (int i = m_Contacts.Count - 1; i >= 0; i--)
             if (Gone(m_Contacts[i].Piece)) m_Contacts.RemoveAt(i);
     }

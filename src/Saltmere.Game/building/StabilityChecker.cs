@@ -10,22 +10,23 @@ namespace Saltmere.Game;
 /// </summary>
 public sealed class StabilityChecker : Component
 {
-    private readonly HashSet<BuildingPiece> m_Marked = new(ReferenceEqualityComparer.Instance);
+    // The marked set of the walk: a piece is in it while its mark is the walk's number, so a check
+    // neither hashes nor clears anything.
+    private int m_Walk;
     private readonly List<BuildingPiece> m_OtherPieces = new();
     private readonly List<BuildingPiece> m_Snapshot = new();
     private readonly List<BuildingPiece> m_FoundationPieces = new();
     // A piece restored into a holder is placed twice (by the holder and by itself); it is listed once.
     private readonly HashSet<BuildingPiece> m_Listed = new(ReferenceEqualityComparer.Instance);
-    private readonly WalkStack m_Walk = new();
+    private readonly WalkStack m_Steps = new();
     private BuildingPieceEvents? m_Events;
     private int m_CheckFrame = -1;
 
-    /// <summary>Where the walk stands in one piece: the socket and the occupier it looks at next.</summary>
+    /// <summary>Where the walk stands in one piece: the occupier (over its sockets in order) it looks at next.</summary>
     private struct WalkStep(BuildingPiece piece)
     {
         public readonly BuildingPiece Piece = piece;
-        public int Socket;
-        public int Occupier;
+        public int Next;
     }
 
     /// <summary>Before the first scene loads: the kept "Stability checker" object.</summary>
@@ -92,17 +93,40 @@ public sealed class StabilityChecker : Component
     /// <summary>Walks from every foundation and kills every other listed piece the walk did not reach.</summary>
     public void Check()
     {
+        var marks = new StampMarks(++m_Walk);
         foreach (var f in m_FoundationPieces)
         {
-            if (!f.IsAlive() || m_Marked.Contains(f)) continue;
-            Traverse(f, m_Marked, m_Walk);
+            if (!f.IsAlive() || f.WalkMark == marks.Walk) continue;
+            Traverse(f, ref marks, m_Steps);
         }
         m_Snapshot.Clear();
         m_Snapshot.AddRange(m_OtherPieces);
         foreach (var p in m_Snapshot)
-            if (p.IsAlive() && !m_Marked.Contains(p)) p.Die();
+            if (p.IsAlive() && p.WalkMark != marks.Walk) p.Die();
         m_Snapshot.Clear();
-        m_Marked.Clear();
+    }
+
+    /// <summary>A set of pieces the walk adds to; true when the piece was not in it yet.</summary>
+    private interface IMarks
+    {
+        bool Add(BuildingPiece piece);
+    }
+
+    private readonly struct SetMarks(HashSet<BuildingPiece> set) : IMarks
+    {
+        public bool Add(BuildingPiece piece) => set.Add(piece);
+    }
+
+    private readonly struct StampMarks(int walk) : IMarks
+    {
+        public readonly int Walk = walk;
+
+        public bool Add(BuildingPiece piece)
+        {
+            if (piece.WalkMark == Walk) return false;
+            piece.WalkMark = Walk;
+            return true;
+        }
     }
 
     /// <summary>
@@ -110,27 +134,24 @@ public sealed class StabilityChecker : Component
     /// over its sockets in order and each socket's occupiers in order. Without recursion, so a long chain of
     /// pieces cannot overflow the stack.
     /// </summary>
-    public static void Traverse(BuildingPiece piece, HashSet<BuildingPiece> set) => Traverse(piece, set, new WalkStack());
+    public static void Traverse(BuildingPiece piece, HashSet<BuildingPiece> set)
+    {
+        var marks = new SetMarks(set);
+        Traverse(piece, ref marks, new WalkStack());
+    }
 
-    private static void Traverse(BuildingPiece piece, HashSet<BuildingPiece> set, WalkStack walk)
+    private static void Traverse<TMarks>(BuildingPiece piece, ref TMarks set, WalkStack walk) where TMarks : struct, IMarks
     {
         set.Add(piece);
         walk.Push(piece);
         while (walk.Count > 0)
         {
             ref var step = ref walk.Top;
-            var sockets = step.Piece.Sockets;
+            var occupiers = step.Piece.Occupiers;
             BuildingPiece? next = null;
-            while (step.Socket < sockets.Length)
+            while (step.Next < occupiers.Length)
             {
-                var socket = sockets[step.Socket];
-                if (step.Occupier >= socket.OccupiersCount)
-                {
-                    step.Socket++;
-                    step.Occupier = 0;
-                    continue;
-                }
-                var occupier = socket.GetOccupier(step.Occupier++);
+                var occupier = occupiers[step.Next++];
                 if (occupier.IsAlive() && set.Add(occupier)) { next = occupier; break; }
             }
             if (next != null) walk.Push(next);
