@@ -17,7 +17,7 @@ public sealed partial class World
 /// Each frame it rebuilds queued tiles first (within a budget), and after the per-frame steps it finds
 /// the agents' paths (within a budget) and moves them.
 /// </summary>
-public sealed partial class Navigation : IWorldSystem
+public sealed partial class Navigation : IWorldSystem, INavMeshBuilder
 {
     private readonly World _world;
     private NavGrid? _grid;
@@ -79,13 +79,20 @@ public sealed partial class Navigation : IWorldSystem
                 BakeTile(_grid, tx, tz);
         _version++;
         BuildId++;
+        _world.NavMeshBuilder ??= this;
     }
+
+    // A piece is placed within reach of the player: rebuilding this far around them covers it.
+    private const float RebuildAroundRadius = 16f;
+
+    void INavMeshBuilder.RequestRebuild(Vector3 around) => RequestRebuild(around, RebuildAroundRadius);
 
     private const long MaxCells = 16L * 1024 * 1024;
 
     /// <summary>Drops the grid; agents are off it until the next build.</summary>
     public void Clear()
     {
+        if (_world.NavMeshBuilder == this) _world.NavMeshBuilder = null;
         _grid = null;
         _terrains.Clear();
         ResetQueues();

@@ -66,6 +66,26 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_built_grid_answers_the_world_s_rebuild_requests_and_stops_when_cleared()
+    {
+        using var f = new NavFixture();
+        Assert.Null(f.World.NavMeshBuilder);
+        f.Build();
+        Assert.Same(f.Nav, f.World.NavMeshBuilder);
+
+        var from = f.Ground(-6, 0);
+        var to = f.Ground(6, 0);
+        f.Block("Wall", 0, 0, new Vector3(0.2f, 2.5f, 8f), layer: Layers.Building);
+        f.World.RequestNavMeshRebuild(new Vector3(3, 0, 3));   // as a placed piece asks, around the player
+        f.Step(1 / 60f);
+        for (int frames = 0; f.Nav.IsRebuilding && frames < 60; frames++) f.Step(1 / 60f);
+        Assert.True(PathOf(f, from, to).Length > 14f);
+
+        f.Nav.Clear();
+        Assert.Null(f.World.NavMeshBuilder);
+    }
+
+    [Fact]
     public void A_wide_rebuild_is_spread_over_frames_within_the_budget()
     {
         using var f = new NavFixture();
