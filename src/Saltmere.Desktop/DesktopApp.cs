@@ -89,9 +89,17 @@ public sealed class DesktopApp : IDisposable
         if (!OpenWindow()) return 1;
         GameStartup.BeforeFirstScene(World);
         DebugKeys.Initialize(World);
+        // Without the menus, a start that doesn't continue is a new game.
         if (Options.Continue) LoadTypeHolder.RequestContinue();
+        else LoadTypeHolder.RequestNewGame();
         World.Debug.ShowColliders = Options.Colliders;
+        World.Debug.ShowNavigation = Options.Navigation;
         if (!Host.LoadScene(Options.Scene)) return 1;
+        GameStartup.AfterFirstScene(World);
+        if (InputManager.Of(World) is { } input && (Options.Touch || World.Preferences.GetInt(TouchInputSwitch.SimulateTouchPreference) == 1))
+            input.simulateWithMouse = true;
+        if (Options.Cutscene != null || Options.View != null)
+            World.CreateObject("Debug Cutscene").AddComponent<DebugCutscene>(d => d.m_Cutscene = Options.Cutscene == DesktopOptions.NoCutscene ? null : Options.Cutscene);
         if (Options.Hour != null || Options.View != null)
             World.CreateObject("Debug Start").AddComponent<DebugStartPose>(d => { d.m_Hour = Options.Hour; d.m_View = Options.View; });
         return Loop();
