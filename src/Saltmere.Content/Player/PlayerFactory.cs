@@ -32,9 +32,6 @@ public static class PlayerFactory
     public const float CapsuleHeight = 2f;
     public const float SafeLandingSpeed = 7f;
 
-    /// <summary>The ground textures of the island, each with footsteps of its own.</summary>
-    private static readonly string[] GroundTextures = ["Sand", "Grass", "Rock", "Dirt"];
-
     /// <summary>Puts the player at the scene's "Spawn Point", facing its way; none without one.</summary>
     public static PlayerRig? CreateAtSpawnPoint(World world)
     {
@@ -81,7 +78,9 @@ public static class PlayerFactory
         var audio = world.CreateObject("Audio", controller.Transform);
         var source = audio.AddComponent<AudioSource>(s => s.m_SpatialBlend = 0f);
         audio.AddComponent<AudioUtils>(a => a.m_2DAudioSource = source);
-        controller.AddComponent<GameController>();
+        // The surfaces are loaded once the scene is there; the controller publishes them.
+        var surfaces = Surfaces.SurfaceContent.Install(world);
+        controller.AddComponent<GameController>(c => c.m_SurfaceDatabase = surfaces);
     }
 
     private static PlayerRig Build(World world, Vector3 position, float yaw)
@@ -132,7 +131,6 @@ public static class PlayerFactory
         {
             f.m_AudioSource = feetSource;
             f.m_Mask = Layers.AllMask & ~Layers.MaskOf(Layers.Player) & ~Layers.MaskOf(Layers.Trigger);
-            foreach (var texture in GroundTextures) f.m_GroundSounds.Add(FootstepSounds.Make(texture));
         });
 
         return new PlayerRig(hub, capsule, motor, look, viewRoot.Transform, lookRoot.Transform, cameraHolder, camera, footsteps, vitals);
