@@ -16,7 +16,11 @@ public sealed record PlayerRig(
     FPCameraController CameraHolder,
     Camera Camera,
     FootstepPlayer Footsteps,
-    PlayerVitals Vitals);
+    PlayerVitals Vitals,
+    PlayerDeathHandler Death,
+    PlayerSleepHandler Sleep,
+    PlayerPauseHandler Pause,
+    RaycastManager Raycast);
 
 /// <summary>
 /// Builds the first-person player as the scene expects it: the hub on a capsule, the view root that
@@ -136,7 +140,40 @@ public static class PlayerFactory
             foreach (var texture in GroundTextures) f.m_GroundSounds.Add(FootstepSounds.Make(texture));
         });
 
-        return new PlayerRig(hub, capsule, motor, look, viewRoot.Transform, lookRoot.Transform, cameraHolder, camera, footsteps, vitals);
+        var input = root.GetComponent<PlayerInputHandler>()!;
+        var raycast = root.AddComponent<RaycastManager>(r =>
+        {
+            r.m_WorldCamera = camera;
+            r.m_LayerMask = Layers.AllMask & ~Layers.MaskOf(Layers.Player) & ~Layers.MaskOf(Layers.Trigger);
+        });
+        // Dead or asleep, the player neither moves, looks nor uses anything, and the body stops blocking.
+        Component[] still = [input, motor, look, cameraHolder, footsteps];
+        var death = root.AddComponent<PlayerDeathHandler>(d =>
+        {
+            d.m_Camera = cameraObject.Transform;
+            d.m_AudioSource = feetSource;
+            d.m_BehavioursToDisable.AddRange(still);
+            d.m_BehavioursToDisable.Add(raycast);
+            d.m_CollidersToDisable.Add(capsule);
+        });
+        var sleep = root.AddComponent<PlayerSleepHandler>(z =>
+        {
+            z.m_BehavioursToDisable.AddRange(still);
+            z.m_CollidersToDisable.Add(capsule);
+        });
+        var effects = CameraEffects(cameraObject);
+        var pause = root.AddComponent<PlayerPauseHandler>(p => { p.m_DOF = effects.Blur; p.m_ColorCorrectionCurves = effects.Grade; });
+
+        return new PlayerRig(hub, capsule, motor, look, viewRoot.Transform, lookRoot.Transform, cameraHolder, camera, footsteps, vitals, death, sleep, pause, raycast);
+    }
+
+    /// <summary>The camera's image effects, all off: the pause handler and the quality settings switch them.</summary>
+    private static (DepthOfField Blur, ColorCorrectionCurves Grade, Bloom Glow) CameraEffects(SceneObject camera)
+    {
+        var blur = camera.AddComponent<DepthOfField>(e => e.Enabled = false);
+        var grade = camera.AddComponent<ColorCorrectionCurves>(e => { e.m_Saturation = 0.65f; e.m_Brightness = 0.6f; e.Enabled = false; });
+        var glow = camera.AddComponent<Bloom>(e => e.Enabled = false);
+        return (blur, grade, glow);
     }
 
     /// <summary>"Lock Cursor (Hit 'Esc' to unlock)" at the top of the screen; the look shows it while the cursor is free.</summary>
