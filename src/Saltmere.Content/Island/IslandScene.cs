@@ -192,6 +192,7 @@ public static class IslandScene
                 Draw(model, models.Crate, models.Wood, isStatic: false);
                 IslandColliders.Body(crate, s.Camp.CrateMass);
             }
+            CampFurniture.Build(world, layout, models, camp.Transform);
         }
 
         /// <summary>

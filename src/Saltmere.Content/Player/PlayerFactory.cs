@@ -163,8 +163,18 @@ public static class PlayerFactory
         });
         var effects = CameraEffects(cameraObject);
         var pause = root.AddComponent<PlayerPauseHandler>(p => { p.m_DOF = effects.Blur; p.m_ColorCorrectionCurves = effects.Grade; });
+        DeathFade(world);
 
         return new PlayerRig(hub, capsule, motor, look, viewRoot.Transform, lookRoot.Transform, cameraHolder, camera, footsteps, vitals, death, sleep, pause, raycast);
+    }
+
+    /// <summary>A black sheet over everything that the screen fader darkens when the player dies.</summary>
+    private static void DeathFade(World world)
+    {
+        var canvas = Saltmere.Engine.UI.UiBuilder.CreateCanvas(world, "Death Fade", sortOrder: 90);
+        var sheet = Saltmere.Engine.UI.UiBuilder.CreateStretched(canvas.Transform, "Sheet").SceneObject
+            .AddComponent<Saltmere.Engine.UI.Image>(i => { i.m_Color = new Color(0f, 0f, 0f, 0f); i.m_RaycastTarget = false; });
+        canvas.SceneObject.AddComponent<ScreenFader>(f => f.m_Image = sheet);
     }
 
     /// <summary>The camera's image effects, all off: the pause handler and the quality settings switch them.</summary>
