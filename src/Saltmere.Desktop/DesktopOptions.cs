@@ -23,6 +23,10 @@ public sealed class DesktopOptions
     public float? Hour { get; private set; }
     /// <summary>Where the player starts: x, z, yaw, pitch (debug).</summary>
     public System.Numerics.Vector4? View { get; private set; }
+    /// <summary>Lint the designer data and exit, without a window.</summary>
+    public bool CheckData { get; private set; }
+    /// <summary>The data folder to check; none checks the shipped one.</summary>
+    public string? CheckDataFolder { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
@@ -40,6 +44,7 @@ public sealed class DesktopOptions
           --colliders        start with the collider wireframes on (F3 toggles them)
           --hour H           start at this hour of the day (debug)
           --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug)
+          --check-data [DIR] check every data file (default: the shipped ones), print the problems and exit (1 on an error)
           --help             show this text
         """;
 
@@ -60,6 +65,14 @@ public sealed class DesktopOptions
                 case "--help" or "-h": o.Help = true; break;
                 case "--continue": o.Continue = true; break;
                 case "--colliders": o.Colliders = true; break;
+                case "--check-data":
+                    o.CheckData = true;
+                    if (inline != null || (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+                    {
+                        if (!TryValue(out var folder) || folder.Length == 0) return Fail("--check-data needs a folder after it, or nothing", out error);
+                        o.CheckDataFolder = folder;
+                    }
+                    break;
                 case "--frames":
                     if (!TryValue(out var frames) || !TryInt(frames, 1, out int n)) return Fail($"--frames needs a whole number of at least 1, not '{frames}'", out error);
                     o.Frames = n;

@@ -13,5 +13,7 @@ if (options.Help)
     return 0;
 }
 
+if (options.CheckData) return DataCheck.Run(options.CheckDataFolder, Console.Out);
+
 using var app = new DesktopApp(options);
 return app.Run();

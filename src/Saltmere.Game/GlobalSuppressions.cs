@@ -23,3 +23,16 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "member", Target = "~M:Saltmere.Game.ShakeInstance.NewTick", Justification = "A static helper with no object to ask which world is running.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "member", Target = "~M:Saltmere.Game.ShakeInstance.UpdateShake", Justification = "A static helper with no object to ask which world is running.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "member", Target = "~P:Saltmere.Game.SaveController.HasSave", Justification = "A static helper with no object to ask which world is running.")]
+
+// Items and words: plain records and static lookups that the game calls with no world in hand (an item
+// reference generating its item, a saved list restoring, a localised text looked up); each also has an
+// overload that takes the world, its random source or its log.
+[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:Saltmere.Game.ItemDatabase", Justification = "The running world's item database.")]
+[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:Saltmere.Game.ItemProperty", Justification = "Random property values drawn from the running world.")]
+[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:Saltmere.Game.ItemReference", Justification = "A reference generating its item in the running world.")]
+[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:Saltmere.Game.LootItem", Justification = "Loot drawn in the running world.")]
+[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:Saltmere.Game.SavableItem", Justification = "An item instance logging to the running world.")]
+[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:Saltmere.Game.SerializedItemsList", Justification = "A saved list restored in the running world.")]
+[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:Saltmere.Game.LanguageHelper", Justification = "The running world's language preference.")]
+[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:Saltmere.Game.Localizator", Justification = "The running world's parsed localisation files.")]
+[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:Saltmere.Game.InventoryController.InventoryState", Justification = "A saved inventory restored in the running world.")]

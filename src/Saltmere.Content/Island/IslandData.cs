@@ -30,7 +30,7 @@ public static class IslandData
     };
 
     /// <summary>Where the game's copy of the file lives: next to the program, under "Data".</summary>
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Data", FileName);
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Data", "world", FileName);
 
     public static IslandDataResult Load(string? path = null)
     {

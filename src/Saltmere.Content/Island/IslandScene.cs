@@ -16,9 +16,10 @@ public static class IslandScene
     public static void Register(SceneRegistry registry, string? dataPath = null)
         => registry.Register(SceneName, world => { Build(world, dataPath); Player.PlayerFactory.CreateAtSpawnPoint(world); });
 
-    /// <summary>Reads the data file (logging each problem in it) and builds the island.</summary>
+    /// <summary>Reads the data file (logging each problem in it) and builds the island: the world catalog's file unless a path is given.</summary>
     public static IslandBuild Build(World world, string? dataPath = null)
     {
+        if (dataPath == null && ContentData.Catalog(world).Get<IslandDataResult>(IslandDataKind.Id) is { } shipped) return Build(world, shipped.Settings);
         var data = IslandData.Load(dataPath);
         foreach (var message in data.Messages) world.Log.Error(LogPrefix + message);
         return Build(world, data.Settings);

@@ -1,6 +1,6 @@
 namespace Saltmere.Content.Island;
 
-// The island's tuning data, read from "Data/island.json". Distances in metres, angles in degrees.
+// The island's tuning data, read from "Data/world/island.json". Distances in metres, angles in degrees.
 // Positions on the island are (x, z) from its centre; the water surface is at world height 0.
 
 public sealed class IslandSettings

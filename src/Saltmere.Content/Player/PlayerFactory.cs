@@ -74,8 +74,7 @@ public static class PlayerFactory
     public static InputManager EnsureInputManager(World world)
     {
         if (world.FindObjectOfType<InputManager>(includeInactive: true) is { } existing) return existing;
-        var data = InputDataLoader.LoadShipped(world.Log);
-        if (data != null) InputDataLoader.ReportMissingNames(data, InputDataLoader.FileName, world.Log);
+        var data = InputDataKind.Shipped(world);
         return world.CreateObject("Input Manager").AddComponent<InputManager>(m => m.m_InputData = data ?? new InputData());
     }
 

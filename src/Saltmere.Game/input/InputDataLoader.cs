@@ -31,7 +31,7 @@ public static class InputDataLoader
     }
 
     /// <summary>The bindings shipped with the game, from the data folder beside the program.</summary>
-    public static InputData? LoadShipped(Log log) => Load(Path.Combine(AppContext.BaseDirectory, "Data", FileName), log);
+    public static InputData? LoadShipped(Log log) => Load(Path.Combine(AppContext.BaseDirectory, "Data", "input", FileName), log);
 
     public static InputData? Parse(string json, string file, Log log)
     {

@@ -273,7 +273,7 @@ public class VitalsTests : GameFixture
     [Fact]
     public void Defense_is_the_sum_of_worn_defense()
     {
-        static SavableItem Armour(int defense) => new([new ItemProperty.Value { m_Name = "Defense", m_Int = new ItemProperty.Int { m_Current = defense, m_Default = defense } }]);
+        static SavableItem Armour(int defense) => new(new ItemData { m_Name = "Armour" }, 1, [new ItemProperty.Value { m_Name = "Defense", m_Type = ItemProperty.Type.Int, m_Int = new ItemProperty.Int(defense, defense) }]);
         var inventory = World.CreateObject("Inventory").AddComponent<InventoryController>();
         var helmet = new ItemHolder(); var chest = new ItemHolder(); var hands = new ItemHolder();
         inventory.m_EquipmentHolders.AddRange([helmet, chest, hands]);
@@ -284,7 +284,7 @@ public class VitalsTests : GameFixture
 
         helmet.SetItem(Armour(10));
         chest.SetItem(Armour(25));
-        hands.SetItem(new SavableItem());
+        hands.SetItem(new SavableItem(new ItemData { m_Name = "Gloves" }, 1));
         inventory.EquipmentChanged.Send(chest);
         Assert.Equal(35, hub.Defense.Get());
         chest.SetItem(null);
