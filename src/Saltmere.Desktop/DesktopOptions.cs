@@ -5,7 +5,10 @@ namespace Saltmere.Desktop;
 /// <summary>What the command line asked for. Parsing is pure so it can be checked without a window.</summary>
 public sealed class DesktopOptions
 {
-    public const string DefaultScene = "Level4T";
+    /// <summary>The logo, then the first-run language screen or the main menu.</summary>
+    public const string DefaultScene = "Logo";
+    /// <summary>Where <c>--continue</c> goes when no scene is named: straight into the island, past the menus.</summary>
+    public const string GameScene = "Level4T";
 
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
@@ -36,11 +39,11 @@ public sealed class DesktopOptions
 
           --frames N         quit after N frames
           --screenshot PATH  write the last frame as a PNG
-          --scene NAME       open this scene (default: Level4T, the island)
+          --scene NAME       open this scene (default: Logo, then the menus; Level4T is the island)
           --seed N           seed of the random generator (default: from the clock)
           --data DIR         user data folder (preferences, log, saves)
           --size WxH         window size (default: 1280x720)
-          --continue         continue the saved game
+          --continue         continue the saved game, straight into the island
           --colliders        start with the collider wireframes on (F3 toggles them)
           --hour H           start at this hour of the day (debug)
           --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug)
@@ -119,6 +122,7 @@ public sealed class DesktopOptions
                 return false;
             }
         }
+        if (o.Continue && !o.SceneGiven) o.Scene = GameScene;
         return o;
     }
 

@@ -14,7 +14,11 @@ public static class IslandScene
     private const string LogPrefix = "[IslandScene] - ";
 
     public static void Register(SceneRegistry registry, string? dataPath = null)
-        => registry.Register(SceneName, world => { Build(world, dataPath); Player.PlayerFactory.CreateAtSpawnPoint(world); });
+        => registry.Register(SceneName, world =>
+        {
+            var island = Build(world, dataPath);
+            if (Player.PlayerFactory.CreateAtSpawnPoint(world) is { } rig) Menus.GameScreens.Build(world, island, rig);
+        });
 
     /// <summary>Reads the data file (logging each problem in it) and builds the island: the world catalog's file unless a path is given.</summary>
     public static IslandBuild Build(World world, string? dataPath = null)

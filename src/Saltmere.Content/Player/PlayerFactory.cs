@@ -75,6 +75,8 @@ public static class PlayerFactory
     {
         if (world.FindObjectOfType<InputManager>(includeInactive: true) is { } existing) return existing;
         var data = InputDataKind.Shipped(world);
+        // With the keys the player changed in the settings.
+        if (data != null) KeyBindings.Apply(data, world.Preferences, world.Log);
         return world.CreateObject("Input Manager").AddComponent<InputManager>(m => m.m_InputData = data ?? new InputData());
     }
 
