@@ -13,7 +13,7 @@ public abstract class FirstRunLanguageButton : MenuScript
     private IEnumerator C_Choose()
     {
         Prefs.SetInt(MenuPreferences.Quality, QualityLevels.Ultra.Seting);
-        World.Quality.Level = QualityLevels.Ultra.PresetIndex;
+        QualityLevels.ApplyPreset(World.Quality, QualityLevels.Ultra.PresetIndex);
         Fade.FadeOut();
         Prefs.SetInt(MenuPreferences.Language, Language);
         Prefs.SetInt(MenuPreferences.LanguageChosen, 1);
