@@ -92,8 +92,8 @@ public sealed class DesktopApp : IDisposable
         if (Options.Continue) LoadTypeHolder.RequestContinue();
         World.Debug.ShowColliders = Options.Colliders;
         if (!Host.LoadScene(Options.Scene)) return 1;
-        if (Options.Hour != null || Options.View != null)
-            World.CreateObject("Debug Start").AddComponent<DebugStartPose>(d => { d.m_Hour = Options.Hour; d.m_View = Options.View; });
+        if (Options.Hour != null || Options.View != null || Options.Health != null)
+            World.CreateObject("Debug Start").AddComponent<DebugStartPose>(d => { d.m_Hour = Options.Hour; d.m_View = Options.View; d.m_Health = Options.Health; });
         return Loop();
     }
 
@@ -162,6 +162,8 @@ public sealed class DesktopApp : IDisposable
 
     private int Loop()
     {
+        string? loaded = null;
+        World.Scenes.SceneLoaded += name => loaded = name;
         int frames = 0;
         var watch = Stopwatch.StartNew();
         double warmStart = 0;
@@ -178,16 +180,24 @@ public sealed class DesktopApp : IDisposable
 
             var input = Host.Input;
             _input.Feed(input);
+            // Before the game's frame, which ends by forgetting this frame's key presses.
+            WindowKeys(input);
             long t0 = Stopwatch.GetTimestamp();
             Host.Frame();
             long t1 = Stopwatch.GetTimestamp();
             foreach (var s in Services) s.AfterFrame(World);
             _input.ApplyCursor(input);
             ApplyFrameRate();
-            WindowKeys(input);
+            if (World.App.Fullscreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
 
             DrawFrame();
             long t2 = Stopwatch.GetTimestamp();
+            if (loaded != null)
+            {
+                // The frame that swapped the scene in built it; its draw put its meshes on the GPU.
+                Log.Info($"Scene '{loaded}' in: built in its frame of {(t1 - t0) * 1000.0 / Stopwatch.Frequency:F0} ms, first picture {(t2 - t0) * 1000.0 / Stopwatch.Frequency:F0} ms after the frame began");
+                loaded = null;
+            }
             frames++;
             if (frames == WarmUpFrames) warmStart = watch.Elapsed.TotalSeconds;
             bool last = Options.Frames > 0 && frames >= Options.Frames || World.App.QuitRequested;
@@ -255,7 +265,6 @@ public sealed class DesktopApp : IDisposable
     {
         if (input.GetKeyDown(Key.F11)) PlayerSettings.SetFullscreen(World, !World.App.Fullscreen);
         if (input.GetKeyDown(Key.F12)) World.App.Screenshot(ScreenshotFiles.Next(Paths.UserData));
-        if (World.App.Fullscreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
     }
 
     private void EndDraw()

@@ -26,6 +26,8 @@ public sealed class DesktopOptions
     public float? Hour { get; private set; }
     /// <summary>Where the player starts: x, z, yaw, pitch (debug).</summary>
     public System.Numerics.Vector4? View { get; private set; }
+    /// <summary>The player's health to start with (debug); 0 starts the death.</summary>
+    public float? Health { get; private set; }
     /// <summary>Lint the designer data and exit, without a window.</summary>
     public bool CheckData { get; private set; }
     /// <summary>The data folder to check; none checks the shipped one.</summary>
@@ -47,6 +49,7 @@ public sealed class DesktopOptions
           --colliders        start with the collider wireframes on (F3 toggles them)
           --hour H           start at this hour of the day (debug)
           --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug)
+          --health H         start with this health, 0 to 100; 0 dies at once (debug)
           --check-data [DIR] check every data file (default: the shipped ones), print the problems and exit (1 on an error)
           --help             show this text
         """;
@@ -104,6 +107,11 @@ public sealed class DesktopOptions
                     if (!TryValue(out var hourText) || !float.TryParse(hourText, NumberStyles.Float, CultureInfo.InvariantCulture, out float hour) || !(hour >= 0f && hour <= 24f))
                         return Fail($"--hour needs an hour from 0 to 24, not '{hourText}'", out error);
                     o.Hour = hour;
+                    break;
+                case "--health":
+                    if (!TryValue(out var healthText) || !float.TryParse(healthText, NumberStyles.Float, CultureInfo.InvariantCulture, out float health) || !(health >= 0f && health <= 100f))
+                        return Fail($"--health needs a number from 0 to 100, not '{healthText}'", out error);
+                    o.Health = health;
                     break;
                 case "--view":
                     if (!TryValue(out var viewText) || !DebugStartPose.TryParseView(viewText, out var view))

@@ -36,7 +36,8 @@ internal static class CampFurniture
             .Add(MeshBuilder.Cylinder(0.12f, 0.75f, 12), MeshParts.At(new Vector3(0f, 0.14f, -0.85f), MathX.Euler(0f, 0f, 90f)), new Color(0.7f, 0.64f, 0.5f))
             .Build("Sleeping Bag");
         o.AddComponent<MeshRenderer>(r => { r.m_Mesh = mesh; r.m_Material = cloth; r.m_Static = true; });
-        IslandColliders.Box(o, new Vector3(0f, 0.12f, 0f), new Vector3(0.85f, 0.24f, 2.05f));
+        // Higher than the bag, so that the view ray finds it from a standing height while one looks down at it.
+        IslandColliders.Box(o, new Vector3(0f, 0.3f, 0f), new Vector3(0.85f, 0.6f, 2.05f));
         // On the back along the bag: the body's feet at the fire end, tipped so the head rests on the roll.
         o.AddComponent<SleepingBag>(b => { b.m_SleepPosOffset = new Vector3(0f, 0.15f, 0.85f); b.m_SleepRotOffset = new Vector3(-80f, 0f, 0f); });
     }
