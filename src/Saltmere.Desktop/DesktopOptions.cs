@@ -22,12 +22,19 @@ public sealed class DesktopOptions
     public bool Continue { get; private set; }
     /// <summary>Start with the collider wireframes on (F3 toggles them).</summary>
     public bool Colliders { get; private set; }
+    /// <summary>Start with the walkable grid drawn (F4 toggles it).</summary>
+    public bool Navigation { get; private set; }
     /// <summary>Hour of the day to start at (debug).</summary>
     public float? Hour { get; private set; }
     /// <summary>Where the player starts: x, z, yaw, pitch (debug).</summary>
     public System.Numerics.Vector4? View { get; private set; }
     /// <summary>The player's health to start with (debug); 0 starts the death.</summary>
     public float? Health { get; private set; }
+    /// <summary>Simulate touch with the mouse: the touch controls show and the left button is a finger.</summary>
+    public bool Touch { get; private set; }
+    /// <summary>A cutscene to play once the scene has settled, instead of the arrival; "none" plays none.</summary>
+    public string? Cutscene { get; private set; }
+    public const string NoCutscene = "none";
     /// <summary>Lint the designer data and exit, without a window.</summary>
     public bool CheckData { get; private set; }
     /// <summary>The data folder to check; none checks the shipped one.</summary>
@@ -47,9 +54,12 @@ public sealed class DesktopOptions
           --size WxH         window size (default: 1280x720)
           --continue         continue the saved game, straight into the island
           --colliders        start with the collider wireframes on (F3 toggles them)
+          --navigation       start with the walkable grid drawn near the camera (F4 toggles it)
           --hour H           start at this hour of the day (debug)
-          --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug)
+          --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug; no arrival cutscene)
           --health H         start with this health, 0 to 100; 0 dies at once (debug)
+          --touch            simulate touch with the mouse (the touch controls show)
+          --cutscene NAME    play this cutscene at the start instead of the arrival ("none" for none)
           --check-data [DIR] check every data file (default: the shipped ones), print the problems and exit (1 on an error)
           --help             show this text
         """;
@@ -71,6 +81,11 @@ public sealed class DesktopOptions
                 case "--help" or "-h": o.Help = true; break;
                 case "--continue": o.Continue = true; break;
                 case "--colliders": o.Colliders = true; break;
+                case "--touch": o.Touch = true; break;
+                case "--cutscene":
+                    if (!TryValue(out var cutscene) || cutscene.Length == 0) return Fail("--cutscene needs a cutscene name, or 'none'", out error);
+                    o.Cutscene = cutscene;
+                    break;
                 case "--check-data":
                     o.CheckData = true;
                     if (inline != null || (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)))
@@ -79,6 +94,7 @@ public sealed class DesktopOptions
                         o.CheckDataFolder = folder;
                     }
                     break;
+                case "--navigation": o.Navigation = true; break;
                 case "--frames":
                     if (!TryValue(out var frames) || !TryInt(frames, 1, out int n)) return Fail($"--frames needs a whole number of at least 1, not '{frames}'", out error);
                     o.Frames = n;

@@ -43,6 +43,8 @@ public class OptionsTests
     [InlineData("--hour NaN", "--hour")]
     [InlineData("--view 1,2", "--view")]
     [InlineData("--view 1,2,x", "--view")]
+    [InlineData("--cutscene", "--cutscene")]
+    [InlineData("--cutscene --touch", "--cutscene")]
     public void Mistakes_are_refused_with_the_option_named(string line, string expected)
     {
         Assert.Null(DesktopOptions.Parse(line.Split(' '), out var error));
@@ -55,10 +57,21 @@ public class DebugOptionsTests
     [Fact]
     public void Hour_and_view_are_read()
     {
-        var o = DesktopOptions.Parse(new[] { "--hour", "23.5", "--view", "10,-20.5,90,15", "--colliders" }, out var error)!;
+        var o = DesktopOptions.Parse(new[] { "--hour", "23.5", "--view", "10,-20.5,90,15", "--colliders", "--navigation" }, out var error)!;
         Assert.Null(error);
         Assert.True(o.Colliders);
+        Assert.True(o.Navigation);
         Assert.Equal(23.5f, o.Hour);
         Assert.Equal(new System.Numerics.Vector4(10, -20.5f, 90, 15), o.View);
+    }
+
+    [Fact]
+    public void Touch_simulation_and_the_start_cutscene_are_read()
+    {
+        var o = DesktopOptions.Parse(new[] { "--touch", "--cutscene=Lookout" }, out var error)!;
+        Assert.Null(error);
+        Assert.Equal((true, "Lookout"), (o.Touch, o.Cutscene));
+        var plain = DesktopOptions.Parse(Array.Empty<string>(), out _)!;
+        Assert.Equal((false, null), (plain.Touch, plain.Cutscene));
     }
 }

@@ -18,6 +18,8 @@ public static class IslandScene
         {
             var island = Build(world, dataPath);
             if (Player.PlayerFactory.CreateAtSpawnPoint(world) is { } rig) Menus.GameScreens.Build(world, island, rig);
+            // After the player: its controls follow what the player holds.
+            Player.TouchControlsLayout.AddTo(world);
         });
 
     /// <summary>Reads the data file (logging each problem in it) and builds the island: the world catalog's file unless a path is given.</summary>
@@ -56,6 +58,7 @@ public static class IslandScene
             Towers();
             Ladders();
             PreviewCamera();
+            IslandCutscenes.Build(world, layout, models, s.Seed);
             return ground;
         }
 
@@ -77,6 +80,9 @@ public static class IslandScene
             var o = Create("Terrain", terrain.Origin);
             o.AddComponent<Terrain>(t => { t.m_Data = terrain.Data; t.m_Material = models.Terrain; t.m_DrawStep = s.Terrain.DrawStep; });
             IslandColliders.Terrain(o);
+            // The walkable grid, built on the first frame once every tree, rock and tower stands:
+            // walkers keep out of the sea where it is deeper than they wade.
+            o.AddComponent<NavSurface>(n => n.m_Settings = new NavBuildSettings { WaterLevel = terrain.WaterLevel });
             return o;
         }
 

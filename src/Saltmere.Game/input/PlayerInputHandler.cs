@@ -45,7 +45,7 @@ public sealed class PlayerInputHandler : PlayerBehaviour
     /// </summary>
     public static List<string> DebugControlsHelp(InputManager input)
     {
-        var lines = new List<string>(4);
+        var lines = new List<string>(5);
         void Line(string label, int hash)
         {
             var keys = input.DescribeKeys(hash);
@@ -55,10 +55,9 @@ public sealed class PlayerInputHandler : PlayerBehaviour
         Line("Load", SaveController.LoadHash);
         Line("Debug panels", DebugKeys.DebugPanelsHash);
         Line("Colliders", DebugKeys.ColliderWireframesHash);
+        Line("Navigation", DebugKeys.NavigationOverlayHash);
         return lines;
     }
-
-    private InventoryScreenLink _inventory;
 
     protected override void OnCreated()
     {
@@ -80,7 +79,7 @@ public sealed class PlayerInputHandler : PlayerBehaviour
         var input = m_Input;
         if (player == null || input == null) return;
 
-        var screen = _inventory.Get(World);
+        var screen = InventoryScreen.Of(World);
         // One key may both open and close the screen: what it closed this frame stays closed.
         bool closedNow = false;
         if (screen != null && !screen.IsClosed && input.GetButtonDown(CloseInventoryHash))

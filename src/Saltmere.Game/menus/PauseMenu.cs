@@ -17,7 +17,6 @@ public sealed class PauseMenu : Component
 
     private static readonly int PauseHash = InputNames.Hash(InputNames.Pause);
     private bool _hadFocus = true;
-    private InventoryScreenLink _inventory;
 
     public bool IsPaused { get; private set; }
 
@@ -37,7 +36,7 @@ public sealed class PauseMenu : Component
             if (m_Settings is { ActiveSelf: true }) ShowSettings(false);
             else Resume();
         }
-        else if (!_inventory.IsOpen(World)) Pause();
+        else if (!InventoryScreen.IsOpen(World)) Pause();
     }
 
     public void Pause()

@@ -8,7 +8,7 @@ namespace Saltmere.Game;
 /// The death of a creature or any entity that is not the player: its sound, a limp body or a death
 /// animation, its parts switched off, the hub's death message, and the object gone after a while.
 /// </summary>
-public sealed class EntityDeathHandler : EntityBehaviour
+public class EntityDeathHandler : EntityBehaviour
 {
     public const string RagdollMissing = "The ragdoll option has been enabled but no ragdoll object is assigned!";
     private static readonly int DieHash = Animator.StringToHash("Die");

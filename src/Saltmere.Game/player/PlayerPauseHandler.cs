@@ -8,7 +8,6 @@ public sealed class PlayerPauseHandler : PlayerBehaviour
     public DepthOfField? m_DOF;
     public ColorCorrectionCurves? m_ColorCorrectionCurves;
 
-    private InventoryScreenLink _inventory;
     private IInventoryScreen? _listened;
 
     protected override void OnFirstFrame() => Listen();
@@ -23,7 +22,7 @@ public sealed class PlayerPauseHandler : PlayerBehaviour
 
     private void Listen()
     {
-        var screen = _inventory.Get(World);
+        var screen = InventoryScreen.Of(World);
         if (screen == null || screen == _listened) return;
         _listened?.State.RemoveChangeListener(OnChanged_InventoryState);
         _listened = screen;
