@@ -16,8 +16,8 @@ public static class IslandScene
     public static void Register(SceneRegistry registry, string? dataPath = null)
         => registry.Register(SceneName, world =>
         {
-            Build(world, dataPath);
-            Player.PlayerFactory.CreateAtSpawnPoint(world);
+            var island = Build(world, dataPath);
+            if (Player.PlayerFactory.CreateAtSpawnPoint(world) is { } rig) Menus.GameScreens.Build(world, island, rig);
             // After the player: its controls follow what the player holds.
             Player.TouchControlsLayout.AddTo(world);
         });
@@ -209,6 +209,7 @@ public static class IslandScene
                 Draw(model, models.Crate, models.Wood, isStatic: false);
                 IslandColliders.Body(crate, s.Camp.CrateMass);
             }
+            CampFurniture.Build(world, layout, models, camp.Transform);
         }
 
         /// <summary>

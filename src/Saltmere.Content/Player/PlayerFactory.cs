@@ -16,7 +16,11 @@ public sealed record PlayerRig(
     FPCameraController CameraHolder,
     Camera Camera,
     FootstepPlayer Footsteps,
-    PlayerVitals Vitals);
+    PlayerVitals Vitals,
+    PlayerDeathHandler Death,
+    PlayerSleepHandler Sleep,
+    PlayerPauseHandler Pause,
+    RaycastManager Raycast);
 
 /// <summary>
 /// Builds the first-person player as the scene expects it: the hub on a capsule, the view root that
@@ -68,6 +72,8 @@ public static class PlayerFactory
     {
         if (world.FindObjectOfType<InputManager>(includeInactive: true) is { } existing) return existing;
         var data = InputDataKind.Shipped(world);
+        // With the keys the player changed in the settings.
+        if (data != null) KeyBindings.Apply(data, world.Preferences, world.Log);
         return world.CreateObject("Input Manager").AddComponent<InputManager>(m => m.m_InputData = data ?? new InputData());
     }
 
@@ -133,7 +139,50 @@ public static class PlayerFactory
             f.m_Mask = Layers.AllMask & ~Layers.MaskOf(Layers.Player) & ~Layers.MaskOf(Layers.Trigger);
         });
 
-        return new PlayerRig(hub, capsule, motor, look, viewRoot.Transform, lookRoot.Transform, cameraHolder, camera, footsteps, vitals);
+        var input = root.GetComponent<PlayerInputHandler>()!;
+        var raycast = root.AddComponent<RaycastManager>(r =>
+        {
+            r.m_WorldCamera = camera;
+            r.m_LayerMask = Layers.AllMask & ~Layers.MaskOf(Layers.Player) & ~Layers.MaskOf(Layers.Trigger);
+        });
+        // Dead or asleep, the player neither moves, looks nor uses anything, and the body stops blocking.
+        Component[] still = [input, motor, look, cameraHolder, footsteps];
+        var death = root.AddComponent<PlayerDeathHandler>(d =>
+        {
+            d.m_Camera = cameraObject.Transform;
+            d.m_AudioSource = feetSource;
+            d.m_BehavioursToDisable.AddRange(still);
+            d.m_BehavioursToDisable.Add(raycast);
+            d.m_CollidersToDisable.Add(capsule);
+        });
+        var sleep = root.AddComponent<PlayerSleepHandler>(z =>
+        {
+            z.m_BehavioursToDisable.AddRange(still);
+            z.m_CollidersToDisable.Add(capsule);
+        });
+        var effects = CameraEffects(cameraObject);
+        var pause = root.AddComponent<PlayerPauseHandler>(p => { p.m_DOF = effects.Blur; p.m_ColorCorrectionCurves = effects.Grade; });
+        DeathFade(world);
+
+        return new PlayerRig(hub, capsule, motor, look, viewRoot.Transform, lookRoot.Transform, cameraHolder, camera, footsteps, vitals, death, sleep, pause, raycast);
+    }
+
+    /// <summary>A black sheet over everything that the screen fader darkens when the player dies.</summary>
+    private static void DeathFade(World world)
+    {
+        var canvas = Saltmere.Engine.UI.UiBuilder.CreateCanvas(world, "Death Fade", sortOrder: 90);
+        var sheet = Saltmere.Engine.UI.UiBuilder.CreateStretched(canvas.Transform, "Sheet").SceneObject
+            .AddComponent<Saltmere.Engine.UI.Image>(i => { i.m_Color = new Color(0f, 0f, 0f, 0f); i.m_RaycastTarget = false; });
+        canvas.SceneObject.AddComponent<ScreenFader>(f => f.m_Image = sheet);
+    }
+
+    /// <summary>The camera's image effects, all off: the pause handler and the quality settings switch them.</summary>
+    private static (DepthOfField Blur, ColorCorrectionCurves Grade, Bloom Glow) CameraEffects(SceneObject camera)
+    {
+        var blur = camera.AddComponent<DepthOfField>(e => e.Enabled = false);
+        var grade = camera.AddComponent<ColorCorrectionCurves>(e => { e.m_Saturation = 0.65f; e.m_Brightness = 0.6f; e.Enabled = false; });
+        var glow = camera.AddComponent<Bloom>(e => e.Enabled = false);
+        return (blur, grade, glow);
     }
 
     /// <summary>"Lock Cursor (Hit 'Esc' to unlock)" at the top of the screen; the look shows it while the cursor is free.</summary>

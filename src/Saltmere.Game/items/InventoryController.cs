@@ -4,7 +4,7 @@ namespace Saltmere.Game;
 
 /// <summary>
 /// The player's inventory. Only the holder lists, the database, the state value, adding to a named
-/// collection and the saved record exist yet.
+/// collection, the emptying at the player's death and the saved record exist yet.
 /// </summary>
 public class InventoryController : MonoSingleton<InventoryController>
 {
@@ -31,6 +31,35 @@ public class InventoryController : MonoSingleton<InventoryController>
     public bool IsClosed => State.Is(ET.InventoryState.Closed);
 
     public List<ItemHolder> GetEquipmentHolders() => m_EquipmentHolders;
+
+    private PlayerEventHandler? _player;
+
+    protected override void OnFirstFrame()
+    {
+        _player = World.FindObjectOfType<PlayerEventHandler>();
+        _player?.Death.AddListener(On_PlayerDeath);
+    }
+
+    protected override void OnDestroyed() => _player?.Death.RemoveListener(On_PlayerDeath);
+
+    /// <summary>Death takes everything the player carried, inventory, hotbar and equipment: destroyed, not dropped.</summary>
+    private void On_PlayerDeath()
+    {
+        Empty(m_InventoryCollection);
+        Empty(m_HotbarCollection);
+        foreach (var holder in m_EquipmentHolders)
+        {
+            if (!holder.HasItem) continue;
+            holder.SetItem(null);
+            EquipmentChanged.Send(holder);
+        }
+    }
+
+    private static void Empty(List<ItemHolder> holders)
+    {
+        foreach (var holder in holders)
+            if (holder.HasItem) holder.SetItem(null);
+    }
 
     public bool AddItemToCollection(int itemID, int amount, string collection, out int added)
     {
