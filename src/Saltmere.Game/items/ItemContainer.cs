@@ -149,6 +149,13 @@ public sealed class ItemContainer : Component
         return gui.GetContainer(InventoryName);
     }
 
+    /// <summary>Every slot shows its holder again.</summary>
+    public void ApplyAll()
+    {
+        if (Slots == null) return;
+        foreach (var s in Slots) if (s.IsAlive()) s.Refresh();
+    }
+
     // ---- adding, removing and counting --------------------------------------------------------
 
     public bool TryAddItem(ItemData itemData, int amount) => TryAddItem(itemData, amount, out _);
