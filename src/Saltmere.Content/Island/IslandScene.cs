@@ -14,7 +14,14 @@ public static class IslandScene
     private const string LogPrefix = "[IslandScene] - ";
 
     public static void Register(SceneRegistry registry, string? dataPath = null)
-        => registry.Register(SceneName, world => { Build(world, dataPath); Player.PlayerFactory.CreateAtSpawnPoint(world); });
+        => registry.Register(SceneName, world =>
+        {
+            var island = Build(world, dataPath);
+            // The interface before the player and the loot: the inventory binds its holders to the containers it gathers.
+            Interface.GameInterface.Build(world);
+            IslandLoot.Build(world, island);
+            Player.PlayerFactory.CreateAtSpawnPoint(world);
+        });
 
     /// <summary>Reads the data file (logging each problem in it) and builds the island: the world catalog's file unless a path is given.</summary>
     public static IslandBuild Build(World world, string? dataPath = null)

@@ -125,6 +125,9 @@ public static class PlayerFactory
         });
         var lockButton = LockButton(world);
         var look = root.AddComponent<MouseLook>(l => { l.m_LookRoot = lookRoot.Transform; l.m_PlayerRoot = root.Transform; l.m_LockButton = lockButton; });
+        // What the player looks at within reach, and the defence of what it wears.
+        root.AddComponent<RaycastManager>(r => r.m_WorldCamera = camera);
+        root.AddComponent<PlayerStats>();
 
         var voice = Child(world, "Player Audio", root.Transform, new Vector3(0f, 1f, 0f));
         var feetSource = voice.AddComponent<AudioSource>(s => s.m_SpatialBlend = 0f);
