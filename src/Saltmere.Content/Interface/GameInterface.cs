@@ -197,6 +197,7 @@ public static class GameInterface
             c.m_ItemDatabase = db;
             c.m_EquipmentList = EquipmentNames.ToList();
         });
+        inventory.SceneObject.AddComponent<SaveHandler>(h => { h.isSceneObject = true; h.id = "Inventory"; });
 
         return new InterfaceBuild(gui, inventory, inventoryContainer, hotbarContainer, lootContainer, equipment, hotbar, inventoryWindow, lootWindow, inspectorWindow,
             inspector, dialogue, drag, displayer, damage, fader, crafting);

@@ -126,7 +126,8 @@ public static class PlayerFactory
         var lockButton = LockButton(world);
         var look = root.AddComponent<MouseLook>(l => { l.m_LookRoot = lookRoot.Transform; l.m_PlayerRoot = root.Transform; l.m_LockButton = lockButton; });
         // What the player looks at within reach, and the defence of what it wears.
-        root.AddComponent<RaycastManager>(r => r.m_WorldCamera = camera);
+        // The reach is longer than the default 1.5: from eyes 1.7 m up, things on the ground must be in reach.
+        root.AddComponent<RaycastManager>(r => { r.m_WorldCamera = camera; r.m_RayLength = 2.4f; });
         root.AddComponent<PlayerStats>();
 
         var voice = Child(world, "Player Audio", root.Transform, new Vector3(0f, 1f, 0f));

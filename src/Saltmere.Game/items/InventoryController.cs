@@ -254,8 +254,10 @@ public class InventoryController : MonoSingleton<InventoryController>, IInventor
 
     // ---- the saved record ---------------------------------------------------------------------
 
+    [GetSaveData]
     public InventoryState GetData() => InventoryState.Serialize(this);
 
+    [SetSaveData]
     public void SetData(InventoryState state) => state.Deserialize(this);
 
     /// <summary>The saved record of the inventory: its three holder lists, by position.</summary>
