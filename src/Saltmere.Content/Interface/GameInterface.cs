@@ -122,24 +122,24 @@ public static class GameInterface
         lootPanel.SceneObject.AddComponent<LootContainerOpener>(o => o.m_ItemContainer = lootContainer);
 
         // ---- the item inspector ------------------------------------------------------------------
-        var inspectorPanel = SlotLook.PanelAt(root, "Inspector Window", new Vector2(0.5f, 0.5f), new Vector2(300, 400), new Vector2(320, -30));
+        var inspectorPanel = SlotLook.PanelAt(root, "Inspector Window", new Vector2(0.5f, 0.5f), new Vector2(324, 400), new Vector2(332, -30));
         var inspectorWindow = WindowLook.Make(inspectorPanel.SceneObject, Window.OpenTrigger.Manual);
         var sp = inspectorPanel.Transform;
         var itemIcon = UiBuilder.CreateImage(sp, "Icon", Color.White, Vector2.Zero, new Vector2(72, 72), new Vector2(16, 16));
         itemIcon.RectTransform.Pivot = Vector2.Zero;
         itemIcon.m_RaycastTarget = false;
         itemIcon.m_PreserveAspect = true;
-        var itemName = SlotLook.Label(sp, "Name", "", 21, TextAnchor.UpperLeft, SlotLook.Title, new Vector2(100, 18), new Vector2(184, 52));
-        var durabilityBg = UiBuilder.CreateImage(sp, "Durability", new Color(0.1f, 0.1f, 0.12f, 0.85f), Vector2.Zero, new Vector2(184, 8), new Vector2(100, 76));
+        var itemName = SlotLook.Label(sp, "Name", "", 21, TextAnchor.UpperLeft, SlotLook.Title, new Vector2(100, 18), new Vector2(208, 52));
+        var durabilityBg = UiBuilder.CreateImage(sp, "Durability", new Color(0.1f, 0.1f, 0.12f, 0.85f), Vector2.Zero, new Vector2(208, 8), new Vector2(100, 76));
         durabilityBg.RectTransform.Pivot = Vector2.Zero;
         durabilityBg.m_RaycastTarget = false;
         var durabilityFill = UiBuilder.CreateStretched(durabilityBg.Transform, "Fill", 1f).SceneObject.AddComponent<Image>(i => { i.m_Type = ImageType.Filled; i.m_RaycastTarget = false; });
-        var main = SlotLook.Label(sp, "Description", "", 15, TextAnchor.UpperLeft, SlotLook.Body, new Vector2(16, 100), new Vector2(268, 120));
-        var secondary = SlotLook.Label(sp, "Details", "", 14, TextAnchor.UpperLeft, SlotLook.Muted, new Vector2(16, 224), new Vector2(268, 80));
-        var magazine = SlotLook.Label(sp, "Magazine", "", 14, TextAnchor.UpperLeft, SlotLook.Muted, new Vector2(16, 306), new Vector2(268, 20));
-        var drop = SlotLook.Button(sp, "Drop Button", T("Drop"), new Vector2(16, 344), new Vector2(84, 38));
-        var consume = SlotLook.Button(sp, "Consume Button", T("Consume"), new Vector2(108, 344), new Vector2(84, 38));
-        var dismantle = SlotLook.Button(sp, "Dismantle Button", T("Dismantle"), new Vector2(200, 344), new Vector2(84, 38));
+        var main = SlotLook.Label(sp, "Description", "", 15, TextAnchor.UpperLeft, SlotLook.Body, new Vector2(16, 100), new Vector2(292, 120));
+        var secondary = SlotLook.Label(sp, "Details", "", 14, TextAnchor.UpperLeft, SlotLook.Muted, new Vector2(16, 224), new Vector2(292, 80));
+        var magazine = SlotLook.Label(sp, "Magazine", "", 14, TextAnchor.UpperLeft, SlotLook.Muted, new Vector2(16, 306), new Vector2(292, 20));
+        var drop = SlotLook.Button(sp, "Drop Button", T("Drop"), new Vector2(16, 344), new Vector2(92, 38));
+        var consume = SlotLook.Button(sp, "Consume Button", T("Use"), new Vector2(116, 344), new Vector2(92, 38));
+        var dismantle = SlotLook.Button(sp, "Dismantle Button", T("Dismantle"), new Vector2(216, 344), new Vector2(92, 38));
 
         // ---- the count dialogue ------------------------------------------------------------------
         var countRoot = UiBuilder.CreateRect(root, "Count Dialogue", new Vector2(0.5f, 0.5f), new Vector2(320, 190), new Vector2(-120, -30));
