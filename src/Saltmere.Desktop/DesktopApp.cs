@@ -93,6 +93,8 @@ public sealed class DesktopApp : IDisposable
         if (!Host.LoadScene(Options.Scene)) return 1;
         if (Options.Hour != null || Options.View != null)
             World.CreateObject("Debug Start").AddComponent<DebugStartPose>(d => { d.m_Hour = Options.Hour; d.m_View = Options.View; });
+        if (Options.Hurt is { } hurt)
+            World.CreateObject("Debug Hurt").AddComponent<DebugHurt>(d => { d.m_Amount = hurt.X; d.m_Bearing = hurt.Y; });
         return Loop();
     }
 

@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     public float? Hour { get; private set; }
     /// <summary>Where the player starts: x, z, yaw, pitch (debug).</summary>
     public System.Numerics.Vector4? View { get; private set; }
+    /// <summary>Hits the player takes from two seconds in, and the bearing they come from relative to the view (debug).</summary>
+    public System.Numerics.Vector2? Hurt { get; private set; }
     /// <summary>Lint the designer data and exit, without a window.</summary>
     public bool CheckData { get; private set; }
     /// <summary>The data folder to check; none checks the shipped one.</summary>
@@ -44,6 +46,7 @@ public sealed class DesktopOptions
           --colliders        start with the collider wireframes on (F3 toggles them)
           --hour H           start at this hour of the day (debug)
           --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug)
+          --hurt AMOUNT[,BEARING]  hits two seconds in and every 1.5 s, from BEARING degrees right of the view (debug)
           --check-data [DIR] check every data file (default: the shipped ones), print the problems and exit (1 on an error)
           --help             show this text
         """;
@@ -106,6 +109,11 @@ public sealed class DesktopOptions
                     if (!TryValue(out var viewText) || !DebugStartPose.TryParseView(viewText, out var view))
                         return Fail($"--view needs X,Z,YAW or X,Z,YAW,PITCH, not '{viewText}'", out error);
                     o.View = view;
+                    break;
+                case "--hurt":
+                    if (!TryValue(out var hurtText) || !DebugHurt.TryParse(hurtText, out var hurt))
+                        return Fail($"--hurt needs AMOUNT or AMOUNT,BEARING, not '{hurtText}'", out error);
+                    o.Hurt = hurt;
                     break;
                 default:
                     return Fail($"Unknown option '{args[i]}'", out error);
