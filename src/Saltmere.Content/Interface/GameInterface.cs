@@ -119,7 +119,6 @@ public static class GameInterface
         SlotLook.Label(lootPanel.Transform, "Title", T("Loot"), 22, TextAnchor.MiddleLeft, SlotLook.Title, new Vector2(14, 10), new Vector2(200, 30));
         var lootGrid = Grid(lootPanel.Transform, ItemContainer.LootName, 9, 3, Vector2.Zero, new Vector2(13, 56), Vector2.Zero);
         var lootContainer = Container(lootGrid, ItemContainer.LootName, template, lootWindow);
-        lootPanel.SceneObject.AddComponent<LootContainerOpener>(o => o.m_ItemContainer = lootContainer);
 
         // ---- the item inspector ------------------------------------------------------------------
         var inspectorPanel = SlotLook.PanelAt(root, "Inspector Window", new Vector2(0.5f, 0.5f), new Vector2(324, 400), new Vector2(332, -30));
@@ -179,6 +178,8 @@ public static class GameInterface
             i.dismantledMessage = M("Dismantled");
         });
         var drag = canvas.SceneObject.AddComponent<ItemDragHandler>();
+        // On the root, not in the loot window: a window shuts itself (and what is on it) on its first frame.
+        canvas.SceneObject.AddComponent<LootContainerOpener>(o => o.m_ItemContainer = lootContainer);
         var displayer = canvas.SceneObject.AddComponent<MessageDisplayer>(m => m.m_MessageTemplate = messageTemplate);
         var damage = canvas.SceneObject.AddComponent<DamageGUI>(d =>
         {
