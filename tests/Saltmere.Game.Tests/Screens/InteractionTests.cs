@@ -94,7 +94,7 @@ public class InteractionTests : IDisposable
     [InlineData(0.75f, "Sleep")]
     public void Day_and_night_prompts_take_the_night_text_at_the_two_instants(float time, string text)
     {
-        var file = Saltmere.Content.ContentData.Catalog(_rig.World).File("localization/messages");
+        var file = Content.ContentData.Catalog(_rig.World).File("localization/messages");
         var provider = _rig.World.CreateObject("Bag").AddComponent<DayNightTextProvider>(p =>
         {
             p.dayText = new LocalizedStringReference(file, "Open");
@@ -111,7 +111,7 @@ public class InteractionTests : IDisposable
     {
         LookStraight();
         var wall = Wall(1.2f);
-        var file = Saltmere.Content.ContentData.Catalog(_rig.World).File("localization/messages");
+        var file = Content.ContentData.Catalog(_rig.World).File("localization/messages");
         wall.AddComponent<BasicInteractableTextProvider>(p => p.objectUsageText = new LocalizedStringReference(file, "Open"));
         LookStraight(90f);
         LookStraight();

@@ -47,11 +47,11 @@ public class WindowAndMessageTests : IDisposable
         messages.PushMessage("red", new Color(1f, 0f, 0f, 0.5f));
         messages.PushMessage("plain");
         _rig.Step();
-        var lines = messages.m_MessageTemplate!.Transform.Parent!.SceneObject.GetComponentsInChildren<Saltmere.Engine.UI.Text>()
+        var lines = messages.m_MessageTemplate!.Transform.Parent!.SceneObject.GetComponentsInChildren<Engine.UI.Text>()
             .Where(t => t.SceneObject.ActiveSelf).ToList();
         Assert.Equal(new[] { "red", "plain" }, lines.Select(t => t.Value));
-        Assert.Equal((new Color(1f, 0f, 0f, 1f), 0.5f), (lines[0].Color, lines[0].GetComponent<Saltmere.Engine.UI.CanvasGroup>()!.Alpha));
-        Assert.Equal((messages.m_BaseMessageColor, 1f), (lines[1].Color, lines[1].GetComponent<Saltmere.Engine.UI.CanvasGroup>()!.Alpha));
+        Assert.Equal((new Color(1f, 0f, 0f, 1f), 0.5f), (lines[0].Color, lines[0].GetComponent<Engine.UI.CanvasGroup>()!.Alpha));
+        Assert.Equal((messages.m_BaseMessageColor, 1f), (lines[1].Color, lines[1].GetComponent<Engine.UI.CanvasGroup>()!.Alpha));
         _rig.Seconds(2.9f);
         Assert.Equal(2, messages.ShownCount);
         _rig.Seconds(3.6f);
