@@ -17,6 +17,9 @@ public static class IslandScene
         => registry.Register(SceneName, world =>
         {
             var island = Build(world, dataPath);
+            // The interface before the player and the loot: the inventory binds its holders to the containers it gathers.
+            Interface.GameInterface.Build(world);
+            IslandLoot.Build(world, island);
             if (Player.PlayerFactory.CreateAtSpawnPoint(world) is { } rig) Menus.GameScreens.Build(world, island, rig);
             // After the player: its controls follow what the player holds.
             Player.TouchControlsLayout.AddTo(world);

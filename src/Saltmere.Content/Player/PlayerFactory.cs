@@ -130,6 +130,8 @@ public static class PlayerFactory
         });
         var lockButton = LockButton(world);
         var look = root.AddComponent<MouseLook>(l => { l.m_LookRoot = lookRoot.Transform; l.m_PlayerRoot = root.Transform; l.m_LockButton = lockButton; });
+        // The defence of what the player wears.
+        root.AddComponent<PlayerStats>();
 
         var voice = Child(world, "Player Audio", root.Transform, new Vector3(0f, 1f, 0f));
         var feetSource = voice.AddComponent<AudioSource>(s => s.m_SpatialBlend = 0f);
@@ -140,9 +142,12 @@ public static class PlayerFactory
         });
 
         var input = root.GetComponent<PlayerInputHandler>()!;
+        // What the player looks at within reach. The reach is longer than the default 1.5: from eyes
+        // 1.7 m up, things on the ground must be in reach.
         var raycast = root.AddComponent<RaycastManager>(r =>
         {
             r.m_WorldCamera = camera;
+            r.m_RayLength = 2.4f;
             r.m_LayerMask = Layers.AllMask & ~Layers.MaskOf(Layers.Player) & ~Layers.MaskOf(Layers.Trigger);
         });
         // Dead or asleep, the player neither moves, looks nor uses anything, and the body stops blocking.
@@ -162,18 +167,8 @@ public static class PlayerFactory
         });
         var effects = CameraEffects(cameraObject);
         var pause = root.AddComponent<PlayerPauseHandler>(p => { p.m_DOF = effects.Blur; p.m_ColorCorrectionCurves = effects.Grade; });
-        DeathFade(world);
 
         return new PlayerRig(hub, capsule, motor, look, viewRoot.Transform, lookRoot.Transform, cameraHolder, camera, footsteps, vitals, death, sleep, pause, raycast);
-    }
-
-    /// <summary>A black sheet over everything that the screen fader darkens when the player dies.</summary>
-    private static void DeathFade(World world)
-    {
-        var canvas = Saltmere.Engine.UI.UiBuilder.CreateCanvas(world, "Death Fade", sortOrder: 90);
-        var sheet = Saltmere.Engine.UI.UiBuilder.CreateStretched(canvas.Transform, "Sheet").SceneObject
-            .AddComponent<Saltmere.Engine.UI.Image>(i => { i.m_Color = new Color(0f, 0f, 0f, 0f); i.m_RaycastTarget = false; });
-        canvas.SceneObject.AddComponent<ScreenFader>(f => f.m_Image = sheet);
     }
 
     /// <summary>The camera's image effects, all off: the pause handler and the quality settings switch them.</summary>
