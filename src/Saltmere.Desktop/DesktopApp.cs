@@ -290,12 +290,20 @@ public sealed class DesktopApp : IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>
+    /// The cap the window applies for the game's target frame rate: none for none, and never below 60, since
+    /// the quality levels' 30 is a phone's battery saving that a desktop player does not want.
+    /// </summary>
+    public static int DesktopFrameCap(int target) => target <= 0 ? 0 : Math.Max(target, MinimumDesktopFrameRate);
+
+    public const int MinimumDesktopFrameRate = 60;
+
     private void ApplyFrameRate()
     {
-        int fps = World.Quality.TargetFrameRate;
+        int fps = DesktopFrameCap(World.Quality.TargetFrameRate);
         if (fps == _appliedFps) return;
         _appliedFps = fps;
-        Raylib.SetTargetFPS(fps <= 0 ? 0 : fps);
+        Raylib.SetTargetFPS(fps);
     }
 
     /// <summary>Writes the frame being drawn; raylib's own screenshot would drop the folder from the path.</summary>
