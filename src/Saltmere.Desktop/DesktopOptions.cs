@@ -23,6 +23,11 @@ public sealed class DesktopOptions
     public float? Hour { get; private set; }
     /// <summary>Where the player starts: x, z, yaw, pitch (debug).</summary>
     public System.Numerics.Vector4? View { get; private set; }
+    /// <summary>Simulate touch with the mouse: the touch controls show and the left button is a finger.</summary>
+    public bool Touch { get; private set; }
+    /// <summary>A cutscene to play once the scene has settled, instead of the arrival; "none" plays none.</summary>
+    public string? Cutscene { get; private set; }
+    public const string NoCutscene = "none";
     /// <summary>Lint the designer data and exit, without a window.</summary>
     public bool CheckData { get; private set; }
     /// <summary>The data folder to check; none checks the shipped one.</summary>
@@ -43,7 +48,9 @@ public sealed class DesktopOptions
           --continue         continue the saved game
           --colliders        start with the collider wireframes on (F3 toggles them)
           --hour H           start at this hour of the day (debug)
-          --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug)
+          --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug; no arrival cutscene)
+          --touch            simulate touch with the mouse (the touch controls show)
+          --cutscene NAME    play this cutscene at the start instead of the arrival ("none" for none)
           --check-data [DIR] check every data file (default: the shipped ones), print the problems and exit (1 on an error)
           --help             show this text
         """;
@@ -65,6 +72,11 @@ public sealed class DesktopOptions
                 case "--help" or "-h": o.Help = true; break;
                 case "--continue": o.Continue = true; break;
                 case "--colliders": o.Colliders = true; break;
+                case "--touch": o.Touch = true; break;
+                case "--cutscene":
+                    if (!TryValue(out var cutscene) || cutscene.Length == 0) return Fail("--cutscene needs a cutscene name, or 'none'", out error);
+                    o.Cutscene = cutscene;
+                    break;
                 case "--check-data":
                     o.CheckData = true;
                     if (inline != null || (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)))

@@ -37,6 +37,8 @@ public class OptionsTests
     [InlineData("--hour NaN", "--hour")]
     [InlineData("--view 1,2", "--view")]
     [InlineData("--view 1,2,x", "--view")]
+    [InlineData("--cutscene", "--cutscene")]
+    [InlineData("--cutscene --touch", "--cutscene")]
     public void Mistakes_are_refused_with_the_option_named(string line, string expected)
     {
         Assert.Null(DesktopOptions.Parse(line.Split(' '), out var error));
@@ -54,5 +56,15 @@ public class DebugOptionsTests
         Assert.True(o.Colliders);
         Assert.Equal(23.5f, o.Hour);
         Assert.Equal(new System.Numerics.Vector4(10, -20.5f, 90, 15), o.View);
+    }
+
+    [Fact]
+    public void Touch_simulation_and_the_start_cutscene_are_read()
+    {
+        var o = DesktopOptions.Parse(new[] { "--touch", "--cutscene=Lookout" }, out var error)!;
+        Assert.Null(error);
+        Assert.Equal((true, "Lookout"), (o.Touch, o.Cutscene));
+        var plain = DesktopOptions.Parse(Array.Empty<string>(), out _)!;
+        Assert.Equal((false, null), (plain.Touch, plain.Cutscene));
     }
 }

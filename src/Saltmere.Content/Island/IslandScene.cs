@@ -21,6 +21,8 @@ public static class IslandScene
             Interface.GameInterface.Build(world);
             IslandLoot.Build(world, island);
             Player.PlayerFactory.CreateAtSpawnPoint(world);
+            // After the player: its controls follow what the player holds.
+            Player.TouchControlsLayout.AddTo(world);
         });
 
     /// <summary>Reads the data file (logging each problem in it) and builds the island: the world catalog's file unless a path is given.</summary>
@@ -59,6 +61,7 @@ public static class IslandScene
             Towers();
             Ladders();
             PreviewCamera();
+            IslandCutscenes.Build(world, layout, models, s.Seed);
             return ground;
         }
 

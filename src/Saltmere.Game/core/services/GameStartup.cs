@@ -14,4 +14,7 @@ public static class GameStartup
         SaveController.Initialize(world);
         TimeController.Initialize(world);
     }
+
+    /// <summary>Once the first scene has loaded: the mouse tracker that the simulated finger moves by.</summary>
+    public static void AfterFirstScene(World world) => MousePositionTracker.Initialize(world);
 }
