@@ -13,6 +13,7 @@ public static class ContentScenes
         PropFieldScene.Register(registry);
         ItemScene.Register(registry);
         Island.IslandScene.Register(registry);
+        HutScene.Register(registry);
         return registry;
     }
 }

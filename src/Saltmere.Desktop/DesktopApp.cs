@@ -93,6 +93,7 @@ public sealed class DesktopApp : IDisposable
         if (Options.Continue) LoadTypeHolder.RequestContinue();
         else LoadTypeHolder.RequestNewGame();
         World.Debug.ShowColliders = Options.Colliders;
+        World.Debug.ShowNavigation = Options.Navigation;
         if (!Host.LoadScene(Options.Scene)) return 1;
         GameStartup.AfterFirstScene(World);
         if (InputManager.Of(World) is { } input && (Options.Touch || World.Preferences.GetInt(TouchInputSwitch.SimulateTouchPreference) == 1))

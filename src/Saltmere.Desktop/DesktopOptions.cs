@@ -19,6 +19,8 @@ public sealed class DesktopOptions
     public bool Continue { get; private set; }
     /// <summary>Start with the collider wireframes on (F3 toggles them).</summary>
     public bool Colliders { get; private set; }
+    /// <summary>Start with the walkable grid drawn (F4 toggles it).</summary>
+    public bool Navigation { get; private set; }
     /// <summary>Hour of the day to start at (debug).</summary>
     public float? Hour { get; private set; }
     /// <summary>Where the player starts: x, z, yaw, pitch (debug).</summary>
@@ -47,6 +49,7 @@ public sealed class DesktopOptions
           --size WxH         window size (default: 1280x720)
           --continue         continue the saved game
           --colliders        start with the collider wireframes on (F3 toggles them)
+          --navigation       start with the walkable grid drawn near the camera (F4 toggles it)
           --hour H           start at this hour of the day (debug)
           --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug; no arrival cutscene)
           --touch            simulate touch with the mouse (the touch controls show)
@@ -85,6 +88,7 @@ public sealed class DesktopOptions
                         o.CheckDataFolder = folder;
                     }
                     break;
+                case "--navigation": o.Navigation = true; break;
                 case "--frames":
                     if (!TryValue(out var frames) || !TryInt(frames, 1, out int n)) return Fail($"--frames needs a whole number of at least 1, not '{frames}'", out error);
                     o.Frames = n;

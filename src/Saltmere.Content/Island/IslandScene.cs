@@ -83,6 +83,9 @@ public static class IslandScene
             var o = Create("Terrain", terrain.Origin);
             o.AddComponent<Terrain>(t => { t.m_Data = terrain.Data; t.m_Material = models.Terrain; t.m_DrawStep = s.Terrain.DrawStep; });
             IslandColliders.Terrain(o);
+            // The walkable grid, built on the first frame once every tree, rock and tower stands:
+            // walkers keep out of the sea where it is deeper than they wade.
+            o.AddComponent<NavSurface>(n => n.m_Settings = new NavBuildSettings { WaterLevel = terrain.WaterLevel });
             return o;
         }
 

@@ -156,7 +156,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableTexture();
         Rlgl.EnableBackfaceCulling();
 
-        if (world.Debug.ShowColliders) DrawLines(world.Debug, view, proj);
+        DrawLines(world.Debug, view, proj);
         Rlgl.DisableDepthTest();
     }
 
