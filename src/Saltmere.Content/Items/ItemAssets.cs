@@ -27,7 +27,9 @@ public static class ItemAssets
     public static void Bind(World world, ItemDatabase db)
     {
         var bound = world.Services.GetOrAdd(static _ => new Bound());
-        if (!bound.Databases.Add(db)) return;
+        // The world objects are templates of the scene: a new scene (the island again after a death) makes them anew.
+        if (bound.Databases.Contains(db) && db.AllItems.All(i => i.m_WorldObjectName.Length == 0 || i.m_WorldObject.IsAlive())) return;
+        bound.Databases.Add(db);
         var icons = new Dictionary<string, Sprite>(StringComparer.Ordinal);
         var meshes = new Dictionary<string, Mesh>(StringComparer.Ordinal);
         var material = new Material("Item", Color.White);
