@@ -20,7 +20,12 @@ public static class IslandScene
             // The interface before the player and the loot: the inventory binds its holders to the containers it gathers.
             Interface.GameInterface.Build(world);
             IslandLoot.Build(world, island);
-            if (Player.PlayerFactory.CreateAtSpawnPoint(world) is { } rig) Menus.GameScreens.Build(world, island, rig);
+            if (Player.PlayerFactory.CreateAtSpawnPoint(world) is { } rig)
+            {
+                Menus.GameScreens.Build(world, island, rig);
+                // Small props go beyond a distance that the quality level sets.
+                rig.Camera.SceneObject.AddComponent<CameraSetuper>(c => { c.distanceByQuality = IslandAtmosphere.DecorationDistances(); c.decorationsLayer = Layers.Decoration; });
+            }
             // After the player: its controls follow what the player holds.
             Player.TouchControlsLayout.AddTo(world);
         });
@@ -47,6 +52,7 @@ public static class IslandScene
     private sealed class Builder(World world, IslandSettings s, IslandTerrain terrain, IslandLayout layout, IslandModels models)
     {
         private SceneObject ground = null!;
+        private Light? sun;
 
         public SceneObject BuildAll()
         {
@@ -56,6 +62,7 @@ public static class IslandScene
             SpawnPoint();
             Camp();
             Trees();
+            IslandAtmosphere.Build(world, s, layout, terrain, sun!);
             Rocks();
             Bushes();
             Towers();
@@ -123,7 +130,7 @@ public static class IslandScene
             // The clock turns the lights inside this frame; its tilt keeps the noon sun off the zenith,
             // so walls and trunks catch light at midday too.
             var sky = Create("Sky", Vector3.Zero, MathX.Euler(0f, t.PathYaw, t.PathTilt));
-            var sun = SkyLight("Sun", new Color(1f, 0.93f, 0.82f), shadows: true, sky.Transform);
+            sun = SkyLight("Sun", new Color(1f, 0.93f, 0.82f), shadows: true, sky.Transform);
             var moon = SkyLight("Moon", new Color(0.55f, 0.62f, 0.85f), shadows: false, sky.Transform);
             r.Sun = sun;
             // The clock turns both lights and sets the fog, the sky and the water every frame from here on.
@@ -216,21 +223,13 @@ public static class IslandScene
         }
 
         /// <summary>
-        /// The terrain draws the trees from its painted instances; each tree also gets an object under the
-        /// terrain's "Trees" that holds its trunk's collider, where choppable trees will take their place.
+        /// The terrain draws the trees from its painted instances; its tree manager gives each a choppable
+        /// tree under the terrain's "Trees", which holds its trunk's collider.
         /// </summary>
         private void Trees()
         {
             PaintTrees();
-            var parent = Create("Trees", Vector3.Zero, null, ground.Transform);
-            foreach (var t in layout.Trees)
-            {
-                var kind = (TreeKind)t.Variant;
-                var tree = Create(kind.ToString(), t.Position, Yaw(t.Yaw), parent.Transform);
-                var (radius, height) = IslandModels.TrunkSize(kind);
-                IslandColliders.Capsule(tree, new Vector3(0f, height * t.Scale * 0.5f, 0f), radius * t.Scale, height * t.Scale);
-                Surface(tree, "Bark");
-            }
+            IslandMining.AddTreeManager(world, ground, models);
         }
 
         /// <summary>The trees as the terrain's painted instances, one prototype per kind.</summary>
@@ -253,8 +252,10 @@ public static class IslandScene
         private void Rocks()
         {
             var parent = Create("Rocks", Vector3.Zero);
-            foreach (var r in layout.Rocks)
+            var rubble = IslandMining.Rubble(world, models);
+            for (int i = 0; i < layout.Rocks.Count; i++)
             {
+                var r = layout.Rocks[i];
                 var rock = Create("Rock", r.Position, Yaw(r.Yaw), parent.Transform);
                 var mesh = models.Rocks[r.Variant];
                 // Sunk by about a third, more on a slope, so it sits in the ground rather than on it.
@@ -267,6 +268,7 @@ public static class IslandScene
                 var b = mesh.Bounds;
                 IslandColliders.Box(rock, b.Center * r.Scale - new Vector3(0f, sink, 0f), b.Size * r.Scale * 0.85f);
                 Surface(rock, "Stone");
+                IslandMining.MakeMineable(rock, i, rubble);
             }
         }
 
@@ -276,6 +278,7 @@ public static class IslandScene
             foreach (var b in layout.Bushes)
             {
                 var bush = Create("Bush", b.Position - new Vector3(0f, 0.1f, 0f), Yaw(b.Yaw), parent.Transform);
+                bush.Layer = Layers.Decoration;
                 bush.Transform.LocalScale = Vector3.One * b.Scale;
                 Draw(bush, models.Bushes[b.Variant], models.Foliage, shadows: false);
             }

@@ -106,6 +106,8 @@ public static class PlayerFactory
             c.m_Radius = CapsuleRadius;
             c.m_Height = CapsuleHeight;
             c.m_Center = new Vector3(0f, CapsuleHeight / 2f, 0f);
+            // Zones that answer only the player know its body by its material's name.
+            c.m_Material = new PhysicsMaterial(AtmoXfade.PlayerMaterial);
         });
 
         var viewRoot = Child(world, "View Root", root.Transform, new Vector3(0f, EyeHeight, 0f));
@@ -148,7 +150,7 @@ public static class PlayerFactory
         {
             r.m_WorldCamera = camera;
             r.m_RayLength = 2.4f;
-            r.m_LayerMask = Layers.AllMask & ~Layers.MaskOf(Layers.Player) & ~Layers.MaskOf(Layers.Trigger);
+            r.m_LayerMask = Layers.AllMask & ~Layers.MaskOf(Layers.Player) & ~Layers.MaskOf(Layers.Trigger) & ~Layers.MaskOf(Layers.Water);
         });
         // Dead or asleep, the player neither moves, looks nor uses anything, and the body stops blocking.
         Component[] still = [input, motor, look, cameraHolder, footsteps];
@@ -167,8 +169,21 @@ public static class PlayerFactory
         });
         var effects = CameraEffects(cameraObject);
         var pause = root.AddComponent<PlayerPauseHandler>(p => { p.m_DOF = effects.Blur; p.m_ColorCorrectionCurves = effects.Grade; });
+        // The hands, under the camera holder so they shake and bob with the view.
+        Tools.HandHeldKit.AddTo(world, holder.Transform, camera);
+        // The game's interface brings its own fader; a player without it gets a sheet of its own.
+        if (world.FindObjectOfType<ScreenFader>(includeInactive: true) == null) DeathFade(world);
 
         return new PlayerRig(hub, capsule, motor, look, viewRoot.Transform, lookRoot.Transform, cameraHolder, camera, footsteps, vitals, death, sleep, pause, raycast);
+    }
+
+    /// <summary>A black sheet over everything that the screen fader darkens when the player dies.</summary>
+    private static void DeathFade(World world)
+    {
+        var canvas = Saltmere.Engine.UI.UiBuilder.CreateCanvas(world, "Death Fade", sortOrder: 90);
+        var sheet = Saltmere.Engine.UI.UiBuilder.CreateStretched(canvas.Transform, "Sheet").SceneObject
+            .AddComponent<Saltmere.Engine.UI.Image>(i => { i.m_Color = new Color(0f, 0f, 0f, 0f); i.m_RaycastTarget = false; });
+        canvas.SceneObject.AddComponent<ScreenFader>(f => f.m_Image = sheet);
     }
 
     /// <summary>The camera's image effects, all off: the pause handler and the quality settings switch them.</summary>
