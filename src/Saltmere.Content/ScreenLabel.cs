@@ -9,6 +9,7 @@ public enum LabelAnchor { TopLeft, TopCenter, TopRight, Center, BottomLeft, Bott
 /// A line of text over the view, placed in pixels from a corner of the screen. The window draws every
 /// running label with the game's font after the world.
 /// </summary>
+[TrackRunning]
 public sealed class ScreenLabel : Component
 {
     public string m_Text = "";

@@ -27,6 +27,7 @@ public sealed class DesktopApp : IDisposable
     private RenderTexture2D _target;
     private FrameTiming _timing;
     private long _allocatedAtWarm;
+    private long _screenshotBytes;
 
     /// <summary>Where a frame's time goes, summed after the warm-up: the game, building the draw, the swap (where the GPU finishes).</summary>
     private struct FrameTiming
@@ -188,7 +189,13 @@ public sealed class DesktopApp : IDisposable
             frames++;
             if (frames == WarmUpFrames) warmStart = watch.Elapsed.TotalSeconds;
             bool last = Options.Frames > 0 && frames >= Options.Frames;
-            if (last && Options.ScreenshotPath != null) { shotTaken = true; if (!Capture()) exit = 1; }
+            if (last && Options.ScreenshotPath != null)
+            {
+                shotTaken = true;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                if (!Capture()) exit = 1;
+                _screenshotBytes = GC.GetAllocatedBytesForCurrentThread() - before; // not a frame's cost
+            }
             EndDraw();
             if (frames > WarmUpFrames) _timing.Add(t1 - t0, t2 - t1, Stopwatch.GetTimestamp() - t2);
             else if (frames == WarmUpFrames) _allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
@@ -264,6 +271,8 @@ public sealed class DesktopApp : IDisposable
 
     private void ReportFrameRate(int frames, double seconds, double warmStart)
     {
+        // Read before the report's own text is made, which would count as the frames' allocation.
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarm - _screenshotBytes;
         if (frames == 0 || seconds <= 0) return;
         var text = $"Drew {frames} frames in {seconds:F2} s ({frames / seconds:F1} fps)";
         if (frames > WarmUpFrames * 2 && seconds > warmStart)
@@ -271,8 +280,8 @@ public sealed class DesktopApp : IDisposable
         if (_renderer != null) text += $"; last frame {_renderer.DrawCalls} draw calls, {_renderer.InstancesDrawn} instances, {_renderer.TrianglesDrawn / 1000}k triangles ({_renderer.ShadowTriangles / 1000}k for shadows)";
         if (_timing.Frames > 0)
         {
-            long bytes = (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarm) / _timing.Frames;
-            text += $"; per frame: game {_timing.Ms(0):F2} ms, draw submit {_timing.Ms(1):F2} ms, swap {_timing.Ms(2):F2} ms, {bytes} bytes allocated";
+            long bytes = allocated / _timing.Frames;
+            text += $"; per frame: game {_timing.Ms(0):F2} ms, draw submit {_timing.Ms(1):F2} ms, swap {_timing.Ms(2):F2} ms, {bytes} bytes allocated ({allocated} in all)";
         }
         Log.Info(text);
     }

@@ -8,13 +8,10 @@ namespace Saltmere.Desktop;
 /// <summary>Draws the scene's <see cref="ScreenLabel"/>s with the game's font.</summary>
 public sealed class ScreenLabelOverlay : IOverlay
 {
-    private readonly List<ScreenLabel> _labels = new();
-
     public void Draw(World world, int width, int height)
     {
-        world.CollectRunning(_labels);
         var screen = new Vector2(width, height);
-        foreach (var l in _labels)
+        foreach (var l in world.Running<ScreenLabel>())
         {
             if (string.IsNullOrEmpty(l.m_Text)) continue;
             var size = TextDraw.Measure(l.m_Text, l.m_FontSize);

@@ -17,12 +17,7 @@ public class FramePickerTests
         return o.AddComponent<Light>(l => { l.m_Type = type; l.m_Range = range; l.m_Intensity = intensity; l.m_Color = new Color(1f, 0.5f, 0.25f); });
     }
 
-    private List<Light> Running()
-    {
-        var list = new List<Light>();
-        _world.CollectRunning(list);
-        return list;
-    }
+    private RunningList<Light> Running() => _world.Running<Light>();
 
     [Fact]
     public void The_nearest_lights_that_reach_the_view_are_kept_up_to_the_capacity()
@@ -80,10 +75,8 @@ public class FramePickerTests
         }
         var low = Cam(TagNames.Untagged, 1f);
         var high = Cam(TagNames.Untagged, 5f);
-        Assert.Equal(high, FramePicker.MainCamera(new List<Camera> { low, high }));
         Assert.Equal(high, Camera.Main(_world));
         var main = Cam(TagNames.MainCamera, -3f);
-        Assert.Equal(main, FramePicker.MainCamera(new List<Camera> { low, high, main }));
         Assert.Equal(main, Camera.Main(_world));
         // Cameras that are switched off or whose object is hidden never count.
         main.Enabled = false;

@@ -40,19 +40,23 @@ public sealed class Batch
 
     internal void Add(in Matrix4x4 model, Color tint, Detail detail)
     {
+        // Each list keeps room for twice the batch's copies: a copy that changes detail, or the few more
+        // that thinning fog brings into view, then find room without a new array in the middle of play.
+        if (Total * 2 >= Items.Length) Grow(Items.Length * 2);
         var item = new Instance { Model = model, Tint = new Vector4(tint.R, tint.G, tint.B, tint.A) };
         switch (detail)
         {
-            case Detail.Far: Push(ref FarItems, ref FarCount, item); break;
-            case Detail.Mid: Push(ref MidItems, ref MidCount, item); break;
-            default: Push(ref Items, ref Count, item); break;
+            case Detail.Far: FarItems[FarCount++] = item; break;
+            case Detail.Mid: MidItems[MidCount++] = item; break;
+            default: Items[Count++] = item; break;
         }
     }
 
-    private static void Push(ref Instance[] items, ref int count, in Instance item)
+    private void Grow(int capacity)
     {
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-        items[count++] = item;
+        Array.Resize(ref Items, capacity);
+        Array.Resize(ref MidItems, capacity);
+        Array.Resize(ref FarItems, capacity);
     }
 }
 
@@ -119,8 +123,6 @@ public sealed class DrawList
     private readonly bool _ownsTerrains;
     private readonly Dictionary<Terrain, TreeSet> _trees = new();
     private readonly List<TerrainDraw> _terrainDraws = new();
-    private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<Terrain> _terrainList = new();
     private readonly List<(Mesh, Look)> _evictBatches = new();
     private readonly List<Mesh> _evictMeshes = new();
     private readonly List<Terrain> _terrainsGone = new();
@@ -159,8 +161,7 @@ public sealed class DrawList
         _frustum = frustum;
         foreach (var b in _batchList) { b.Count = 0; b.MidCount = 0; b.FarCount = 0; }
 
-        world.CollectRunning(_renderers);
-        foreach (var r in _renderers)
+        foreach (var r in world.Running<MeshRenderer>())
         {
             var mesh = r.m_Mesh;
             if (mesh == null || mesh.Indices.Length == 0) continue;
@@ -169,8 +170,7 @@ public sealed class DrawList
         }
 
         _terrainDraws.Clear();
-        world.CollectRunning(_terrainList);
-        foreach (var t in _terrainList)
+        foreach (var t in world.Running<Terrain>())
         {
             if (t.m_Data == null) continue;
             _terrainDraws.Add(new TerrainDraw { Tiles = TilesFor(t), Material = t.m_Material, Model = Matrix4x4.CreateTranslation(t.Transform.Position) });
@@ -335,7 +335,7 @@ public sealed class DrawList
         foreach (var (m, info) in _meshes) if (_frame - info.LastUsedFrame > EvictAfterFrames) _evictMeshes.Add(m);
         foreach (var m in _evictMeshes) { _meshes.Remove(m); MeshEvicted?.Invoke(m); }
         _terrainsGone.Clear();
-        foreach (var t in _terrains.Keys) if (t.IsDestroyed) _terrainsGone.Add(t);
+        foreach (var (t, _) in _terrains) if (t.IsDestroyed) _terrainsGone.Add(t);
         foreach (var t in _terrainsGone)
         {
             if (_terrains.Remove(t, out var tiles)) TerrainEvicted?.Invoke(tiles);
@@ -350,7 +350,7 @@ public sealed class DrawList
         var still = _texturesStillUsed;
         still.Clear();
         foreach (var b in _batchList) if (b.Look.Texture is { } t) still.Add(t);
-        foreach (var t in _terrainList) if (t.m_Material?.Texture is { } tt) still.Add(tt);
+        foreach (var d in _terrainDraws) if (d.Material?.Texture is { } tt) still.Add(tt);
         foreach (var t in _texturesInUse) if (!still.Contains(t)) TextureEvicted?.Invoke(t);
         _texturesStillUsed = _texturesInUse;
         _texturesInUse = still;

@@ -4,7 +4,7 @@ using Saltmere.Engine;
 namespace Saltmere.Desktop.Rendering;
 
 /// <summary>
-/// Chooses the frame's camera and lights: the sun (and the moon), and the few nearest point and spot
+/// Chooses the frame's lights: the sun (and the moon), and the few nearest point and spot
 /// lights packed as the lighting shader reads them (position and range; colour times intensity and the
 /// outer cone's cosine, -2 for a point light; spot direction and the inner cone's cosine).
 /// </summary>
@@ -22,15 +22,7 @@ public sealed class FramePicker
     public ReadOnlySpan<Vector4> Colors => _color;
     public ReadOnlySpan<Vector4> Directions => _dir;
 
-    /// <summary>The same choice as the engine's main camera, without its allocation.</summary>
-    public static Camera? MainCamera(List<Camera> cams)
-    {
-        Camera? best = null;
-        foreach (var c in cams) if (Camera.Beats(c, best)) best = c;
-        return best;
-    }
-
-    public static Light? Sun(RenderSettings render, List<Light> lights)
+    public static Light? Sun(RenderSettings render, RunningList<Light> lights)
     {
         if (render.Sun is { } s && s.IsActiveAndEnabled) return s;
         foreach (var l in lights) if (l.Type == LightType.Directional) return l;
@@ -38,7 +30,7 @@ public sealed class FramePicker
     }
 
     /// <summary>Another lit directional light besides the sun: the moon at night.</summary>
-    public static Light? Second(List<Light> lights, Light? sun)
+    public static Light? Second(RunningList<Light> lights, Light? sun)
     {
         foreach (var l in lights) if (l.Type == LightType.Directional && l != sun && l.Intensity > 0f) return l;
         return null;
@@ -48,7 +40,7 @@ public sealed class FramePicker
     /// Fills <see cref="Positions"/>, <see cref="Colors"/> and <see cref="Directions"/> with the nearest point and
     /// spot lights that can reach the view, at most the capacity; returns how many.
     /// </summary>
-    public int Pick(List<Light> lights, Vector3 eye, Frustum frustum)
+    public int Pick(RunningList<Light> lights, Vector3 eye, Frustum frustum)
     {
         int n = 0;
         foreach (var l in lights)

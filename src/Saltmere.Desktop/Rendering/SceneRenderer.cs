@@ -29,8 +29,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     public const int ShadowMapSize = 1024;
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
     private readonly Dictionary<EngineTexture, (uint Id, int Version)> _textures = new();
-    private readonly List<Camera> _cameras = new();
-    private readonly List<Light> _lights = new();
     private readonly FramePicker _picker = new(LitShader.MaxLights);
     private Instance[] _upload = new Instance[256];
     private uint _instanceVbo;
@@ -65,8 +63,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Render(World world, int width, int height, float aspect = 0f)
     {
         DrawCalls = 0; InstancesDrawn = 0; TrianglesDrawn = 0;
-        world.CollectRunning(_cameras);
-        var cam = FramePicker.MainCamera(_cameras);
+        var cam = Camera.Main(world);
         ActiveCamera = cam;
         var render = world.Render;
         if (cam == null)
@@ -84,12 +81,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         View = view; Projection = proj; ViewProjection = vp;
         var frustum = Frustum.FromViewProjection(vp);
 
-        world.CollectRunning(_lights);
-        var sun = FramePicker.Sun(render, _lights);
+        var lights = world.Running<Light>();
+        var sun = FramePicker.Sun(render, lights);
         var sunDir = sun != null ? MathX.NormalizeSafe(sun.Transform.Forward) : -Vector3.UnitY;
         var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
-        var second = FramePicker.Second(_lights, sun);
-        int lightCount = _picker.Pick(_lights, ct.Position, frustum);
+        var second = FramePicker.Second(lights, sun);
+        int lightCount = _picker.Pick(lights, ct.Position, frustum);
 
         float fogDensity = render.FogEnabled ? MathF.Max(0f, render.FogDensity) : 0f;
         float ppu = ViewMath.PixelsPerUnit(cam.FieldOfView, height);
@@ -238,8 +235,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             var c = Vector3.Transform(tiles.TileCenter(i), d.Model);
             float r = tiles.TileRadius(i);
             float dist = MathF.Max(0f, Vector3.Distance(c, _cull.Eye) - r);
-            if (dist > _cull.Far || dist > maxDistance || !frustum.Intersects(c, r)) continue;
-            DrawChunk(tiles.Chunk(i, Math.Min(tiles.LevelFor(dist) + coarser, TerrainTiles.Levels - 1)), d.Offset, 1);
+            if (dist > _cull.Far || dist > maxDistance) continue;
+            // Built before the view test: a tile that the turning sun brings into its picture is then ready, not built mid-game.
+            var chunk = tiles.Chunk(i, Math.Min(tiles.LevelFor(dist) + coarser, TerrainTiles.Levels - 1));
+            if (frustum.Intersects(c, r)) DrawChunk(chunk, d.Offset, 1);
         }
     }
 

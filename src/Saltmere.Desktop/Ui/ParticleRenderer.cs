@@ -40,11 +40,9 @@ public sealed class ParticleRenderer : IOverlay, IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(_dot.Id);
-        var systems = sim.Systems;
-        for (int s = 0; s < systems.Count; s++)
+        foreach (var ps in sim.Systems)
         {
-            var ps = systems[s];
-            if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0) continue;
+            if (ps.ParticleCount == 0) continue;
             var tint = ps.m_Material?.Color ?? Engine.Color.White;
             foreach (ref readonly var p in ps.Particles)
             {

@@ -23,6 +23,7 @@ public sealed class AnimationPlayerState
 /// The simple player: named clips, play one (or fade to it), ask whether it still plays and how long
 /// it is. A clip that does not loop stops at its end and holds its last pose.
 /// </summary>
+[TrackRunning]
 public sealed class AnimationPlayer : Component
 {
     public List<AnimationClip> m_Clips = new();
@@ -120,7 +121,7 @@ public sealed class AnimationPlayer : Component
 
     protected override void OnEnabled()
     {
-        AnimationSystem.Of(World).Register(this);
+        AnimationSystem.Of(World); // it ticks every running one, once it exists
         EnsureStates();
     }
 
@@ -128,8 +129,6 @@ public sealed class AnimationPlayer : Component
     {
         if (m_PlayAutomatically && m_DefaultClip != null) Play();
     }
-
-    protected override void OnDisabled() => AnimationSystem.Of(World).Unregister(this);
 
     // Keyed by kind and name, so a fault repeated every frame builds its text only the first time.
     private bool FirstWarning(char kind, string name) => _warned.Add((kind, name, 0));

@@ -6,10 +6,6 @@ namespace Saltmere.Engine.Animation;
 /// </summary>
 public sealed class AnimationSystem : IWorldSystem
 {
-    private readonly List<Animator> _animators = new();
-    private readonly List<AnimationPlayer> _players = new();
-    private readonly List<TimelinePlayer> _timelines = new();
-    private readonly List<Component> _buffer = new();
     private readonly World _world;
 
     public AnimationSystem(World world) => _world = world;
@@ -18,39 +14,18 @@ public sealed class AnimationSystem : IWorldSystem
 
     public int Order => 10;
 
-    internal void Register(Animator a) { if (!_animators.Contains(a)) _animators.Add(a); }
-    internal void Unregister(Animator a) => _animators.Remove(a);
-    internal void Register(AnimationPlayer a) { if (!_players.Contains(a)) _players.Add(a); }
-    internal void Unregister(AnimationPlayer a) => _players.Remove(a);
-    internal void Register(TimelinePlayer a) { if (!_timelines.Contains(a)) _timelines.Add(a); }
-    internal void Unregister(TimelinePlayer a) => _timelines.Remove(a);
-
+    // Events may switch players on or off mid-walk: the running lists allow it, and those switched on wait for the next frame.
     void IWorldSystem.AfterUpdate()
     {
-        Run(_animators);
-        Run(_players);
-        Run(_timelines);
+        foreach (var a in _world.Running<Animator>()) Guard(a, static a => a.Tick());
+        foreach (var p in _world.Running<AnimationPlayer>()) Guard(p, static p => p.Tick());
+        foreach (var t in _world.Running<TimelinePlayer>()) Guard(t, static t => t.Tick());
     }
 
-    // Events may add or remove players mid-walk, so walk a copy (reused, no allocation once grown).
-    private void Run<T>(List<T> list) where T : Component
+    private void Guard<T>(T c, Action<T> tick) where T : Component
     {
-        _buffer.Clear();
-        foreach (var c in list) _buffer.Add(c);
-        foreach (var c in _buffer)
-        {
-            if (!c.IsActiveAndEnabled) continue;
-            try
-            {
-                switch (c)
-                {
-                    case Animator a: a.Tick(); break;
-                    case AnimationPlayer p: p.Tick(); break;
-                    case TimelinePlayer t: t.Tick(); break;
-                }
-            }
-            catch (Exception e) { _world.Log.Exception(e, c.SceneObject); }
-        }
-        _buffer.Clear();
+        if (!c.IsActiveAndEnabled) return;
+        try { tick(c); }
+        catch (Exception e) { _world.Log.Exception(e, c.SceneObject); }
     }
 }

@@ -15,6 +15,7 @@ public enum AnimatorUpdateMode { Normal, UnscaledTime }
 /// raises the clips' events, each once per pass over its time even when one frame steps past it.
 /// Ticked by the animation system after the per-frame steps.
 /// </summary>
+[TrackRunning]
 public sealed class Animator : Component
 {
     public AnimatorController? m_Controller;
@@ -115,7 +116,7 @@ public sealed class Animator : Component
 
     protected override void OnEnabled()
     {
-        AnimationSystem.Of(World).Register(this);
+        AnimationSystem.Of(World); // it ticks every running one, once it exists
         if (_wasDisabled && _bound != null)
         {
             // Coming back on starts over from the default state, as a freshly shown model should.
@@ -126,7 +127,6 @@ public sealed class Animator : Component
 
     protected override void OnDisabled()
     {
-        AnimationSystem.Of(World).Unregister(this);
         _wasDisabled = true;
         for (int i = 0; i < _types.Length; i++) if (_types[i] == AnimatorParameterType.Trigger) _values[i] = 0;
     }

@@ -17,6 +17,7 @@ public sealed class TimelineBinding
 /// when it starts and stops. Played to its end without wrapping it stops with its time equal to its
 /// duration, so a watcher waiting for the time to reach the duration sees the end.
 /// </summary>
+[TrackRunning]
 public sealed class TimelinePlayer : Component
 {
     public TimelineAsset? m_Asset;
@@ -80,7 +81,6 @@ public sealed class TimelinePlayer : Component
         foreach (var t in m_Asset.Tracks) if (!t.Muted) Guard(() => t.Begin(_run));
         State = PlayState.Playing;
         _inclusiveNext = true;
-        AnimationSystem.Of(World).Register(this);
         Evaluate();
         Raise(Played);
     }
@@ -118,14 +118,13 @@ public sealed class TimelinePlayer : Component
 
     protected override void OnEnabled()
     {
-        AnimationSystem.Of(World).Register(this);
+        AnimationSystem.Of(World); // it ticks every running one, once it exists
         if (m_PlayOnAwake && State == PlayState.Stopped) Play();
     }
 
     protected override void OnDisabled()
     {
         Stop();
-        AnimationSystem.Of(World).Unregister(this);
     }
 
     internal void Tick()

@@ -17,6 +17,7 @@ public readonly record struct AudioRequest(AudioRequestKind Kind, AudioSource So
 /// overlapping one-shots. With a spatial blend above 0 the volume falls off between the minimum and
 /// maximum distance from the listener. Headless it plays nothing but keeps time and a history.
 /// </summary>
+[TrackRunning]
 public sealed class AudioSource : Component
 {
     public const int HistoryLimit = 64;
@@ -60,10 +61,7 @@ public sealed class AudioSource : Component
 
     private AudioSystem Audio => AudioSystem.Of(World);
 
-    protected override void OnEnabled()
-    {
-        Audio.Register(this);
-    }
+    protected override void OnEnabled() => _ = Audio; // the system moves every running source, once it exists
 
     protected override void OnFirstFrame()
     {
@@ -73,7 +71,6 @@ public sealed class AudioSource : Component
     protected override void OnDisabled()
     {
         if (IsPlaying || OneShots.Count > 0) Stop();
-        Audio.Unregister(this);
     }
 
     public void Play()

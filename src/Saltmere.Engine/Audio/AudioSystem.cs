@@ -9,7 +9,6 @@ namespace Saltmere.Engine.Audio;
 public sealed class AudioSystem : IWorldSystem
 {
     private readonly World _world;
-    private readonly List<AudioSource> _sources = new();
     private readonly List<AudioRequest> _requests = new();
     private float _master = 1f;
 
@@ -17,7 +16,7 @@ public sealed class AudioSystem : IWorldSystem
 
     public static AudioSystem Of(World world) => world.GetOrAddSystem(static w => new AudioSystem(w));
 
-    public IReadOnlyList<AudioSource> Sources => _sources;
+    public RunningList<AudioSource> Sources => _world.Running<AudioSource>();
     public AudioListener? Listener { get; internal set; }
     /// <summary>Set by a sound device that drains <see cref="TakeRequests"/> each frame.</summary>
     public bool DeviceAttached { get; set; }
@@ -33,8 +32,6 @@ public sealed class AudioSystem : IWorldSystem
 
     public Quaternion ListenerRotation => Listener.IsAlive() ? Listener.Transform.Rotation : Camera.Main(_world)?.Transform.Rotation ?? Quaternion.Identity;
 
-    internal void Register(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
-    internal void Unregister(AudioSource s) => _sources.Remove(s);
     internal void Request(in AudioRequest r) => _requests.Add(r);
 
     /// <summary>Requests made since the last call, for the sound device; the list is cleared after <paramref name="handle"/>.</summary>
@@ -73,6 +70,6 @@ public sealed class AudioSystem : IWorldSystem
     {
         float dt = _world.Time.UnscaledDeltaTime;
         double now = _world.Time.UnscaledTime;
-        for (int i = 0; i < _sources.Count; i++) _sources[i].Advance(dt, now);
+        foreach (var s in _world.Running<AudioSource>()) s.Advance(dt, now);
     }
 }

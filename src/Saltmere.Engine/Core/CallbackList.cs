@@ -89,6 +89,8 @@ internal sealed class ComponentTypeInfo
     public bool HasPhysicsStep { get; }
     public bool HasLateUpdate { get; }
     public bool DisallowMultiple { get; }
+    /// <summary>The tracked types this type's running components are listed under: itself, its bases and its interfaces that carry the mark.</summary>
+    public Type[] Tracked { get; }
 
     private ComponentTypeInfo(Type t)
     {
@@ -97,6 +99,17 @@ internal sealed class ComponentTypeInfo
         HasUpdate = Overrides(t, "OnUpdate");
         HasPhysicsStep = Overrides(t, "OnPhysicsStep");
         HasLateUpdate = Overrides(t, "OnLateUpdate");
+        Tracked = TrackedTypes(t);
+    }
+
+    private static Type[] TrackedTypes(Type t)
+    {
+        var found = new List<Type>();
+        for (var b = t; b != null && b != typeof(Component); b = b.BaseType)
+            if (Attribute.IsDefined(b, typeof(TrackRunningAttribute), inherit: false)) found.Add(b);
+        foreach (var i in t.GetInterfaces())
+            if (Attribute.IsDefined(i, typeof(TrackRunningAttribute), inherit: false)) found.Add(i);
+        return found.ToArray();
     }
 
     private static bool Overrides(Type t, string name)

@@ -22,6 +22,8 @@ public abstract class Component : EngineObject
     internal readonly int[] ListIndex = { -1, -1, -1 };
     internal readonly bool[] ListPending = new bool[3];
     internal List<Routine>? Routines;
+    // This component's slot in each list of running components its type joins, -1 while out.
+    internal int[]? TrackSlots;
 
     private SceneObject? _sceneObject;
 

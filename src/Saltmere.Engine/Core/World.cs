@@ -249,6 +249,7 @@ public sealed partial class World
         if (should)
         {
             c.Running = true;
+            Track(c);
             if (c.Started) AddToLists(c);
             else if (!c.PendingStart) { c.PendingStart = true; _pendingStarts.Add(c); }
             Call(c, CallbackKind.Enabled);
@@ -304,6 +305,7 @@ public sealed partial class World
 
     private void RemoveFromLists(Component c)
     {
+        Untrack(c);
         _update.Remove(c);
         _physics.Remove(c);
         _late.Remove(c);
@@ -461,6 +463,7 @@ public sealed partial class World
             Routines.Compact();
             CompactObjects();
             Scenes.ProcessPending();
+            TidyRunning();
         }
         finally
         {

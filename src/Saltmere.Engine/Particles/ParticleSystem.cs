@@ -42,6 +42,7 @@ public enum ParticleStopBehavior { StopEmitting, StopEmittingAndClear }
 /// speed and gravity; size and colour follow curves over each particle's life. Particles live in a
 /// pool of <see cref="m_MaxParticles"/> made once, so simulating allocates nothing.
 /// </summary>
+[TrackRunning]
 public sealed class ParticleSystem : Component
 {
     public float m_Duration = 5f;
@@ -129,11 +130,9 @@ public sealed class ParticleSystem : Component
 
     protected override void OnEnabled()
     {
-        ParticleSimulation.Of(World).Register(this);
+        ParticleSimulation.Of(World); // it steps every running system, once it exists
         if (m_PlayOnAwake) PlaySelf();
     }
-
-    protected override void OnDisabled() => ParticleSimulation.Of(World).Unregister(this);
 
     public void Play(bool withChildren = true)
     {
@@ -300,25 +299,19 @@ public sealed class ParticleSystem : Component
 public sealed class ParticleSimulation : IWorldSystem
 {
     private readonly World _world;
-    private readonly List<ParticleSystem> _systems = new();
 
     public ParticleSimulation(World world) => _world = world;
 
     public static ParticleSimulation Of(World world) => world.GetOrAddSystem(static w => new ParticleSimulation(w));
 
-    public IReadOnlyList<ParticleSystem> Systems => _systems;
+    public RunningList<ParticleSystem> Systems => _world.Running<ParticleSystem>();
     public int Order => 20;
-
-    internal void Register(ParticleSystem s) { if (!_systems.Contains(s)) _systems.Add(s); }
-    internal void Unregister(ParticleSystem s) => _systems.Remove(s);
 
     void IWorldSystem.AfterUpdate()
     {
         float dt = _world.Time.FrameDeltaTime;
-        for (int i = 0; i < _systems.Count; i++)
+        foreach (var s in _world.Running<ParticleSystem>())
         {
-            var s = _systems[i];
-            if (!s.IsActiveAndEnabled) continue;
             try { s.Simulate(dt); }
             catch (Exception e) { _world.Log.Exception(e, s.SceneObject); }
         }

@@ -64,6 +64,7 @@ public sealed class Material
 }
 
 /// <summary>Draws a mesh with a material at the object's transform.</summary>
+[TrackRunning]
 public sealed class MeshRenderer : Component
 {
     public Mesh? m_Mesh;
@@ -80,6 +81,7 @@ public sealed class MeshRenderer : Component
 
 public enum LightType { Directional, Point, Spot }
 
+[TrackRunning]
 public sealed class Light : Component
 {
     public LightType m_Type = LightType.Point;
@@ -98,6 +100,7 @@ public sealed class Light : Component
 }
 
 /// <summary>A view into the world. The enabled camera with the highest depth draws the world.</summary>
+[TrackRunning]
 public sealed class Camera : Component
 {
     public float m_FieldOfView = 60f;
@@ -111,7 +114,12 @@ public sealed class Camera : Component
     public float Depth { get => m_Depth; set => m_Depth = value; }
 
     /// <summary>The enabled camera with the highest depth, preferring one tagged "MainCamera".</summary>
-    public static Camera? Main(World world) => world.MainCamera();
+    public static Camera? Main(World world)
+    {
+        Camera? best = null;
+        foreach (var c in world.Running<Camera>()) if (Beats(c, best)) best = c;
+        return best;
+    }
 
     /// <summary>Whether <paramref name="c"/> wins over <paramref name="best"/> as the main camera.</summary>
     public static bool Beats(Camera c, Camera? best)

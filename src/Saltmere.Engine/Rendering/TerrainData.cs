@@ -107,6 +107,7 @@ public sealed class TerrainData
 }
 
 /// <summary>A terrain in the scene: its data drawn at the object's position (no rotation or scale).</summary>
+[TrackRunning]
 public sealed class Terrain : Component
 {
     public TerrainData? m_Data;

@@ -10,6 +10,7 @@ public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 /// (0) and the height (1) on a logarithmic scale, so the layout keeps its look in any window.
 /// </summary>
 [DisallowMultiple]
+[TrackRunning]
 public sealed class Canvas : Component
 {
     public CanvasScaleMode m_ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
@@ -61,8 +62,7 @@ public sealed class Canvas : Component
     public Vector2 ScreenToCanvas(Vector2 pixel) => pixel / ScaleFactor;
 
     protected override void OnCreated() => _ = RectTransform;
-    protected override void OnEnabled() => UiSystem.Of(World).Register(this);
-    protected override void OnDisabled() => UiSystem.Of(World).Unregister(this);
+    protected override void OnEnabled() => UiSystem.Of(World).Enabled(this);
 }
 
 /// <summary>Fades and locks a whole branch: alphas multiply down the tree, and either flag off wins.</summary>

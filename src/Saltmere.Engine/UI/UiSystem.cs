@@ -18,7 +18,6 @@ public sealed class UiSystem : IWorldSystem
     public const int MouseMiddlePointerId = -3;
 
     private readonly World _world;
-    private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
     private readonly List<LayoutGroup> _layouts = new();
     private readonly List<UiDrawItem> _hitList = new();
@@ -57,19 +56,13 @@ public sealed class UiSystem : IWorldSystem
     public DebugGui DebugGui { get; }
 
     public SceneObject? CurrentSelected { get; private set; }
-    public IReadOnlyList<Canvas> Canvases => _canvases;
+    public RunningList<Canvas> Canvases => _world.Running<Canvas>();
 
     /// <summary>The mouse as a pointer (left button); hover and scroll are reported on it.</summary>
     public PointerEventData MousePointer => _mouse[0];
 
-    internal void Register(Canvas c)
-    {
-        if (_canvases.Contains(c)) return;
-        c.RegistrationOrder = ++_canvasSequence;
-        _canvases.Add(c);
-    }
-
-    internal void Unregister(Canvas c) => _canvases.Remove(c);
+    // Of two canvases with one sort order, the one switched on last draws on top.
+    internal void Enabled(Canvas c) => c.RegistrationOrder = ++_canvasSequence;
 
     internal void Register(LayoutGroup g)
     {
@@ -113,7 +106,7 @@ public sealed class UiSystem : IWorldSystem
     {
         list.Clear();
         _sorted.Clear();
-        foreach (var c in _canvases) if (c.IsActiveAndEnabled && c.IsRootCanvas) _sorted.Add(c);
+        foreach (var c in _world.Running<Canvas>()) if (c.IsRootCanvas) _sorted.Add(c);
         if (_sorted.Count > 1) _sorted.Sort(s_canvasOrder);
         foreach (var c in _sorted)
         {

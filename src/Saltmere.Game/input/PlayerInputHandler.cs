@@ -58,8 +58,6 @@ public sealed class PlayerInputHandler : PlayerBehaviour
         return lines;
     }
 
-    private InventoryScreenLink _inventory;
-
     protected override void OnCreated()
     {
         base.OnCreated();
@@ -80,7 +78,7 @@ public sealed class PlayerInputHandler : PlayerBehaviour
         var input = m_Input;
         if (player == null || input == null) return;
 
-        var screen = _inventory.Get(World);
+        var screen = InventoryScreen.Of(World);
         // One key may both open and close the screen: what it closed this frame stays closed.
         bool closedNow = false;
         if (screen != null && !screen.IsClosed && input.GetButtonDown(CloseInventoryHash))

@@ -56,7 +56,6 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
     private bool m_MoveTouchedGround;
     private Vector3 m_MoveGroundNormal;
 
-    private InventoryScreenLink _inventory;
 
     public Vector3 CurrentVelocity => m_CurrentVelocity;
     public Vector3 SlideVelocity => m_SlideVelocity;
@@ -189,7 +188,7 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
     private void UpdateMovement(PlayerEventHandler player, CharacterController cc, float dt)
     {
         CalculateDesiredVelocity(player, cc);
-        var target = _inventory.IsOpen(World) ? Vector3.Zero : m_DesiredVelocity;
+        var target = InventoryScreen.IsOpen(World) ? Vector3.Zero : m_DesiredVelocity;
 
         float slope = MathX.Angle(Vector3.UnitY, m_LastSurfaceNormal);
         float limit = cc.m_SlopeLimit;
@@ -239,7 +238,7 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
         if (!MathX.IsFinite(look)) look = Transform.Forward;
 
         Vector3 target;
-        if (_inventory.IsOpen(World)) target = Vector3.Zero;
+        if (InventoryScreen.IsOpen(World)) target = Vector3.Zero;
         else
         {
             float d = Vector3.Dot(ladder.Forward, look);
@@ -284,7 +283,7 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
         return ReadInput(player).Y > 0f
             && player.Stamina.Get() > 0f
             && (m_Controller?.IsGrounded ?? false)
-            && !_inventory.IsOpen(World)
+            && !InventoryScreen.IsOpen(World)
             && !player.Crouch.Active
             && !player.Aim.Active;
     }

@@ -6,6 +6,7 @@ namespace Saltmere.Game;
 /// The inventory screen's state as movement, look and input read it. The inventory controller
 /// implements it; without one in the scene the screen counts as closed.
 /// </summary>
+[TrackRunning]
 public interface IInventoryScreen
 {
     Value<ET.InventoryState> State { get; }
@@ -13,23 +14,10 @@ public interface IInventoryScreen
     bool IsClosed { get; }
 }
 
-/// <summary>Finds the scene's inventory screen for a component, without searching the scene every frame.</summary>
-internal struct InventoryScreenLink
+/// <summary>The scene's inventory screen for a component: the first one running, read from the world's list.</summary>
+internal static class InventoryScreen
 {
-    private const int RetryFrames = 30;
-    private IInventoryScreen? _screen;
-    private int _nextLookup;
+    public static IInventoryScreen? Of(World world) => world.Running<IInventoryScreen>().FirstOrDefault();
 
-    public IInventoryScreen? Get(World world)
-    {
-        if (_screen is EngineObject { IsDestroyed: true }) _screen = null;
-        if (_screen == null && world.Time.FrameCount >= _nextLookup)
-        {
-            _screen = world.FindObjectOfType<IInventoryScreen>();
-            _nextLookup = world.Time.FrameCount + RetryFrames;
-        }
-        return _screen;
-    }
-
-    public bool IsOpen(World world) => Get(world) is { IsClosed: false };
+    public static bool IsOpen(World world) => Of(world) is { IsClosed: false };
 }

@@ -36,7 +36,6 @@ public sealed class MouseLook : PlayerBehaviour
     private Vector2 m_SmoothMove;
     private readonly List<Vector2> m_SmoothBuffer = new(21);
 
-    private InventoryScreenLink _inventory;
     private IInventoryScreen? _listenedScreen;
 
     [Serializable]
@@ -106,7 +105,7 @@ public sealed class MouseLook : PlayerBehaviour
 
     private void ListenToInventory()
     {
-        var screen = _inventory.Get(World);
+        var screen = InventoryScreen.Of(World);
         if (screen == null || screen == _listenedScreen) return;
         _listenedScreen?.State.RemoveChangeListener(OnChanged_InventoryState);
         _listenedScreen = screen;
