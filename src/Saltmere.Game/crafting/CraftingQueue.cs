@@ -326,7 +326,8 @@ public sealed class QueueElement : Component
 
     private int Duration => Math.Max(1, m_Result?.Recipe.Duration ?? 1);
 
-    private static int Remaining(float seconds) => (int)MathF.Ceiling(seconds);
+    // Frame times summed in floats leave a few millionths over a whole second: they do not count as one more.
+    private static int Remaining(float seconds) => Math.Max(0, (int)MathF.Ceiling(seconds - 1e-3f));
 
     /// <summary>Runs the crafting routine on the task runner, with this element as its owner.</summary>
     public void StartCrafting()
