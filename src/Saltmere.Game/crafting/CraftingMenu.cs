@@ -33,6 +33,8 @@ public sealed class CraftingMenu : Component
     public CraftingCategory? m_FirstSelected;
     public SceneObject? m_SelectionHighlight;
     public Text? m_CategoryName;
+    /// <summary>How much larger than the category the highlight is drawn, so it shows round it.</summary>
+    public Vector2 m_HighlightPadding;
 
     private CraftingCategory[] m_Categories = Array.Empty<CraftingCategory>();
     private SceneObject? m_SpawnedBackground;
@@ -71,8 +73,8 @@ public sealed class CraftingMenu : Component
                 h.AnchorMin = c.AnchorMin;
                 h.AnchorMax = c.AnchorMax;
                 h.Pivot = c.Pivot;
-                h.SizeDelta = c.SizeDelta;
-                h.AnchoredPosition = c.AnchoredPosition;
+                h.SizeDelta = c.SizeDelta + m_HighlightPadding;
+                h.AnchoredPosition = c.AnchoredPosition + (c.Pivot - new Vector2(0.5f, 0.5f)) * m_HighlightPadding;
             }
         }
         if (m_CategoryName.IsAlive()) m_CategoryName.Value = category.DisplayName;
@@ -360,10 +362,14 @@ public sealed class RecipeInspector : Component
             else row.Set(0, "", 0, 0);
         }
         if (m_TotalTime.IsAlive())
-            m_TotalTime.Value = string.Format(CultureInfo.InvariantCulture, timeText.IsAssigned ? timeText.String[language] : "{0}", (long)m_CurrentDesiredAmount * item.Recipe.Duration);
+            m_TotalTime.Value = TotalTimeText(language, (long)m_CurrentDesiredAmount * item.Recipe.Duration);
         if (m_DesiredAmount.IsAlive())
             m_DesiredAmount.Value = m_CurrentDesiredAmount < 1 ? m_CurrentDesiredAmount.ToString(CultureInfo.InvariantCulture) : "x" + m_CurrentDesiredAmount.ToString(CultureInfo.InvariantCulture);
     }
+
+    // The text may hold plural forms ("one|few|many"); one without them is a plain format.
+    private string TotalTimeText(Language language, long seconds)
+        => timeText.IsAssigned ? timeText.String.Counted(language, seconds) : seconds.ToString(CultureInfo.InvariantCulture);
 
     private int Have(string name) => m_Inventory?.GetItemCount(name) ?? 0;
 
