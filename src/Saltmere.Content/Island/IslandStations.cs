@@ -46,6 +46,7 @@ internal static class IslandStations
 
         // The old camp fire ring is the campfire station now: its flame shows only while it cooks.
         var fireObject = world.CreateObject("Campfire", parent);
+        fireObject.AddComponent<SaveHandler>(h => { h.isSceneObject = true; h.id = "Campfire"; });
         fireObject.Transform.Position = layout.Campfire;
         fireObject.AddComponent<MeshRenderer>(r => { r.m_Mesh = models.CampfireStones; r.m_Material = models.Stone; r.m_Static = true; });
         var logs = world.CreateObject("Logs", fireObject.Transform);
@@ -70,6 +71,7 @@ internal static class IslandStations
         var d = faceTo - at;
         if (d.X * d.X + d.Z * d.Z > 1e-4f) o.Transform.Rotation = MathX.Euler(0f, MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg, 0f);
         o.AddComponent<MeshRenderer>(r => { r.m_Mesh = mesh; r.m_Material = material; r.m_Static = true; });
+        o.AddComponent<SaveHandler>(h => { h.isSceneObject = true; h.id = name; });
         return o;
     }
 
@@ -112,7 +114,6 @@ internal static class IslandStations
         });
         o.AddComponent<BasicInteractableTextProvider>(p => p.objectUsageText = prompt);
         if (flame != null) o.AddComponent<ShownWhileBurning>(b => { b.m_Station = station; b.m_Renderers = new[] { flame }; });
-        o.AddComponent<SaveHandler>(h => { h.isSceneObject = true; h.id = o.Name; });
         return station;
     }
 

@@ -87,19 +87,26 @@ public sealed class CampPlay : IDisposable
         Host.Step(2);
     }
 
-    /// <summary>Stands the player a step from the station, looks at it and presses E.</summary>
-    public void Use(Component station, float height = 0.5f)
+    /// <summary>Stands the player a step from the thing (in front of it first, then round it), looks at it and presses E.</summary>
+    public void Use(Component station, float height = 0.5f, float distance = 1.2f)
     {
         Host.StepSeconds(0.6f);
         var at = station.Transform.Position;
-        var ahead = MathX.NormalizeSafe(station.Transform.Forward with { Y = 0f }) * 1.2f;
+        var forward = MathX.NormalizeSafe(station.Transform.Forward with { Y = 0f });
         var motor = Player.GetComponent<CharacterController>();
-        motor?.Enabled = false;
-        Player.Transform.Position = (at + ahead) with { Y = at.Y + 0.1f };
-        motor?.Enabled = true;
-        Host.Step(3);
-        LookAt(at + new Vector3(0f, height, 0f));
-        Assert.Same(station, Player.RaycastData.Get().InteractableObject);
+        foreach (float turn in new[] { 0f, 90f, -90f, 180f, 45f, -45f })
+        {
+            var ahead = Vector3.Transform(forward, MathX.Euler(0f, turn, 0f)) * distance;
+            motor?.Enabled = false;
+            var spot = at + ahead;
+            float ground = World.Physics.Raycast(spot with { Y = at.Y + 5f }, -Vector3.UnitY, out var hit, 20f, Layers.MaskOf(Layers.Default)) ? hit.Point.Y : at.Y;
+            Player.Transform.Position = spot with { Y = ground + 0.05f };
+            motor?.Enabled = true;
+            Host.Step(3);
+            LookAt(at + new Vector3(0f, height, 0f));
+            if (Player.RaycastData.Get().InteractableObject == station) break;
+        }
+        Assert.True(station == Player.RaycastData.Get().InteractableObject, $"the view ray hit {Player.RaycastData.Get().HitObject?.Name ?? "nothing"}, not {station.Name} at {at}, from {Eye} (player {Player.Transform.Position})");
         Press(Key.E);
         Host.StepSeconds(0.3f);
     }
