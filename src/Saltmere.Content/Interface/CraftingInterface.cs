@@ -330,7 +330,7 @@ public static class CraftingInterface
 
     private static WorkbenchGUI WorkbenchScreen(World world, Transform root, Slot template, string title, Func<string, LocalizedStringReference> c, Func<string, string> t, Func<string, string> u)
     {
-        var (screen, panel, _) = Screen(root, "Workbench", ET.InventoryState.Workbench, new Vector2(230, 520), title);
+        var (screen, panel, _) = Screen(root, "Workbench", ET.InventoryState.Workbench, new Vector2(230, 552), title);
         var w = panel.Transform;
         SlotLook.Label(w, "Input Label", u("Input"), 13, TextAnchor.MiddleLeft, SlotLook.Muted, new Vector2(14, 44), new Vector2(90, 18));
         Holders(w, "Input", "Workbench Input", 3, 3, new Vector2(14, 64), template);
@@ -384,7 +384,7 @@ public static class CraftingInterface
         var output = Icon("Output Icon");
         return o.AddComponent<WorkbenchRecipePreviewPanel>(r =>
         {
-            r.background = background; r.inputImageTemplate = input; r.outputImageTemplate = output; r.separatorTemplate = separator;
+            r.background = background; r.inputImageTemplate = input; r.outputImageTemplate = output; r.separatorTemplate = separator; r.unmatchAlpha = 0.4f;
         });
     }
 }

@@ -282,7 +282,8 @@ public sealed class Anvil : InteractableObject, IPostLoadingProcessor
     {
         if (!_restartAfterLoad) return;
         _restartAfterLoad = false;
-        Repairing.TryStart();
+        // Materials gone meanwhile: the repair does not go on, and shows no progress of its own.
+        if (!Repairing.TryStart()) RepairProgress.Set(0f);
     }
 
     private static float Finite(float v, float min, float max) => float.IsFinite(v) ? Math.Clamp(v, min, max) : min;
