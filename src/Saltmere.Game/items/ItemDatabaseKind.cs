@@ -90,8 +90,8 @@ public sealed class ItemDatabaseKind : DataKind<ItemDatabase>
     /// </summary>
     private static void CheckRecipes(ItemDatabase db, DataReader reader)
     {
-        foreach (var category in db.Categories)
-            foreach (var item in category.Items)
+        for (int c = 0; c < db.Categories.Length; c++)
+            foreach (var item in db.Categories[c].Items)
             {
                 var recipe = item.m_Recipe;
                 if (recipe.m_RequiredItems.Length == 0) continue;
@@ -106,7 +106,7 @@ public sealed class ItemDatabaseKind : DataKind<ItemDatabase>
                         problem = string.Create(CultureInfo.InvariantCulture, $"'recipe.requiredItems' \"{ingredient.Name}\" must take from 1 to 999 units, got {ingredient.Amount}");
                 }
                 if (problem == null) continue;
-                reader.Error($"categories \"{category.Name}\".items \"{item.Name}\"", problem + "; the recipe is left out");
+                reader.Error($"categories[{c}] \"{db.Categories[c].Name}\".items \"{item.Name}\"", problem + "; the recipe is left out");
                 item.m_Recipe = new Recipe();
                 item.m_IsCraftable = false;
             }
