@@ -162,11 +162,14 @@ public static class GameInterface
         var okay = SlotLook.Button(cp, "Okay", T("Okay"), new Vector2(16, 138), new Vector2(140, 38));
         var cancel = SlotLook.Button(cp, "Cancel", T("Cancel"), new Vector2(164, 138), new Vector2(140, 38));
 
+        // ---- crafting beside the inventory, station screens on the left ----------------------------
+        var craft = CraftingInterface.Build(world, root, crafting, template, inventoryContainer);
+
         // ---- faders last: drawn over everything ----------------------------------------------------
         var black = FullScreen(root, "Death Fade", new Color(0f, 0f, 0f, 0f));
 
         // ---- behaviours ----------------------------------------------------------------------------
-        var gui = canvas.SceneObject.AddComponent<GUIController>(g => { g.m_Canvas = canvas; g.m_SelectionBlockers.Add(inspectorPanel.RectTransform); });
+        var gui = canvas.SceneObject.AddComponent<GUIController>(g => { g.m_Canvas = canvas; g.m_SelectionBlockers.Add(inspectorPanel.RectTransform); g.m_SelectionBlockers.AddRange(craft.SelectionKeepers); });
         var dialogue = countRoot.SceneObject.AddComponent<CountDialogue>(d =>
         {
             d.window = countWindow; d.countText = countText; d.slider = slider; d.okayButton = okay; d.allButton = all;

@@ -5,7 +5,11 @@ using Saltmere.Game;
 namespace Saltmere.Content.Island;
 
 /// <summary>What the island builder made, for the code and tests that look at it.</summary>
-public sealed record IslandBuild(IslandSettings Settings, IslandTerrain Terrain, IslandLayout Layout, SceneObject TerrainObject);
+public sealed record IslandBuild(IslandSettings Settings, IslandTerrain Terrain, IslandLayout Layout, SceneObject TerrainObject)
+{
+    /// <summary>The camp's crafting stations.</summary>
+    public StationsBuild? Stations { get; init; }
+}
 
 /// <summary>The game level: the island, its sea, its props and lights, built from "island.json".</summary>
 public static class IslandScene
@@ -46,13 +50,15 @@ public static class IslandScene
         var models = new IslandModels(settings.Seed);
         var builder = new Builder(world, settings, terrain, layout, models);
         var terrainObject = builder.BuildAll();
-        return new IslandBuild(settings, terrain, layout, terrainObject);
+        return new IslandBuild(settings, terrain, layout, terrainObject) { Stations = builder.Stations };
     }
 
     private sealed class Builder(World world, IslandSettings s, IslandTerrain terrain, IslandLayout layout, IslandModels models)
     {
         private SceneObject ground = null!;
         private Light? sun;
+
+        public StationsBuild? Stations { get; private set; }
 
         public SceneObject BuildAll()
         {
@@ -178,15 +184,8 @@ public static class IslandScene
         private void Camp()
         {
             var camp = Create("Camp", layout.Campfire);
-            var fire = Create("Campfire", layout.Campfire, null, camp.Transform);
-            Draw(fire, models.CampfireStones, models.Stone);
-            Draw(Create("Logs", layout.Campfire, null, fire.Transform), models.CampfireLogs, models.Wood);
-            var flame = Create("Flame", layout.Campfire, null, fire.Transform);
-            Draw(flame, models.CampfireFlame, models.Flame, isStatic: false, shadows: false);
-            var fireLight = Create("Fire Light", layout.Campfire + new Vector3(0f, 0.8f, 0f), null, fire.Transform);
-            var flameLight = fireLight.AddComponent<Light>(l => { l.m_Type = LightType.Point; l.m_Color = new Color(1f, 0.6f, 0.28f); l.m_Intensity = s.Camp.FireLightIntensity; l.m_Range = s.Camp.FireLightRange; });
-            fireLight.AddComponent<Firelight>(f => { f.m_Light = flameLight; f.m_LightIntensity = s.Camp.FireLightIntensity; f.m_LightRange = s.Camp.FireLightRange; f.m_IntensityNoise = s.Camp.FireFlicker; });
-            fireLight.AddComponent<LitAtStart>();
+            // The campfire is one of the stations: it burns while it cooks.
+            Stations = IslandStations.Build(world, layout, models, s.Camp, camp.Transform);
 
             for (int i = 0; i < layout.Lamps.Count; i++)
             {
