@@ -102,6 +102,8 @@ public sealed class DesktopApp : IDisposable
             World.CreateObject("Debug Cutscene").AddComponent<DebugCutscene>(d => d.m_Cutscene = Options.Cutscene == DesktopOptions.NoCutscene ? null : Options.Cutscene);
         if (Options.Hour != null || Options.View != null)
             World.CreateObject("Debug Start").AddComponent<DebugStartPose>(d => { d.m_Hour = Options.Hour; d.m_View = Options.View; });
+        if (Options.Hurt is { } hurt)
+            World.CreateObject("Debug Hurt").AddComponent<DebugHurt>(d => { d.m_Amount = hurt.X; d.m_Bearing = hurt.Y; });
         return Loop();
     }
 

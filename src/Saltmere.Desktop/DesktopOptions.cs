@@ -30,6 +30,8 @@ public sealed class DesktopOptions
     /// <summary>A cutscene to play once the scene has settled, instead of the arrival; "none" plays none.</summary>
     public string? Cutscene { get; private set; }
     public const string NoCutscene = "none";
+    /// <summary>Hits the player takes from two seconds in, and the bearing they come from relative to the view (debug).</summary>
+    public System.Numerics.Vector2? Hurt { get; private set; }
     /// <summary>Lint the designer data and exit, without a window.</summary>
     public bool CheckData { get; private set; }
     /// <summary>The data folder to check; none checks the shipped one.</summary>
@@ -54,6 +56,7 @@ public sealed class DesktopOptions
           --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug; no arrival cutscene)
           --touch            simulate touch with the mouse (the touch controls show)
           --cutscene NAME    play this cutscene at the start instead of the arrival ("none" for none)
+          --hurt AMOUNT[,BEARING]  hits two seconds in and every 1.5 s, from BEARING degrees right of the view (debug)
           --check-data [DIR] check every data file (default: the shipped ones), print the problems and exit (1 on an error)
           --help             show this text
         """;
@@ -122,6 +125,11 @@ public sealed class DesktopOptions
                     if (!TryValue(out var viewText) || !DebugStartPose.TryParseView(viewText, out var view))
                         return Fail($"--view needs X,Z,YAW or X,Z,YAW,PITCH, not '{viewText}'", out error);
                     o.View = view;
+                    break;
+                case "--hurt":
+                    if (!TryValue(out var hurtText) || !DebugHurt.TryParse(hurtText, out var hurt))
+                        return Fail($"--hurt needs AMOUNT or AMOUNT,BEARING, not '{hurtText}'", out error);
+                    o.Hurt = hurt;
                     break;
                 default:
                     return Fail($"Unknown option '{args[i]}'", out error);
