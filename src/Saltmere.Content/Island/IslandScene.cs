@@ -17,6 +17,7 @@ public static class IslandScene
         => registry.Register(SceneName, world =>
         {
             var island = Build(world, dataPath);
+            Building.BuildingPieces.AddParameters(world);
             // The interface before the player and the loot: the inventory binds its holders to the containers it gathers.
             Interface.GameInterface.Build(world);
             IslandLoot.Build(world, island);

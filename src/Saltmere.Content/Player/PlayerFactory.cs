@@ -16,7 +16,8 @@ public sealed record PlayerRig(
     FPCameraController CameraHolder,
     Camera Camera,
     FootstepPlayer Footsteps,
-    PlayerVitals Vitals);
+    PlayerVitals Vitals,
+    PlayerBuilder Builder);
 
 /// <summary>
 /// Builds the first-person player as the scene expects it: the hub on a capsule, the view root that
@@ -139,7 +140,20 @@ public static class PlayerFactory
             foreach (var texture in GroundTextures) f.m_GroundSounds.Add(FootstepSounds.Make(texture));
         });
 
-        return new PlayerRig(hub, capsule, motor, look, viewRoot.Transform, lookRoot.Transform, cameraHolder, camera, footsteps, vitals);
+        // After the look: the preview follows the view as this frame turned it.
+        var buildSource = voice.AddComponent<AudioSource>(s => s.m_SpatialBlend = 0f);
+        var building = ContentData.Catalog(world).File(Building.BuildingWheelLook.File);
+        var builder = root.AddComponent<PlayerBuilder>(b =>
+        {
+            b.m_AudioSource = buildSource;
+            b.m_BuildingHelpers.m_BuildRange = 8;
+            b.m_MissingMaterialsText = new LocalizedStringReference(building, "Missing materials");
+            b.m_MaterialText = new LocalizedStringReference(building, "Material entry");
+            b.m_PlaceShake = new GenericShake { m_Magnitude = 4f, m_Roughness = 6f, m_FadeInTime = 0.05f, m_FadeOutTime = 0.25f };
+        });
+        root.AddComponent<HeldItemStandIn>();
+
+        return new PlayerRig(hub, capsule, motor, look, viewRoot.Transform, lookRoot.Transform, cameraHolder, camera, footsteps, vitals, builder);
     }
 
     /// <summary>"Lock Cursor (Hit 'Esc' to unlock)" at the top of the screen; the look shows it while the cursor is free.</summary>

@@ -42,7 +42,11 @@ public class ShippedDataTests
             var pixels = item.Icon!.Texture.Pixels;
             Assert.InRange(pixels.Count(p => p.A > 0.5f), 64 * 64 / 20, 64 * 64 * 19 / 20);
             Assert.NotNull(item.WorldObject?.GetComponent<MeshRenderer>());
-            Assert.Equal(!item.IsBuildable, item.WorldObject!.GetComponent<Rigidbody>() != null);
+            // A building piece is its piece template and a placeable item is placed as a piece; the rest fall and are picked up.
+            bool placed = item.IsBuildable || item.HasProperty(PlayerBuilder.IsPlaceable);
+            Assert.Equal(placed, item.WorldObject!.GetComponent<Saltmere.Game.BuildingPiece>() != null);
+            Assert.Equal(!placed, item.WorldObject.GetComponent<Rigidbody>() != null);
+            if (item.IsBuildable) Assert.Same(Saltmere.Content.Building.BuildingPieces.Template(host.World, item.Name).SceneObject, item.WorldObject);
         }
         Assert.Empty(host.Recorded!.Errors);
     }

@@ -145,6 +145,9 @@ public sealed class TouchRoadTests : IDisposable
         Tap("Interact Button");
         Assert.Equal(1, interactions);
 
+        // The hotbar's torch is in hand from the start: with empty hands the attack button is away.
+        _player.EquippedItem.Set(null);
+        Step();
         Assert.False(_host.World.FindObjectOfType<AttackButton>(includeInactive: true)!.SceneObject.ActiveSelf);
         Assert.True(Content.Items.ItemAssets.Database(_host.World)!.FindItemByName("Stone Axe", out var axe));
         _player.EquippedItem.Set(new SavableItem(axe!, 1));
