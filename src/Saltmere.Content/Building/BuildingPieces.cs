@@ -224,6 +224,13 @@ public static class BuildingPieces
                     Keep(o, new Vector3(0f, Deck * 0.5f, 0f), new Vector3(Half - 0.05f, Deck * 0.5f - 0.05f, Half - 0.05f));
                     // The posts reach into uneven ground; the deck may sink a quarter of a metre into it at most.
                     TerrainTest(piece, new Vector3(-Half + 0.05f, 0.25f, -Half + 0.05f), new Vector3(Half - 0.05f, Deck, Half - 0.05f));
+                    // And the ground under its middle within the posts' reach, not a piece or a placed station.
+                    Child(o, "Ground", new Vector3(0f, 0.3f, 0f), 0f, 90f).AddComponent<RaycastContraint>(r =>
+                    {
+                        r.raycastDistance = 1.8f;
+                        r.raycastMask = Layers.MaskOf(Layers.Building);
+                        r.allowedMasks = Layers.MaskOf(Layers.Terrain) | Layers.MaskOf(Layers.Default);
+                    });
                     break;
                 case "Floor":
                     o = Root(name, BuildingSpace.Floor, [new RequiredItem("Planks", 4), new RequiredItem("Stick", 2)], 0.3f, new Vector3(Cell + 1f, 3f, Cell + 1f), out piece);
