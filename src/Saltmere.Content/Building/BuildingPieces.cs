@@ -224,6 +224,8 @@ public static class BuildingPieces
                     Keep(o, new Vector3(0f, Deck * 0.5f, 0f), new Vector3(Half - 0.05f, Deck * 0.5f - 0.05f, Half - 0.05f));
                     // The posts reach into uneven ground; the deck may sink a quarter of a metre into it at most.
                     TerrainTest(piece, new Vector3(-Half + 0.05f, 0.25f, -Half + 0.05f), new Vector3(Half - 0.05f, Deck, Half - 0.05f));
+                    // On a slope it stands up on its posts until the deck clears the ground.
+                    piece.m_MaxRaise = 1f;
                     // And the ground under its middle within the posts' reach, not a piece or a placed station.
                     Child(o, "Ground", new Vector3(0f, 0.3f, 0f), 0f, 90f).AddComponent<RaycastContraint>(r =>
                     {

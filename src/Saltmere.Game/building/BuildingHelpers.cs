@@ -184,7 +184,34 @@ public sealed class BuildingHelpers
         if (GetProperty(AlignWithGround) != null)
             rotation = MathX.FromToRotation(Vector3.Transform(Vector3.UnitY, rotation), hit.Normal) * rotation;
         m_CurrentPreview!.Transform.SetPositionAndRotation(hit.Point, rotation);
+        RaiseClearOfTerrain(m_CurrentPreviewPiece!, hit.Point);
         return true;
+    }
+
+    /// <summary>
+    /// The least raise, up to the piece's allowance, that keeps its terrain box out of the ground: found by
+    /// halving, a few box tests a frame. Still blocked at the full raise, it stays where the view meets the ground.
+    /// </summary>
+    private static void RaiseClearOfTerrain(BuildingPiece piece, Vector3 at)
+    {
+        float max = piece.MaxRaise;
+        if (max <= 0f || !piece.TerrainTestEnabled || !piece.IsBlockedByTerrain()) return;
+        var t = piece.Transform;
+        t.Position = at + new Vector3(0f, max, 0f);
+        if (piece.IsBlockedByTerrain())
+        {
+            t.Position = at;
+            return;
+        }
+        float low = 0f, high = max;
+        for (int i = 0; i < 6; i++)
+        {
+            float mid = (low + high) * 0.5f;
+            t.Position = at + new Vector3(0f, mid, 0f);
+            if (piece.IsBlockedByTerrain()) low = mid;
+            else high = mid;
+        }
+        t.Position = at + new Vector3(0f, high, 0f);
     }
 
     public void HandleFreePreview()

@@ -10,12 +10,13 @@ namespace Saltmere.Game.Tests.Building;
 
 /// <summary>
 /// The game's interface, its wooden building pieces and the built player on a terrain that is flat round
-/// the middle, rises gently east of x = 12 (6 in 100) and steeply west of x = −12 (35 in 100). The player
-/// holds what the tests put in the first hotbar slot; materials go into the inventory.
+/// the middle, rises gently east of x = 12 (6 in 100), steeply west of x = −12 (1 in 1) and moderately
+/// north of z = 15 between them (30 in 100). The player holds what the tests put in the first hotbar
+/// slot; materials go into the inventory.
 /// </summary>
 public sealed class BuildRig : IDisposable
 {
-    public const float GentleSlope = 0.06f, SteepSlope = 0.35f;
+    public const float GentleSlope = 0.06f, SteepSlope = 1f, ModerateSlope = 0.3f;
 
     private readonly string _dir;
 
@@ -51,7 +52,8 @@ public sealed class BuildRig : IDisposable
     public ItemDatabase Db => Ui.Inventory.Database!;
     public string Dir => _dir;
 
-    public static float HeightAt(float x, float z) => x > 12f ? GentleSlope * (x - 12f) : x < -12f ? SteepSlope * (-12f - x) : 0f;
+    public static float HeightAt(float x, float z)
+        => x > 12f ? GentleSlope * (x - 12f) : x < -12f ? SteepSlope * (-12f - x) : z > 15f ? ModerateSlope * (z - 15f) : 0f;
 
     private Terrain MakeTerrain()
     {

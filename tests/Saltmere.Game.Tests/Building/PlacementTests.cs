@@ -96,7 +96,8 @@ public class PlacementTests : IDisposable
     public static TheoryData<string, bool> Places => new()
     {
         { "a foundation where the player stands", false },
-        { "a foundation into ground that rises more than a quarter metre under its deck", false },
+        { "a foundation into ground that rises more than its posts can lift it out of", false },
+        { "a foundation on a slope its posts lift it clear of", true },
         { "a foundation on a gentle slope", true },
         { "a foundation where steps stand", false },
         { "a foundation on a placed workbench", false },
@@ -119,10 +120,17 @@ public class PlacementTests : IDisposable
                 rig.LookAt(BuildRig.SocketOf(f, "Edge +X").Transform.Position);
                 Assert.True(rig.Helpers.HasSocket);
                 break;
-            case "a foundation into ground that rises more than a quarter metre under its deck":
-                rig.StandAt(new Vector3(-20f, 0f, 0f), -90f);
+            case "a foundation into ground that rises more than its posts can lift it out of":
+                rig.StandAt(new Vector3(-17f, 0f, 0f), -90f);
                 rig.Choose(piece);
-                rig.LookAt(new Vector3(-24f, BuildRig.HeightAt(-24f, 0f), 0f));
+                rig.LookAt(new Vector3(-21f, BuildRig.HeightAt(-21f, 0f), 0f));
+                break;
+            case "a foundation on a slope its posts lift it clear of":
+                rig.StandAt(new Vector3(0f, 0f, 18f));
+                rig.Choose(piece);
+                rig.LookAt(new Vector3(0f, BuildRig.HeightAt(0f, 22f), 22f));
+                // The deck a quarter metre at most into the ground on the uphill edge, 0.45 m up: 0.2 m of lift.
+                Assert.InRange(rig.Helpers.CurrentPreviewPiece!.Transform.Position.Y - BuildRig.HeightAt(0f, 22f), 0.15f, 0.25f);
                 break;
             case "a foundation on a gentle slope":
                 rig.StandAt(new Vector3(20f, 0f, 0f), 90f);
