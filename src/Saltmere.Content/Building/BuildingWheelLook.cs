@@ -76,7 +76,7 @@ public static class BuildingWheelLook
 
             // Across the way out from the centre, centred on it.
             var across = new Vector2(-dir.Y, dir.X);
-            var offered = pieces.Where(n => db.FindItemByName(n, out var item) && item!.WorldObject?.GetComponent<Saltmere.Game.BuildingPiece>() != null).ToList();
+            var offered = pieces.Where(n => db.FindItemByName(n, out var item) && item!.WorldObject?.GetComponent<Game.BuildingPiece>() != null).ToList();
             for (int k = 0; k < offered.Count; k++)
             {
                 db.FindItemByName(offered[k], out var item);
@@ -84,8 +84,8 @@ public static class BuildingWheelLook
                 var entry = UiBuilder.CreateImage(categoryImage.Transform, offered[k], Color.White, new Vector2(0.5f, 0.5f), new Vector2(EntrySize, EntrySize), at);
                 entry.Sprite = item!.Icon is { } sprite ? Plated(sprite, offered[k]) : plate;
                 entry.m_RaycastTarget = false;
-                var template = item.WorldObject!.GetComponent<Saltmere.Game.BuildingPiece>();
-                entry.SceneObject.AddComponent<Saltmere.Game.GUISystem.BuildingPiece>(e => { e.m_PieceName = L(offered[k]); e.m_BuildableObject = template; });
+                var template = item.WorldObject!.GetComponent<Game.BuildingPiece>();
+                entry.SceneObject.AddComponent<Game.GUISystem.BuildingPiece>(e => { e.m_PieceName = L(offered[k]); e.m_BuildableObject = template; });
             }
         }
 

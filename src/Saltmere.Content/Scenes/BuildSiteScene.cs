@@ -40,6 +40,7 @@ public static class BuildSiteScene
         var (at, yaw) = HutBuilder.SiteNearCamp(island);
         var site = world.CreateObject(SiteName);
         site.Transform.SetPositionAndRotation(at, MathX.Euler(0f, yaw, 0f));
+        world.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[BuildSiteScene] - The building site is at x {at.X:F1}, z {at.Z:F1}, a door there facing {yaw:F0} degrees"));
         // Nine metres out on the door's side, facing the spot.
         var stand = at + Vector3.Transform(new Vector3(0f, 0f, -9f), MathX.Euler(0f, yaw, 0f));
         stand.Y = island.Terrain.HeightAt(stand.X, stand.Z);

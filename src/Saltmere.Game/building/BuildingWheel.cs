@@ -370,13 +370,13 @@ public sealed class BuildingCategory : Component, IBuildingCategory
 public sealed class BuildingPiece : Component, IBuildingWheelEntry
 {
     public LocalizedStringReference m_PieceName = new();
-    public Saltmere.Game.BuildingPiece? m_BuildableObject;
+    public Game.BuildingPiece? m_BuildableObject;
 
     private Image? m_Image;
     private Color m_DefaultColor = Color.White;
 
     public LocalizedStringReference PieceName => m_PieceName;
-    public Saltmere.Game.BuildingPiece? BuildableObject => m_BuildableObject;
+    public Game.BuildingPiece? BuildableObject => m_BuildableObject;
     public Sprite? Icon => m_Image?.Sprite;
 
     protected override void OnCreated()

@@ -32,7 +32,7 @@ public sealed class PlayerBuilder : PlayerBehaviour, IPlayerBuilder
 
     private PlayerEventHandler? m_Player;
     private ItemContainer? m_InventoryContainer;
-    private Saltmere.Game.BuildingPiece? m_SelectedPiece;
+    private BuildingPiece? m_SelectedPiece;
 
     // A placeable item is placed by the tryer itself: the place listener must not add a second piece.
     private bool m_PlacedByTryer;
@@ -89,7 +89,7 @@ public sealed class PlayerBuilder : PlayerBehaviour, IPlayerBuilder
         var item = Equipped;
         if (item != null)
         {
-            if (Has(item, IsPlaceable)) player.SelectedBuildable.Set(item.ItemData.WorldObject?.GetComponent<Saltmere.Game.BuildingPiece>());
+            if (Has(item, IsPlaceable)) player.SelectedBuildable.Set(item.ItemData.WorldObject?.GetComponent<BuildingPiece>());
             if (Has(item, AllowsBuilding)) player.SelectedBuildable.Set(m_SelectedPiece);
         }
         RefreshPreview();
@@ -181,14 +181,14 @@ public sealed class PlayerBuilder : PlayerBehaviour, IPlayerBuilder
         m_BuildingHelpers.PlacePiece();
     }
 
-    private void PlayPlacement(Saltmere.Game.BuildingPiece piece)
+    private void PlayPlacement(BuildingPiece piece)
     {
         piece.BuildAudio.Play(ItemSelectionMethod.RandomlyButExcludeLast, m_AudioSource, 1f);
         m_PlaceShake.Shake(1f);
     }
 
     /// <summary>The first line, then every required item with its amount, each line ending in ", ".</summary>
-    public string MissingMaterialsMessage(Saltmere.Game.BuildingPiece piece)
+    public string MissingMaterialsMessage(BuildingPiece piece)
     {
         var language = LanguageHelper.Of(World);
         string head = Localized(m_MissingMaterialsText, language) ?? MissingMaterials;

@@ -182,7 +182,7 @@ public class BuildingWheelTests : IDisposable
         Scroll(1f);
         Assert.Equal(2, Wheel.CategoryIndex);
         Assert.Equal(ticks + 2, Ticks());
-        Assert.True(Wheel.m_Window!.GetComponent<Saltmere.Engine.Animation.Animator>()!.GetCurrentStateInfo().IsName("Refresh"));
+        Assert.True(Wheel.m_Window!.GetComponent<Engine.Animation.Animator>()!.GetCurrentStateInfo().IsName("Refresh"));
         // Tapping the same category again changes nothing.
         Wheel.SelectionTarget = Wheel.SelectedCategory;
         _rig.Step();

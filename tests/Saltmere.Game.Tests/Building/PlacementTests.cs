@@ -176,7 +176,7 @@ public class PlacementTests : IDisposable
     {
         var list = _rig.Ui.Messages.m_MessageTemplate!.Transform.Parent!;
         return list.Children.Where(c => c.SceneObject.ActiveSelf && !c.SceneObject.IsPendingDestroy)
-            .Select(c => c.SceneObject.GetComponentInChildren<Saltmere.Engine.UI.Text>()!.Value).ToList();
+            .Select(c => c.SceneObject.GetComponentInChildren<Engine.UI.Text>()!.Value).ToList();
     }
 
     [Fact]
@@ -212,7 +212,7 @@ public class PlacementTests : IDisposable
         Assert.Equal((6, 3, 1), (_rig.Count("Wood"), _rig.Count("Stone"), _rig.Count("Rope")));
         Assert.Equal([expected], Messages());
         var line = _rig.Ui.Messages.m_MessageTemplate!.Transform.Parent!.Children.Last(c => c.SceneObject.ActiveSelf);
-        Assert.Equal(PlayerBuilder.MessageLineHeight, line.SceneObject.GetComponent<Saltmere.Engine.UI.LayoutElement>()!.PreferredHeight);
+        Assert.Equal(PlayerBuilder.MessageLineHeight, line.SceneObject.GetComponent<Engine.UI.LayoutElement>()!.PreferredHeight);
     }
 
     private static float Yaw(Quaternion q) => MathX.ToEuler(q).Y;
