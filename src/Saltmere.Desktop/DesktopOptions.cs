@@ -37,6 +37,8 @@ public sealed class DesktopOptions
     public const string NoCutscene = "none";
     /// <summary>Hits the player takes from two seconds in, and the bearing they come from relative to the view (debug).</summary>
     public System.Numerics.Vector2? Hurt { get; private set; }
+    /// <summary>The second at which the foundation in view is hit, and broken 1.5 s later (debug).</summary>
+    public float? Collapse { get; private set; }
     /// <summary>Lint the designer data and exit, without a window.</summary>
     public bool CheckData { get; private set; }
     /// <summary>The data folder to check; none checks the shipped one.</summary>
@@ -63,6 +65,7 @@ public sealed class DesktopOptions
           --touch            simulate touch with the mouse (the touch controls show)
           --cutscene NAME    play this cutscene at the start instead of the arrival ("none" for none)
           --hurt AMOUNT[,BEARING]  hits two seconds in and every 1.5 s, from BEARING degrees right of the view (debug)
+          --collapse SECONDS hits the foundation in view then, showing what it holds up, and breaks it 1.5 s later (debug)
           --check-data [DIR] check every data file (default: the shipped ones), print the problems and exit (1 on an error)
           --help             show this text
         """;
@@ -141,6 +144,11 @@ public sealed class DesktopOptions
                     if (!TryValue(out var hurtText) || !DebugHurt.TryParse(hurtText, out var hurt))
                         return Fail($"--hurt needs AMOUNT or AMOUNT,BEARING, not '{hurtText}'", out error);
                     o.Hurt = hurt;
+                    break;
+                case "--collapse":
+                    if (!TryValue(out var collapseText) || !DebugCollapse.TryParse(collapseText, out var collapse))
+                        return Fail($"--collapse needs a number of seconds, not '{collapseText}'", out error);
+                    o.Collapse = collapse;
                     break;
                 default:
                     return Fail($"Unknown option '{args[i]}'", out error);

@@ -21,6 +21,7 @@ public static class IslandScene
         => registry.Register(SceneName, world =>
         {
             var island = Build(world, dataPath);
+            Building.BuildingPieces.AddParameters(world);
             // The interface before the player and the loot: the inventory binds its holders to the containers it gathers.
             Interface.GameInterface.Build(world);
             IslandLoot.Build(world, island);
@@ -97,6 +98,8 @@ public static class IslandScene
         private SceneObject Ground()
         {
             var o = Create("Terrain", terrain.Origin);
+            // The ground has a layer of its own, so what stands on the island (props, pieces) is told from it.
+            o.Layer = Layers.Terrain;
             o.AddComponent<Terrain>(t => { t.m_Data = terrain.Data; t.m_Material = models.Terrain; t.m_DrawStep = s.Terrain.DrawStep; });
             IslandColliders.Terrain(o);
             // The walkable grid, built on the first frame once every tree, rock and tower stands:

@@ -20,7 +20,8 @@ public sealed record PlayerRig(
     PlayerDeathHandler Death,
     PlayerSleepHandler Sleep,
     PlayerPauseHandler Pause,
-    RaycastManager Raycast);
+    RaycastManager Raycast,
+    PlayerBuilder Builder);
 
 /// <summary>
 /// Builds the first-person player as the scene expects it: the hub on a capsule, the view root that
@@ -173,8 +174,19 @@ public static class PlayerFactory
         Tools.HandHeldKit.AddTo(world, holder.Transform, camera);
         // The game's interface brings its own fader; a player without it gets a sheet of its own.
         if (world.FindObjectOfType<ScreenFader>(includeInactive: true) == null) DeathFade(world);
+        // After the look: the preview follows the view as this frame turned it.
+        var buildSource = voice.AddComponent<AudioSource>(s => s.m_SpatialBlend = 0f);
+        var building = ContentData.Catalog(world).File(Building.BuildingWheelLook.File);
+        var builder = root.AddComponent<PlayerBuilder>(b =>
+        {
+            b.m_AudioSource = buildSource;
+            b.m_BuildingHelpers.m_BuildRange = 8;
+            b.m_MissingMaterialsText = new LocalizedStringReference(building, "Missing materials");
+            b.m_MaterialText = new LocalizedStringReference(building, "Material entry");
+            b.m_PlaceShake = new GenericShake { m_Magnitude = 4f, m_Roughness = 6f, m_FadeInTime = 0.05f, m_FadeOutTime = 0.25f };
+        });
 
-        return new PlayerRig(hub, capsule, motor, look, viewRoot.Transform, lookRoot.Transform, cameraHolder, camera, footsteps, vitals, death, sleep, pause, raycast);
+        return new PlayerRig(hub, capsule, motor, look, viewRoot.Transform, lookRoot.Transform, cameraHolder, camera, footsteps, vitals, death, sleep, pause, raycast, builder);
     }
 
     /// <summary>A black sheet over everything that the screen fader darkens when the player dies.</summary>
