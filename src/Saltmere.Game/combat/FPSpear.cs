@@ -7,7 +7,8 @@ namespace Saltmere.Game;
 
 /// <summary>
 /// Raised while the player aims and thrown a moment after the release, using up the spear itself. The
-/// thrown instance is the one drawn when the throw starts: a slot switch within the delay cancels it.
+/// thrown instance is the one drawn when the throw starts: a slot switch within the delay throws that
+/// spear and leaves the newly drawn item alone; a spear already holstered does not throw.
 /// </summary>
 public sealed class FPSpear : FPWeaponBase
 {
@@ -40,18 +41,11 @@ public sealed class FPSpear : FPWeaponBase
         if (Player is not { } player) return;
         player.Aim.RemoveStartTryer(_tryStartAim);
         player.Aim.ForceStop();
-        CancelThrow();
-    }
-
-    public override void On_Holster()
-    {
-        CancelThrow();
-        base.On_Holster();
     }
 
     private void CancelThrow()
     {
-        StopRoutine(_throw);
+        if (Player is { } player) player.StopRoutine(_throw);
         _throw = null;
     }
 
@@ -66,10 +60,12 @@ public sealed class FPSpear : FPWeaponBase
 
     public override bool OnShootButtonUpAction(Camera? camera)
     {
-        if (Player is not { } player || !player.Aim.Active || !CanThrow) return false;
+        if (!IsEnabled || Player is not { } player || !player.Aim.Active || !CanThrow) return false;
         m_ThrowAudio.Play(ItemSelectionMethod.Randomly, m_AudioSource, 1f);
         CancelThrow();
-        _throw = StartRoutine(C_Throw(camera, player, CorrespondingItem, m_SpawnDelay));
+        // Run by the player, not by this object: a slot switch within the delay holsters the spear, and
+        // the throw it already started must still leave with the spear it captured.
+        _throw = player.StartRoutine(C_Throw(camera, player, CorrespondingItem, m_SpawnDelay));
         m_NextTimeCanThrow = TimeController.time + m_MinTimeBetweenThrows;
         Attack.Send();
         return !UsesTouch || player.Aim.TryStop();
@@ -85,8 +81,8 @@ public sealed class FPSpear : FPWeaponBase
             yield break;
         }
         yield return Wait.Seconds(delay);
-        // Holstered, or another spear drawn meanwhile: the throw is off and nothing is used up.
-        if (!IsEnabled || thrown == null || CorrespondingItem != thrown) yield break;
+        // Dropped or gone from the player's holders meanwhile: nothing left to throw.
+        if (thrown == null || thrown.Holder == null || thrown.CurrentInStack <= 0) yield break;
 
         var (position, rotation) = camera != null
             ? RangedAim.SpawnPose(Transform, camera, m_SpawnOffset, m_MaxDistance, m_Mask)
@@ -95,15 +91,19 @@ public sealed class FPSpear : FPWeaponBase
         spear.ItemToGiveBack = ThrownUnit(thrown);
         spear.Launch(player);
 
-        bool broken = RangedAim.Wear(m_Durability);
+        bool broken = RangedAim.Wear(thrown.GetPropertyValue(DurabilityProperty));
         if (!broken && thrown.CurrentInStack > 1)
         {
             thrown.CurrentInStack--;
             yield break;
         }
-        thrown.CurrentInStack = 0;
-        player.DestroyEquippedItem.Try();
-        if (player.EquippedItem.Get() == thrown) player.EquippedItem.Set(null);
+        if (player.EquippedItem.Get() == thrown)
+        {
+            player.DestroyEquippedItem.Try();
+            if (player.EquippedItem.Get() == thrown) player.EquippedItem.Set(null);
+        }
+        // Not the held item any more, or no hotbar took it away: its holder lets it go.
+        thrown.Holder?.SetItem(null);
     }
 
     // One spear of the stack goes with the throw and comes back as itself, worn as it was.
