@@ -88,10 +88,9 @@ public sealed class FPSpear : FPWeaponBase
             ? RangedAim.SpawnPose(Transform, camera, m_SpawnOffset, m_MaxDistance, m_Mask)
             : (Transform.Position, Transform.Rotation);
         var spear = World.Instantiate(m_SpearTemplate.SceneObject, position, rotation).GetComponent<ShaftedProjectile>()!;
+        bool broken = RangedAim.Wear(thrown.GetPropertyValue(DurabilityProperty));
         spear.ItemToGiveBack = ThrownUnit(thrown);
         spear.Launch(player);
-
-        bool broken = RangedAim.Wear(thrown.GetPropertyValue(DurabilityProperty));
         if (!broken && thrown.CurrentInStack > 1)
         {
             thrown.CurrentInStack--;
