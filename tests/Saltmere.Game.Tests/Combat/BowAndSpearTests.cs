@@ -95,7 +95,7 @@ public class BowAndSpearTests : GameFixture
     public void A_slot_switch_inside_the_throw_delay_throws_the_spear_and_leaves_the_new_item_alone()
     {
         // Spears do not stack in the shipped items: the thrown one leaves its slot.
-        var spear = _kit.Draw(_kit.Item("Spear"));
+        _kit.Draw(_kit.Item("Spear"));
         var stones = _kit.Item("Stone", 5);
         _kit.Hotbar.ItemHolders[1].SetItem(stones);
         Host.StepSeconds(1f);
