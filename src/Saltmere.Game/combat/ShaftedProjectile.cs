@@ -207,6 +207,12 @@ public sealed class ShaftedProjectile : Component, ITriggerEnterHandler, IShould
             m_Collider?.IsTrigger = false;
             SceneObject.Layer = Layers.Item;
             if (GetComponent<ItemPickup>() is { } pickup) pickup.Enabled = true;
+            // The saved place is the buried one: the model sits back by the offset, as when it went in.
+            if (m_Pivot != null)
+            {
+                m_Pivot.LocalPosition = -Vector3.UnitZ * m_PenetrationOffset;
+                m_Model?.SetParent(m_Pivot, worldPositionStays: false);
+            }
         }
         ProjectileRegistry.Of(World).Add(this);
     }
