@@ -85,7 +85,7 @@ public static class SlotLook
         return t;
     }
 
-    public static Saltmere.Engine.UI.Button Button(Transform parent, string name, string label, Vector2 at, Vector2 size)
+    public static Engine.UI.Button Button(Transform parent, string name, string label, Vector2 at, Vector2 size)
     {
         var b = UiBuilder.CreateButton(parent, name, label, Vector2.Zero, size, at);
         b.RectTransform.Pivot = Vector2.Zero;
