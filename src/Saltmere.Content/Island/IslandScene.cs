@@ -216,21 +216,13 @@ public static class IslandScene
         }
 
         /// <summary>
-        /// The terrain draws the trees from its painted instances; each tree also gets an object under the
-        /// terrain's "Trees" that holds its trunk's collider, where choppable trees will take their place.
+        /// The terrain draws the trees from its painted instances; its tree manager gives each a choppable
+        /// tree under the terrain's "Trees", which holds its trunk's collider.
         /// </summary>
         private void Trees()
         {
             PaintTrees();
-            var parent = Create("Trees", Vector3.Zero, null, ground.Transform);
-            foreach (var t in layout.Trees)
-            {
-                var kind = (TreeKind)t.Variant;
-                var tree = Create(kind.ToString(), t.Position, Yaw(t.Yaw), parent.Transform);
-                var (radius, height) = IslandModels.TrunkSize(kind);
-                IslandColliders.Capsule(tree, new Vector3(0f, height * t.Scale * 0.5f, 0f), radius * t.Scale, height * t.Scale);
-                Surface(tree, "Bark");
-            }
+            IslandMining.AddTreeManager(world, ground, models);
         }
 
         /// <summary>The trees as the terrain's painted instances, one prototype per kind.</summary>
@@ -253,8 +245,10 @@ public static class IslandScene
         private void Rocks()
         {
             var parent = Create("Rocks", Vector3.Zero);
-            foreach (var r in layout.Rocks)
+            var rubble = IslandMining.Rubble(world, models);
+            for (int i = 0; i < layout.Rocks.Count; i++)
             {
+                var r = layout.Rocks[i];
                 var rock = Create("Rock", r.Position, Yaw(r.Yaw), parent.Transform);
                 var mesh = models.Rocks[r.Variant];
                 // Sunk by about a third, more on a slope, so it sits in the ground rather than on it.
@@ -267,6 +261,7 @@ public static class IslandScene
                 var b = mesh.Bounds;
                 IslandColliders.Box(rock, b.Center * r.Scale - new Vector3(0f, sink, 0f), b.Size * r.Scale * 0.85f);
                 Surface(rock, "Stone");
+                IslandMining.MakeMineable(rock, i, rubble);
             }
         }
 

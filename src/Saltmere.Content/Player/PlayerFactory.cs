@@ -167,6 +167,8 @@ public static class PlayerFactory
         });
         var effects = CameraEffects(cameraObject);
         var pause = root.AddComponent<PlayerPauseHandler>(p => { p.m_DOF = effects.Blur; p.m_ColorCorrectionCurves = effects.Grade; });
+        // The hands, under the camera holder so they shake and bob with the view.
+        Tools.HandHeldKit.AddTo(world, holder.Transform, camera);
         // The game's interface brings its own fader; a player without it gets a sheet of its own.
         if (world.FindObjectOfType<ScreenFader>(includeInactive: true) == null) DeathFade(world);
 

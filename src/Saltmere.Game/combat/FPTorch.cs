@@ -40,7 +40,8 @@ public sealed class FPTorch : FPObject
     public override void On_Holster()
     {
         base.On_Holster();
-        if (!SceneObject.ActiveSelf) return;
+        // Only a torch that is out can die down; one not yet running (the manager's first holster) is dark already.
+        if (!IsActiveAndEnabled) return;
         StopAllRoutines();
         StartRoutine(C_ToggleLight(false));
     }
