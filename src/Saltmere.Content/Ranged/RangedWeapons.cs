@@ -24,7 +24,7 @@ public static class RangedWeapons
     public const string ModelName = "Model";
 
     /// <summary>Where the hands hold a weapon, in the camera's axes.</summary>
-    public static readonly Vector3 RestPosition = new(0.22f, -0.25f, 0.5f);
+    public static readonly Vector3 RestPosition = Tools.HandHeldKit.PivotPosition;
 
     /// <summary>Layers a shot hits: everything solid but the player, the shots themselves and the triggers.</summary>
     public static readonly int ShotMask = Layers.AllMask & ~Layers.MaskOf(Layers.Player) & ~Layers.MaskOf(Layers.Projectile)
@@ -49,9 +49,11 @@ public static class RangedWeapons
     private static SceneObject Root(World world, Transform holder, string name, Mesh mesh, Quaternion modelRotation, out Transform model, out AudioSource source)
     {
         var root = world.CreateObject(name, holder);
+        root.Layer = Layers.FirstPerson;
         root.Transform.LocalPosition = RestPosition;
         var m = world.CreateObject(ModelName, root.Transform);
-        m.AddComponent<MeshRenderer>(r => { r.m_Mesh = mesh; r.m_Material = s_Material; });
+        m.Layer = Layers.FirstPerson;
+        m.AddComponent<MeshRenderer>(r => { r.m_Mesh = mesh; r.m_Material = s_Material; r.m_CastShadows = false; });
         m.Transform.LocalRotation = modelRotation;
         model = m.Transform;
         source = root.AddComponent<AudioSource>();
@@ -69,7 +71,7 @@ public static class RangedWeapons
         var root = Root(world, holder, "Bow", ItemModels.Build("Bow")!, MathX.Euler(0f, -90f, 90f), out _, out var source);
         var bow = root.AddComponent<FPBow>(b =>
         {
-            b.m_ObjectName = "Bow";
+            b.m_ObjectName = "Bow"; b.m_TargetFOV = Tools.HandHeldKit.FieldOfView;
             b.m_ArrowTemplate = arrow;
             b.m_Mask = ShotMask;
             b.m_SpawnOffset = new Vector3(-0.2f, 0.22f, 0.3f);
@@ -87,7 +89,7 @@ public static class RangedWeapons
         var root = Root(world, holder, "Spear", ItemModels.Build("Spear")!, MathX.Euler(0f, -90f, 0f), out _, out var source);
         root.AddComponent<FPSpear>(s =>
         {
-            s.m_ObjectName = "Spear";
+            s.m_ObjectName = "Spear"; s.m_TargetFOV = Tools.HandHeldKit.FieldOfView;
             s.m_SpearTemplate = spear;
             s.m_Mask = ShotMask;
             s.m_SpawnOffset = new Vector3(0f, 0.2f, 0.2f);
@@ -103,6 +105,7 @@ public static class RangedWeapons
         var root = Root(world, holder, "Pistol", ItemModels.Build("Pistol")!, MathX.Euler(0f, -90f, 0f), out var model, out var source);
         model.LocalPosition = new Vector3(0f, -0.12f, 0f);
         var muzzle = world.CreateObject("Muzzle", model);
+        muzzle.Layer = Layers.FirstPerson;
         muzzle.Transform.LocalPosition = new Vector3(0.16f, 0.14f, 0f);
         var flash = muzzle.AddComponent<ParticleSystem>(p =>
         {
@@ -121,7 +124,7 @@ public static class RangedWeapons
         var events = model.SceneObject.AddComponent<FPHitscanEventHandler>(e => { e.m_AudioSource = source; e.m_Sounds = [RangedSounds.Reload(0), RangedSounds.Reload(1)]; });
         root.AddComponent<FPHitscan>(g =>
         {
-            g.m_ObjectName = "Pistol";
+            g.m_ObjectName = "Pistol"; g.m_TargetFOV = Tools.HandHeldKit.FieldOfView;
             g.m_Mask = ShotMask;
             g.m_FireMode = FireMode.SemiAuto;
             g.reloadType = ReloadType.Clip;
