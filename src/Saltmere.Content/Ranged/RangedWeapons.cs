@@ -26,9 +26,12 @@ public static class RangedWeapons
     /// <summary>Where the hands hold a weapon, in the camera's axes.</summary>
     public static readonly Vector3 RestPosition = Tools.HandHeldKit.PivotPosition;
 
-    /// <summary>Layers a shot hits: everything solid but the player, the shots themselves and the triggers.</summary>
+    /// <summary>
+    /// Layers a shot hits: everything solid but the player, the shots, the triggers and loose items (a stuck
+    /// arrow is one, and must not shield what it is stuck in).
+    /// </summary>
     public static readonly int ShotMask = Layers.AllMask & ~Layers.MaskOf(Layers.Player) & ~Layers.MaskOf(Layers.Projectile)
-        & ~Layers.MaskOf(Layers.Trigger) & ~Layers.MaskOf(Layers.IgnoreRaycast);
+        & ~Layers.MaskOf(Layers.Trigger) & ~Layers.MaskOf(Layers.IgnoreRaycast) & ~Layers.MaskOf(Layers.Item) & ~Layers.MaskOf(Layers.FirstPerson);
 
     private static readonly Material s_Material = new("Ranged", Color.White);
 

@@ -87,7 +87,8 @@ public sealed class ShaftedProjectile : Component, ITriggerEnterHandler, IShould
 
     public void OnTriggerEnter(Collider other)
     {
-        if (m_Done || other.IsTrigger || m_Rigidbody == null) return;
+        // Another shaft already stuck there is passed by: the next arrow goes into what that one went into.
+        if (m_Done || other.IsTrigger || m_Rigidbody == null || other.GetComponent<ShaftedProjectile>() != null) return;
         var forward = Transform.Forward;
         var ray = new Ray(Transform.Position, forward);
         float speed = m_Rigidbody.Velocity.Length();
