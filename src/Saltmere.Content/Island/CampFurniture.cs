@@ -46,7 +46,7 @@ internal static class CampFurniture
     // Off to the side of the fire, facing it, with room behind for the arrows that miss.
     private static void TargetDummy(World world, IslandLayout layout, Transform camp)
     {
-        var at = layout.Ground(layout.Campfire.X + 6f, layout.Campfire.Z - 4f);
+        var at = layout.Ground(layout.Campfire.X - 7f, layout.Campfire.Z + 5f);
         Ranged.StrawDummy.Build(world, camp, at, FacingFire(layout, at));
     }
 

@@ -56,13 +56,13 @@ internal static class RangedAnimations
 
     public static AnimatorController Bow()
     {
-        var b = new Builder("Bow", new(0f, -90f, 90f), default);
+        var b = new Builder("Bow", new(0f, 0f, 70f), default);
         b.Controller.AddFloat(FPBowAnimator.ReleaseSpeedParameter, 1f).AddBool(FPBowAnimator.HasArrowsParameter).AddTrigger(FPBowAnimator.ReleaseTrigger);
         var idle = b.Common();
-        var aimed = new Pose(-0.2f, 0.08f, 0.05f, 0f, 0f, -80f);
-        var aim = b.State("Aim", true, (0f, aimed), (2f, new Pose(-0.2f, 0.078f, 0.05f, 0.4f, 0f, -80f)), (4f, aimed));
+        var aimed = new Pose(-0.1f, 0.14f, 0.05f, 0f, 35f, 15f);
+        var aim = b.State("Aim", true, (0f, aimed), (2f, new Pose(-0.1f, 0.138f, 0.05f, 0.4f, 35f, 15f)), (4f, aimed));
         var pull = b.State("Pull", false, (0f, Rest), (0.35f, aimed));
-        var release = b.State("Release", false, (0f, aimed), (0.08f, new Pose(-0.2f, 0.1f, 0.12f, -6f, 0f, -80f)), (0.4f, Rest));
+        var release = b.State("Release", false, (0f, aimed), (0.08f, new Pose(-0.1f, 0.16f, 0.12f, -6f, 35f, 15f)), (0.4f, Rest));
         release.SpeedParameter = FPBowAnimator.ReleaseSpeedParameter;
         idle.AddTransition(pull).When(FPAnimator.AimParameter);
         pull.AddTransition(aim).AfterExitTime();
@@ -75,7 +75,7 @@ internal static class RangedAnimations
 
     public static AnimatorController Spear()
     {
-        var b = new Builder("Spear", new(0f, -90f, 0f), default);
+        var b = new Builder("Spear", new(0f, -90f, 0f), new(0f, 0f, 0.15f));
         b.Controller.AddFloat(FPSpearAnimator.ThrowSpeedParameter, 1f).AddBool(FPSpearAnimator.ReadyParameter).AddTrigger(FPSpearAnimator.ThrowTrigger);
         var idle = b.Common();
         var raised = new Pose(0.05f, 0.3f, -0.35f, -8f);

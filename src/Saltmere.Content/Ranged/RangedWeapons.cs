@@ -71,7 +71,8 @@ public static class RangedWeapons
 
     private static void Bow(World world, Transform holder, ShaftedProjectile arrow)
     {
-        var root = Root(world, holder, "Bow", ItemModels.Build("Bow")!, MathX.Euler(0f, -90f, 90f), out _, out var source);
+        var root = Root(world, holder, "Bow", ItemModels.Build("Bow")!, MathX.Euler(0f, 0f, 70f), out var model, out var source);
+        model.LocalScale = new Vector3(0.6f);
         var bow = root.AddComponent<FPBow>(b =>
         {
             b.m_ObjectName = "Bow"; b.m_TargetFOV = Tools.HandHeldKit.FieldOfView;
@@ -89,7 +90,8 @@ public static class RangedWeapons
 
     private static void Spear(World world, Transform holder, ShaftedProjectile spear)
     {
-        var root = Root(world, holder, "Spear", ItemModels.Build("Spear")!, MathX.Euler(0f, -90f, 0f), out _, out var source);
+        var root = Root(world, holder, "Spear", ItemModels.Build("Spear")!, MathX.Euler(0f, -90f, 0f), out var model, out var source);
+        model.LocalPosition = new Vector3(0f, 0f, 0.15f);
         root.AddComponent<FPSpear>(s =>
         {
             s.m_ObjectName = "Spear"; s.m_TargetFOV = Tools.HandHeldKit.FieldOfView;

@@ -8,7 +8,7 @@ namespace Saltmere.Game;
 /// Draws while the player aims and looses one arrow item from the inventory per shot. With touch input the
 /// attack button starts aiming and its release shoots; otherwise the press itself shoots while aiming.
 /// </summary>
-public sealed class FPBow : FPWeaponBase
+public sealed class FPBow : FPWeaponBase, IZoomingWeapon
 {
     public const string AmmoTypeProperty = "Ammo Type";
     public const string NoTemplateError = "[FPBow] - No arrow template is set on '{0}', nothing was shot.";
