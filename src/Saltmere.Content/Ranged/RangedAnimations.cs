@@ -91,20 +91,23 @@ internal static class RangedAnimations
 
     public static AnimatorController Pistol()
     {
-        var b = new Builder("Pistol", new(0f, -90f, 0f), new(0f, -0.12f, 0f));
+        var b = new Builder("Pistol", new(0f, -90f, 0f), new(0f, -0.04f, 0f));
         b.Controller.AddFloat(FPHitscanAnimator.FireSpeedParameter, 1f).AddFloat(FPHitscanAnimator.FireTypeParameter)
             .AddTrigger(FPHitscanAnimator.FireTrigger).AddInt(ReloadLoop.LoopCountParameter);
         var idle = b.Common();
-        var held = new Pose(-0.22f, 0.1f, 0f);
+        var held = new Pose(-0.2f, 0.06f, -0.05f);
         var hold = b.State(FPHitscanAnimator.HoldPoseState, true, (0f, held), (2f, held));
         var fire = b.State("Fire", false, (0f, Rest), (0.04f, new Pose(0f, 0.01f, -0.06f, -12f)), (0.2f, Rest));
         fire.SpeedParameter = FPHitscanAnimator.FireSpeedParameter;
-        var fireAimed = b.State("Fire Aimed", false, (0f, held), (0.04f, new Pose(-0.22f, 0.11f, -0.05f, -8f)), (0.2f, held));
+        var fireAimed = b.State("Fire Aimed", false, (0f, held), (0.04f, new Pose(-0.2f, 0.07f, -0.1f, -8f)), (0.2f, held));
         fireAimed.SpeedParameter = FPHitscanAnimator.FireSpeedParameter;
         var low = new Pose(0.02f, -0.1f, 0f, 25f, 0f, 20f);
         b.State(FPHitscanAnimator.StartReloadingState, false, (0f, Rest), (0.3f, low));
         b.State(FPHitscanAnimator.ReloadState, false, (0f, low), (0.25f, new Pose(0.02f, -0.14f, 0f, 30f, 0f, 20f)), (0.6f, low)).AddBehaviour<ReloadLoop>();
         b.State(FPHitscanAnimator.FinishReloadingState, false, (0f, low), (0.3f, Rest));
+        // The gun's animator plays the hold pose when aiming starts; one drawn while already aiming gets there too.
+        idle.AddTransition(hold).When(FPAnimator.AimParameter);
+        hold.AddTransition(idle).WhenNot(FPAnimator.AimParameter);
         idle.AddTransition(fire).When(FPHitscanAnimator.FireTrigger).WhenNot(FPAnimator.AimParameter);
         hold.AddTransition(fireAimed).When(FPHitscanAnimator.FireTrigger);
         fire.AddTransition(idle).AfterExitTime();

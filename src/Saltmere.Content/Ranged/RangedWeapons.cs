@@ -108,7 +108,8 @@ public static class RangedWeapons
     private static void Pistol(World world, Transform holder, RangedTemplates t)
     {
         var root = Root(world, holder, "Pistol", ItemModels.Build("Pistol")!, MathX.Euler(0f, -90f, 0f), out var model, out var source);
-        model.LocalPosition = new Vector3(0f, -0.12f, 0f);
+        model.LocalPosition = new Vector3(0f, -0.04f, 0f);
+        model.LocalScale = new Vector3(0.8f);
         var muzzle = world.CreateObject("Muzzle", model);
         muzzle.Layer = Layers.FirstPerson;
         muzzle.Transform.LocalPosition = new Vector3(0.16f, 0.14f, 0f);
