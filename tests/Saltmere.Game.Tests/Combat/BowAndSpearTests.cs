@@ -144,4 +144,25 @@ public class BowAndSpearTests : GameFixture
         Host.StepSeconds(1f);
         Assert.True(_kit.Flying[0].Stuck);
     }
+
+    [Fact]
+    public void By_touch_a_tap_starts_the_aim_and_the_release_shoots_once_a_second_has_passed()
+    {
+        World.DeferCallbacks(() => World.CreateObject("Input").AddComponent<InputManager>(m => m.simulateWithMouse = true));
+        _kit.Draw(_kit.Item("Bow"));
+        _kit.Bag.TryAddItem("Arrow", 3);
+        Host.StepSeconds(1f);
+
+        Assert.True(Player.AttackOnce.Try());        // the press only starts the aim
+        Assert.True(Player.Aim.Active);
+        Assert.Equal(3, _kit.Inventory.GetItemCount("Arrow"));
+        Assert.True(Player.AttackLate.Try());        // the release shoots
+        Assert.Equal(2, _kit.Inventory.GetItemCount("Arrow"));
+
+        Assert.False(Player.AttackOnce.Try());       // within the second the aim is refused
+        Host.StepSeconds(1.05f);
+        Assert.True(Player.AttackContinuously.Try()); // holding starts the aim once allowed
+        Assert.True(Player.AttackLate.Try());
+        Assert.Equal(1, _kit.Inventory.GetItemCount("Arrow"));
+    }
 }
