@@ -7,12 +7,13 @@ namespace Saltmere.Desktop;
 /// <summary>
 /// For looking at the ranged weapons: stands the player eight metres before the straw dummy with the
 /// weapon drawn and its ammunition in the bag, then aims, shoots or reloads on a fixed schedule.
-/// "bow": drawn and aimed; "arrows": three arrows into the dummy, aimed again; "pistol": aimed and firing;
+/// "bow": drawn and aimed; "arrows": three arrows into the dummy, aimed again; "tree": the same into the
+/// nearest tree from six metres; "pistol": aimed and firing;
 /// "reload": the magazine emptied and reloading.
 /// </summary>
 public sealed class DebugRanged : Component
 {
-    public static readonly string[] Demos = ["bow", "arrows", "spear", "pistol", "reload"];
+    public static readonly string[] Demos = ["bow", "arrows", "tree", "spear", "pistol", "reload"];
 
     public string m_Demo = "bow";
     private int _frame;
@@ -32,7 +33,7 @@ public sealed class DebugRanged : Component
             case "bow" or "spear":
                 if (!player.Aim.Active) player.Aim.TryStart();
                 break;
-            case "arrows":
+            case "arrows" or "tree":
                 if (_shots < 3 && t > 2.0 + _shots * 1.3)
                 {
                     if (!player.Aim.Active) player.Aim.TryStart();
@@ -67,10 +68,17 @@ public sealed class DebugRanged : Component
 
         var dummy = World.FindObjectsOfType<EntityEventHandler>().FirstOrDefault(e => e.Name == "Straw Dummy");
         if (dummy == null) return;
+        Transform target = dummy.Transform;
         var at = dummy.Transform.Position + dummy.Transform.Forward * 8f;
+        if (m_Demo == "tree" && World.FindObjectsOfType<MineableTree>().OrderBy(t => Vector3.Distance(t.Transform.Position, at)).FirstOrDefault() is { } tree)
+        {
+            target = tree.Transform;
+            var away = MathX.NormalizeSafe(new Vector3(at.X - tree.Transform.Position.X, 0f, at.Z - tree.Transform.Position.Z));
+            at = tree.Transform.Position + away * 6f;
+        }
         float y = World.FindObjectOfType<Terrain>() is { } terrain ? terrain.SampleHeight(at) : at.Y;
         player.Transform.Position = new Vector3(at.X, y + 0.05f, at.Z);
-        var look = dummy.Transform.Position + new Vector3(0f, 1.2f, 0f) - (player.Transform.Position + new Vector3(0f, 1.7f, 0f));
+        var look = target.Position + new Vector3(0f, 1.2f, 0f) - (player.Transform.Position + new Vector3(0f, 1.7f, 0f));
         float yaw = MathF.Atan2(look.X, look.Z) * MathX.Rad2Deg;
         float pitch = MathF.Atan2(-look.Y, new Vector2(look.X, look.Z).Length()) * MathX.Rad2Deg;
         player.GetComponent<MouseLook>()?.SetInfo(new MouseLook.MouseLookInfo { lookAngle = new SerializableVector2(pitch, yaw) });

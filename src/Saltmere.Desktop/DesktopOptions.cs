@@ -65,7 +65,7 @@ public sealed class DesktopOptions
           --touch            simulate touch with the mouse (the touch controls show)
           --cutscene NAME    play this cutscene at the start instead of the arrival ("none" for none)
           --hurt AMOUNT[,BEARING]  hits two seconds in and every 1.5 s, from BEARING degrees right of the view (debug)
-          --ranged DEMO            before the straw dummy with a ranged weapon: bow, arrows, spear, pistol or reload (debug)
+          --ranged DEMO            before the straw dummy with a ranged weapon: bow, arrows, tree, spear, pistol or reload (debug)
           --check-data [DIR] check every data file (default: the shipped ones), print the problems and exit (1 on an error)
           --help             show this text
         """;
