@@ -39,7 +39,8 @@ public static class IslandMining
     /// <summary>A tree of a kind at scale 1: the trunk's collider (the terrain draws the tree) and what mining needs.</summary>
     private static SceneObject TreeTemplate(World world, TreeKind kind, IslandModels models)
     {
-        var o = world.CreateTemplate(kind + " Tree");
+        // Named by its kind, as the painted tree's prototype is.
+        var o = world.CreateTemplate(kind.ToString());
         var (radius, height) = IslandModels.TrunkSize(kind);
         IslandColliders.Capsule(o, new Vector3(0f, height * 0.5f, 0f), radius, height);
         o.AddComponent<SurfaceIdentity>(s => s.m_Texture = "Bark");

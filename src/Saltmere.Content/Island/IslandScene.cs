@@ -20,7 +20,12 @@ public static class IslandScene
             // The interface before the player and the loot: the inventory binds its holders to the containers it gathers.
             Interface.GameInterface.Build(world);
             IslandLoot.Build(world, island);
-            if (Player.PlayerFactory.CreateAtSpawnPoint(world) is { } rig) Menus.GameScreens.Build(world, island, rig);
+            if (Player.PlayerFactory.CreateAtSpawnPoint(world) is { } rig)
+            {
+                Menus.GameScreens.Build(world, island, rig);
+                // Small props go beyond a distance that the quality level sets.
+                rig.Camera.SceneObject.AddComponent<CameraSetuper>(c => { c.distanceByQuality = IslandAtmosphere.DecorationDistances(); c.decorationsLayer = Layers.Decoration; });
+            }
             // After the player: its controls follow what the player holds.
             Player.TouchControlsLayout.AddTo(world);
         });
@@ -47,6 +52,7 @@ public static class IslandScene
     private sealed class Builder(World world, IslandSettings s, IslandTerrain terrain, IslandLayout layout, IslandModels models)
     {
         private SceneObject ground = null!;
+        private Light? sun;
 
         public SceneObject BuildAll()
         {
@@ -56,6 +62,7 @@ public static class IslandScene
             SpawnPoint();
             Camp();
             Trees();
+            IslandAtmosphere.Build(world, s, layout, terrain, sun!);
             Rocks();
             Bushes();
             Towers();
@@ -123,7 +130,7 @@ public static class IslandScene
             // The clock turns the lights inside this frame; its tilt keeps the noon sun off the zenith,
             // so walls and trunks catch light at midday too.
             var sky = Create("Sky", Vector3.Zero, MathX.Euler(0f, t.PathYaw, t.PathTilt));
-            var sun = SkyLight("Sun", new Color(1f, 0.93f, 0.82f), shadows: true, sky.Transform);
+            sun = SkyLight("Sun", new Color(1f, 0.93f, 0.82f), shadows: true, sky.Transform);
             var moon = SkyLight("Moon", new Color(0.55f, 0.62f, 0.85f), shadows: false, sky.Transform);
             r.Sun = sun;
             // The clock turns both lights and sets the fog, the sky and the water every frame from here on.
@@ -271,6 +278,7 @@ public static class IslandScene
             foreach (var b in layout.Bushes)
             {
                 var bush = Create("Bush", b.Position - new Vector3(0f, 0.1f, 0f), Yaw(b.Yaw), parent.Transform);
+                bush.Layer = Layers.Decoration;
                 bush.Transform.LocalScale = Vector3.One * b.Scale;
                 Draw(bush, models.Bushes[b.Variant], models.Foliage, shadows: false);
             }

@@ -65,6 +65,7 @@ public static class GameScreens
             var at = terrain.SurfaceAt(x, z);
             if (!fits(at.Y)) continue;
             var o = world.CreateObject("Detail", parent.Transform);
+            o.Layer = Layers.Decoration;
             o.Transform.Position = at;
             o.Transform.Rotation = MathX.Euler(0f, random.Range(0f, 360f), 0f);
             o.Transform.LocalScale = scale * random.Range(0.7f, 1.4f);

@@ -106,6 +106,8 @@ public static class PlayerFactory
             c.m_Radius = CapsuleRadius;
             c.m_Height = CapsuleHeight;
             c.m_Center = new Vector3(0f, CapsuleHeight / 2f, 0f);
+            // Zones that answer only the player know its body by its material's name.
+            c.m_Material = new PhysicsMaterial(AtmoXfade.PlayerMaterial);
         });
 
         var viewRoot = Child(world, "View Root", root.Transform, new Vector3(0f, EyeHeight, 0f));

@@ -196,9 +196,41 @@ public sealed class RenderSettings
     public Color SkyHorizonColor { get; set; } = new(0.7f, 0.8f, 0.9f);
     /// <summary>The directional light treated as the sun (its direction tints the sky).</summary>
     public Light? Sun { get; set; }
+    /// <summary>The sky's material: its "_Tint" colour (grey is neutral, as a sky tint is) darkens or lightens the whole sky.</summary>
+    public Material? Skybox { get; set; }
+
+    public static readonly int SkyTintId = Material.PropertyToId("_Tint");
+
+    /// <summary>The factor the sky's colours are drawn with: twice the skybox's tint, or white without one.</summary>
+    public Color SkyTintFactor => Skybox is { } sky && sky.HasProperty(SkyTintId)
+        ? new Color(2f * sky.GetColor(SkyTintId).R, 2f * sky.GetColor(SkyTintId).G, 2f * sky.GetColor(SkyTintId).B)
+        : Color.White;
     public float ReflectionIntensity { get; set; } = 1f;
     /// <summary>Image effects a scene may switch on and off by name ("DepthOfField", "Bloom", "ColorCorrection", "RadialBlur").</summary>
     public Dictionary<string, bool> ImageEffects { get; } = new(StringComparer.Ordinal);
+}
+
+public enum ReflectionProbeRefreshMode { OnAwake = 0, EveryFrame = 1, ViaScripting = 2 }
+
+/// <summary>
+/// A captured picture of the surroundings for shiny materials. The window draws no reflections yet: a
+/// render is recorded (when and how often), so scene scripts that refresh probes work the same headless.
+/// </summary>
+public sealed class ReflectionProbe : Component
+{
+    public ReflectionProbeRefreshMode m_RefreshMode = ReflectionProbeRefreshMode.OnAwake;
+
+    public ReflectionProbeRefreshMode RefreshMode { get => m_RefreshMode; set => m_RefreshMode = value; }
+    public int RenderCount { get; private set; }
+    public double LastRenderTime { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>Captures the surroundings now.</summary>
+    public int RenderProbe()
+    {
+        RenderCount++;
+        LastRenderTime = World.Time.Time;
+        return RenderCount;
+    }
 }
 
 /// <summary>Quality presets, target frame rate and render resolution.</summary>
