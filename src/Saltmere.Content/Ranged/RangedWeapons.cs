@@ -23,6 +23,9 @@ public static class RangedWeapons
     public const string SpearTemplateId = "Projectile Spear";
     public const string ModelName = "Model";
 
+    /// <summary>The items the ranged weapons stand for, in the order they are added to the hands.</summary>
+    public static readonly string[] Items = ["Bow", "Spear", "Pistol"];
+
     /// <summary>Where the hands hold a weapon, in the camera's axes.</summary>
     public static readonly Vector3 RestPosition = Tools.HandHeldKit.PivotPosition;
 
