@@ -134,11 +134,11 @@ public sealed record PickupTexts(LocalizedStringReference PickedUp, LocalizedStr
 /// <summary>Short sounds of eating, drinking and dressing a wound, made in code: no recordings are shipped for them.</summary>
 public static class ItemSounds
 {
-    public static Saltmere.Engine.Audio.AudioClip? Build(string name) => name switch
+    public static Engine.Audio.AudioClip? Build(string name) => name switch
     {
-        "Eat" => Saltmere.Engine.Audio.AudioClip.Generate("Eat", 0.35f, t => MathF.Exp(-t * 9f) * Noise((int)(t * 22050f)) * (0.6f + 0.4f * MathF.Sin(t * 60f))),
-        "Drink" => Saltmere.Engine.Audio.AudioClip.Generate("Drink", 0.5f, t => 0.5f * MathF.Sin(MathF.Tau * (300f + 200f * MathF.Sin(t * 18f)) * t) * MathF.Exp(-t * 3f)),
-        "Bandage" => Saltmere.Engine.Audio.AudioClip.Generate("Bandage", 0.4f, t => 0.4f * Noise((int)(t * 22050f)) * MathF.Exp(-t * 5f)),
+        "Eat" => Engine.Audio.AudioClip.Generate("Eat", 0.35f, t => MathF.Exp(-t * 9f) * Noise((int)(t * 22050f)) * (0.6f + 0.4f * MathF.Sin(t * 60f))),
+        "Drink" => Engine.Audio.AudioClip.Generate("Drink", 0.5f, t => 0.5f * MathF.Sin(MathF.Tau * (300f + 200f * MathF.Sin(t * 18f)) * t) * MathF.Exp(-t * 3f)),
+        "Bandage" => Engine.Audio.AudioClip.Generate("Bandage", 0.4f, t => 0.4f * Noise((int)(t * 22050f)) * MathF.Exp(-t * 5f)),
         _ => null,
     };
 

@@ -192,9 +192,9 @@ public static class PlayerFactory
     /// <summary>A black sheet over everything that the screen fader darkens when the player dies.</summary>
     private static void DeathFade(World world)
     {
-        var canvas = Saltmere.Engine.UI.UiBuilder.CreateCanvas(world, "Death Fade", sortOrder: 90);
-        var sheet = Saltmere.Engine.UI.UiBuilder.CreateStretched(canvas.Transform, "Sheet").SceneObject
-            .AddComponent<Saltmere.Engine.UI.Image>(i => { i.m_Color = new Color(0f, 0f, 0f, 0f); i.m_RaycastTarget = false; });
+        var canvas = Engine.UI.UiBuilder.CreateCanvas(world, "Death Fade", sortOrder: 90);
+        var sheet = Engine.UI.UiBuilder.CreateStretched(canvas.Transform, "Sheet").SceneObject
+            .AddComponent<Engine.UI.Image>(i => { i.m_Color = new Color(0f, 0f, 0f, 0f); i.m_RaycastTarget = false; });
         canvas.SceneObject.AddComponent<ScreenFader>(f => f.m_Image = sheet);
     }
 
@@ -208,10 +208,10 @@ public static class PlayerFactory
     }
 
     /// <summary>"Lock Cursor (Hit 'Esc' to unlock)" at the top of the screen; the look shows it while the cursor is free.</summary>
-    private static Saltmere.Engine.UI.Button LockButton(World world)
+    private static Engine.UI.Button LockButton(World world)
     {
-        var canvas = Saltmere.Engine.UI.UiBuilder.CreateCanvas(world, "Player Interface", sortOrder: 10);
-        var button = Saltmere.Engine.UI.UiBuilder.CreateButton(canvas.Transform, "Lock Cursor Button", MouseLook.LockButtonText,
+        var canvas = Engine.UI.UiBuilder.CreateCanvas(world, "Player Interface", sortOrder: 10);
+        var button = Engine.UI.UiBuilder.CreateButton(canvas.Transform, "Lock Cursor Button", MouseLook.LockButtonText,
             new Vector2(0.5f, 0f), new Vector2(MouseLook.LockButtonWidth, MouseLook.LockButtonHeight), new Vector2(0f, MouseLook.LockButtonTop));
         button.SceneObject.SetActive(false);
         return button;
