@@ -252,12 +252,27 @@ public sealed class Flee : Action
         }
     }
 
-    public override void OnDeactivation(AIBrain brain)
+    public override void OnDeactivation(AIBrain brain) => StopRunning(brain);
+
+    // A flight that ends (done or no longer valid) stops running as one broken off does, or the creature
+    // would go on with its run animation at whatever pace comes next.
+    public override void OnCompletion(AIBrain agent)
+    {
+        base.OnCompletion(agent);
+        StopRunning(agent);
+    }
+
+    public override bool StillValid(AIBrain brain)
+    {
+        if (brain.Settings?.Detection.HasTarget() == true) return true;
+        StopRunning(brain);
+        return false;
+    }
+
+    public override bool IsDone(AIBrain brain) => brain.Settings?.Detection.HasTarget() != true;
+
+    private static void StopRunning(AIBrain brain)
     {
         if (brain.Settings?.Animation is { } animation && animation.ParameterExists(ANIMATOR_PARAM_RUN)) animation.ToggleBool(ANIMATOR_PARAM_RUN, false);
     }
-
-    public override bool StillValid(AIBrain brain) => brain.Settings?.Detection.HasTarget() == true;
-
-    public override bool IsDone(AIBrain brain) => brain.Settings?.Detection.HasTarget() != true;
 }
