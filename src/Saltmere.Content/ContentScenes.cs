@@ -14,6 +14,7 @@ public static class ContentScenes
         ItemScene.Register(registry);
         Island.IslandScene.Register(registry);
         HutScene.Register(registry);
+        Menus.MenuScreens.Register(registry);
         return registry;
     }
 }

@@ -68,6 +68,8 @@ public sealed class IslandLayout
     public Vector3 Campfire { get; private set; }
     public List<Vector3> Lamps { get; } = new();
     public List<Vector3> Crates { get; } = new();
+    public Vector3 SleepingBag { get; private set; }
+    public Vector3 SaveTotem { get; private set; }
     public List<TowerSite> Towers { get; }
     public List<LadderSite> Ladders { get; }
     public List<PropPlacement> Trees { get; }
@@ -88,6 +90,9 @@ public sealed class IslandLayout
         }
         return true;
     }
+
+    /// <summary>Whether nothing stands at (x, z): no cleared site (the camp, towers, ladders) and no path.</summary>
+    public bool IsOpenGround(float x, float z, float margin = 0f) => IsClear(x, z, margin) && !_t.NearTrail(x, z, 1f);
 
     /// <summary>A point in the spawn's frame: forward inland, right to the side.</summary>
     public Vector3 FromSpawn(float forward, float right)
@@ -117,6 +122,10 @@ public sealed class IslandLayout
         Clear(Campfire, _s.Spawn.ClearRadius);
         foreach (var l in c.Lamps) { var p = FromSpawn(l[0], l[1]); Lamps.Add(p); Clear(p, 2f); }
         foreach (var k in c.Crates) { var p = FromSpawn(k[0], k[1]); Crates.Add(p); Clear(p, 2f); }
+        SleepingBag = FromSpawn(c.SleepingBag[0], c.SleepingBag[1]);
+        Clear(SleepingBag, 2.5f);
+        SaveTotem = FromSpawn(c.SaveTotem[0], c.SaveTotem[1]);
+        Clear(SaveTotem, 2f);
     }
 
     private TowerSite PlaceTower(TowerSettings t)

@@ -16,8 +16,11 @@ public static class IslandScene
     public static void Register(SceneRegistry registry, string? dataPath = null)
         => registry.Register(SceneName, world =>
         {
-            Build(world, dataPath);
-            Player.PlayerFactory.CreateAtSpawnPoint(world);
+            var island = Build(world, dataPath);
+            // The interface before the player and the loot: the inventory binds its holders to the containers it gathers.
+            Interface.GameInterface.Build(world);
+            IslandLoot.Build(world, island);
+            if (Player.PlayerFactory.CreateAtSpawnPoint(world) is { } rig) Menus.GameScreens.Build(world, island, rig);
             // After the player: its controls follow what the player holds.
             Player.TouchControlsLayout.AddTo(world);
         });
@@ -75,6 +78,9 @@ public static class IslandScene
 
         private static Quaternion Yaw(float degrees) => MathX.Euler(0f, degrees, 0f);
 
+        /// <summary>The texture a prop's hits and footsteps find their surface by: the props are coloured in their vertices, not textured.</summary>
+        private static void Surface(SceneObject o, string texture) => o.AddComponent<SurfaceIdentity>(i => i.m_Texture = texture);
+
         private SceneObject Ground()
         {
             var o = Create("Terrain", terrain.Origin);
@@ -96,6 +102,7 @@ public static class IslandScene
             // The swimming volume: everything below the surface, out to the horizon.
             float depth = s.Terrain.SeaFloorDepth + 10f;
             IslandColliders.Box(water, new Vector3(0f, -depth * 0.5f, 0f), new Vector3(3000f, depth, 3000f), trigger: true);
+            Surface(water, "Water");
 
             var safe = Create("Safe Water", Vector3.Zero);
             safe.Layer = Layers.Trigger;
@@ -183,6 +190,7 @@ public static class IslandScene
                 var post = Create($"Lamp Post {i + 1}", at, Yaw(yaw), camp.Transform);
                 Draw(post, models.LampPost, models.Wood);
                 IslandColliders.Box(post, new Vector3(0f, 1.7f, 0f), new Vector3(0.25f, 3.4f, 0.25f));
+                Surface(post, "Wood");
                 var lantern = Create("Lamp", at, Yaw(yaw), post.Transform);
                 Draw(lantern, models.LampLantern, models.LampGlass, shadows: false);
                 var light = Create("Lamp Light", post.Transform.TransformPoint(new Vector3(0.55f, 2.9f, 0f)), null, lantern.Transform);
@@ -198,11 +206,13 @@ public static class IslandScene
                 var at = layout.Crates[i] + new Vector3(0f, size * 0.5f + 0.02f, 0f);
                 var crate = Create($"Crate {i + 1}", at, Yaw(i * 37f), camp.Transform);
                 IslandColliders.Box(crate, Vector3.Zero, Vector3.One * size);
+                Surface(crate, "Wood");
                 var model = Create("Model", at, Yaw(i * 37f), crate.Transform);
                 model.Transform.LocalScale = Vector3.One * size;
                 Draw(model, models.Crate, models.Wood, isStatic: false);
                 IslandColliders.Body(crate, s.Camp.CrateMass);
             }
+            CampFurniture.Build(world, layout, models, camp.Transform);
         }
 
         /// <summary>
@@ -219,6 +229,7 @@ public static class IslandScene
                 var tree = Create(kind.ToString(), t.Position, Yaw(t.Yaw), parent.Transform);
                 var (radius, height) = IslandModels.TrunkSize(kind);
                 IslandColliders.Capsule(tree, new Vector3(0f, height * t.Scale * 0.5f, 0f), radius * t.Scale, height * t.Scale);
+                Surface(tree, "Bark");
             }
         }
 
@@ -255,6 +266,7 @@ public static class IslandScene
                 Draw(model, mesh, models.Stone);
                 var b = mesh.Bounds;
                 IslandColliders.Box(rock, b.Center * r.Scale - new Vector3(0f, sink, 0f), b.Size * r.Scale * 0.85f);
+                Surface(rock, "Stone");
             }
         }
 
@@ -287,6 +299,7 @@ public static class IslandScene
                     IslandColliders.Box(tower, TowerSite.Corner(k, h) + new Vector3(0f, feet[k] - 0.3f + len * 0.5f, 0f), new Vector3(TowerSite.Leg, len, TowerSite.Leg));
                 }
                 foreach (var (c, size) in IslandModels.TowerRails(t.Width, deck)) IslandColliders.Box(tower, c, size);
+                Surface(tower, "Wood");
             }
         }
 
@@ -304,6 +317,7 @@ public static class IslandScene
                 IslandColliders.Box(ladder, new Vector3(0f, length * 0.5f, -0.35f), new Vector3(1.0f, length + 1.0f, 0.9f), trigger: true);
                 // The rungs the climber leans on, up to the landing's edge so the top stays open to step off.
                 IslandColliders.Box(ladder, new Vector3(0f, (length - 1.2f) * 0.5f, 0.05f), new Vector3(1.0f, MathF.Max(0.1f, length - 1.2f), 0.1f));
+                Surface(ladder, "Wood");
             }
         }
 

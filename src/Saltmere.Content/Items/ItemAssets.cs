@@ -1,3 +1,4 @@
+using System.Numerics;
 using Saltmere.Engine;
 using Saltmere.Engine.UI;
 using Saltmere.Game;
@@ -13,7 +14,12 @@ public static class ItemAssets
 {
     public const int IconSize = 64;
 
-    private sealed class Bound { public readonly HashSet<ItemDatabase> Databases = new(ReferenceEqualityComparer.Instance); }
+    private sealed class Bound
+    {
+        public readonly HashSet<ItemDatabase> Databases = new(ReferenceEqualityComparer.Instance);
+        public readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
+        public readonly Material Material = new("Item", Color.White);
+    }
 
     /// <summary>The world's database with its icons and world objects in place.</summary>
     public static ItemDatabase? Database(World world)
@@ -26,10 +32,13 @@ public static class ItemAssets
     public static void Bind(World world, ItemDatabase db)
     {
         var bound = world.Services.GetOrAdd(static _ => new Bound());
-        if (!bound.Databases.Add(db)) return;
+        if (!bound.Databases.Add(db))
+        {
+            // World objects are templates of a scene and go with it: the next scene builds them again.
+            BuildWorldObjects(world, db, bound);
+            return;
+        }
         var icons = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-        var templates = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-        var material = new Material("Item", Color.White);
         foreach (var item in db.AllItems)
         {
             if (item.m_IconName.Length > 0 && ItemModels.Exists(item.m_IconName))
@@ -41,26 +50,64 @@ public static class ItemAssets
                 }
                 item.m_Icon = sprite;
             }
-            if (item.m_WorldObjectName.Length > 0 && ItemModels.Exists(item.m_WorldObjectName))
-            {
-                if (!templates.TryGetValue(item.m_WorldObjectName, out var template))
-                    templates[item.m_WorldObjectName] = template = WorldObject(world, item.m_WorldObjectName, item.IsBuildable, material);
-                item.m_WorldObject = template;
-            }
             foreach (var v in item.PropertyValues)
                 if (v.Type == ItemProperty.Type.Sound && v.m_Sound == null && v.String is { } clip) v.m_Sound = ItemSounds.Build(clip);
         }
+        BuildWorldObjects(world, db, bound);
     }
 
-    private static SceneObject WorldObject(World world, string model, bool buildable, Material material)
+    private static void BuildWorldObjects(World world, ItemDatabase db, Bound bound)
     {
-        var mesh = ItemModels.Build(model)!;
-        var o = world.CreateTemplate(model);
+        PickupTexts? texts = null;
+        foreach (var item in db.AllItems)
+        {
+            if (item.m_WorldObject.IsAlive() || item.m_WorldObjectName.Length == 0 || !ItemModels.Exists(item.m_WorldObjectName)) continue;
+            if (!bound.Meshes.TryGetValue(item.m_WorldObjectName, out var mesh)) bound.Meshes[item.m_WorldObjectName] = mesh = ItemModels.Build(item.m_WorldObjectName)!;
+            item.m_WorldObject = WorldObject(world, item, mesh, bound.Material, texts ??= PickupTexts.Of(world));
+        }
+    }
+
+    /// <summary>The template id of an item's world object, which a save names for every copy of it.</summary>
+    public static string TemplateId(ItemData item) => "Pickup " + item.Name;
+
+    /// <summary>
+    /// The item's world object: its model with a collider and, unless it is a building piece, a rigid body and
+    /// a pickup of one unit that saves its stack and place, so a dropped stack can be taken again after a continue.
+    /// </summary>
+    private static SceneObject WorldObject(World world, ItemData item, Mesh mesh, Material material, PickupTexts texts)
+    {
+        var o = world.CreateTemplate(item.m_WorldObjectName);
         o.AddComponent<MeshRenderer>(r => { r.m_Mesh = mesh; r.m_Material = material; });
         var b = mesh.Bounds;
-        o.AddComponent<BoxCollider>(c => { c.m_Size = b.Size; c.m_Center = b.Center; });
-        if (!buildable) o.AddComponent<Rigidbody>(r => r.m_Mass = Math.Clamp(b.Size.X * b.Size.Y * b.Size.Z * 400f, 0.2f, 80f));
+        // Thin things (a stick, an arrow) get a collider the view ray can still find.
+        var size = Vector3.Max(b.Size, new Vector3(0.12f));
+        o.AddComponent<BoxCollider>(c => { c.m_Size = size; c.m_Center = b.Center; });
+        if (item.IsBuildable) return o;
+        o.Layer = Layers.Item;
+        o.AddComponent<Rigidbody>(r => r.m_Mass = Math.Clamp(b.Size.X * b.Size.Y * b.Size.Z * 400f, 0.2f, 80f));
+        o.AddComponent<ItemPickup>(p =>
+        {
+            p.m_DefaultItem = item.Name;
+            p.m_DefaultAmount = 1;
+            p.pickedUpMessage = texts.PickedUp;
+            p.unitsText = texts.Units;
+        });
+        o.AddComponent<PickupTextProvider>(p => p.textPattern = texts.Prompt);
+        o.AddComponent<TransformSaver>();
+        o.AddComponent<SaveHandler>(h => h.id = TemplateId(item));
         return o;
+    }
+}
+
+/// <summary>The texts a pickup shows, from "localization/messages".</summary>
+public sealed record PickupTexts(LocalizedStringReference PickedUp, LocalizedStringReference Units, LocalizedStringReference Prompt)
+{
+    public const string File = "localization/messages";
+
+    public static PickupTexts Of(World world)
+    {
+        var file = ContentData.Catalog(world).File(File);
+        return new PickupTexts(new LocalizedStringReference(file, "Picked up"), new LocalizedStringReference(file, "Units"), new LocalizedStringReference(file, "Pick up"));
     }
 }
 

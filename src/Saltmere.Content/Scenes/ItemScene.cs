@@ -99,35 +99,7 @@ public static class ItemScene
         return new Built(container, holders);
     }
 
-    /// <summary>A slot: a dark square, the icon, the item's name below it, the count at the lower right and two bars along the bottom.</summary>
-    private static Slot SlotTemplate(World world)
-    {
-        var o = world.CreateTemplate("Slot");
-        o.Layer = Layers.UI;
-        o.AddComponent<RectTransform>(r => r.m_SizeDelta = new Vector2(Cell, Cell));
-        var background = o.AddComponent<Image>(i => i.m_Color = new Color(0.2f, 0.22f, 0.26f));
-        var icon = UiBuilder.CreateImage(o.Transform, "Icon", Color.White, new Vector2(0.5f, 0f), new Vector2(52, 52), new Vector2(0, 4));
-        icon.RectTransform.Pivot = new Vector2(0.5f, 0f);
-        icon.m_RaycastTarget = false;
-        icon.m_PreserveAspect = true;
-        var label = UiBuilder.CreateText(o.Transform, "Name", "", 11.5f, TextAnchor.UpperCenter, new Color(0.9f, 0.9f, 0.9f));
-        label.RectTransform.Stretch(2, 57, 2, 12);
-        var count = UiBuilder.CreateText(o.Transform, "Count", "", 15, TextAnchor.UpperRight, new Color(1f, 0.95f, 0.75f));
-        count.RectTransform.Stretch(4, 3, 5, 70);
-        var durability = UiBuilder.CreateBar(o.Transform, "Durability", Color.White, new Vector2(0.5f, 1f), new Vector2(Cell - 10, 5), new Vector2(0, -10));
-        var ammo = UiBuilder.CreateBar(o.Transform, "Ammo", Color.White, new Vector2(0.5f, 1f), new Vector2(Cell - 10, 5), new Vector2(0, -4));
-        var slot = o.AddComponent<Slot>(s =>
-        {
-            s.m_TargetGraphic = background;
-            s.m_ItemIcon = icon;
-            s.m_StackDisplayer = count;
-            s.m_DurabilityBar = new DurabilityBar { m_Background = durability.Transform.Parent!.SceneObject, m_Bar = durability };
-            s.m_AmmoBar = new AmmoBar { m_Background = ammo.Transform.Parent!.SceneObject, m_Bar = ammo, m_ColorGradient = Gradient.Of((0f, new Color(0.9f, 0.75f, 0.3f)), (1f, new Color(0.95f, 0.85f, 0.4f))) };
-            s.m_Colors = new ColorBlock { m_Highlighted = new Color(1.35f, 1.35f, 1.45f), m_Pressed = new Color(0.8f, 0.8f, 0.8f), m_Selected = new Color(1.6f, 1.45f, 1.05f) };
-        });
-        o.AddComponent<SlotName>(n => n.m_Label = label);
-        return slot;
-    }
+    private static Slot SlotTemplate(World world) => Interface.SlotLook.Template(world, Cell, withName: true);
 }
 
 /// <summary>Writes the slot's item name, in the player's language, under its icon.</summary>

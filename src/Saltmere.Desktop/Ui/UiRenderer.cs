@@ -34,7 +34,12 @@ public sealed unsafe class UiRenderer : IOverlay, IDisposable
         public float Width, Size;
         public readonly List<string> Lines = new();
         public readonly List<float> Widths = new();
+        /// <summary>For rich text: each line's coloured pieces, at their offsets from the line's start.</summary>
+        public readonly List<List<(string Text, float X, EngineColor Color)>> Pieces = new();
+        public EngineColor Base;
     }
+
+    private readonly List<(int Start, EngineColor Color)> _runs = new();
 
     public void Draw(World world, int width, int height) => Draw(world, Fonts.Main);
 
@@ -130,10 +135,14 @@ public sealed unsafe class UiRenderer : IOverlay, IDisposable
         float total = lineHeight * w.Lines.Count;
         float y = rect.Y + (rect.Height - total) * Engine.UI.Text.VerticalFraction(text.Alignment);
         float h = Engine.UI.Text.HorizontalFraction(text.Alignment);
+        bool rich = w.Pieces.Count == w.Lines.Count && w.Pieces.Count > 0;
         for (int i = 0; i < w.Lines.Count; i++)
         {
             float x = rect.X + (rect.Width - w.Widths[i]) * h;
-            TextDraw.Draw(font, w.Lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
+            if (!rich) TextDraw.Draw(font, w.Lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
+            else
+                foreach (var (piece, dx, c) in w.Pieces[i])
+                    TextDraw.Draw(font, piece, new Vector2(MathF.Round(x + dx), MathF.Round(y)), size, Rl(c, item.Alpha));
             y += lineHeight;
         }
     }
@@ -141,18 +150,38 @@ public sealed unsafe class UiRenderer : IOverlay, IDisposable
     private Wrapped Wrap(Engine.UI.Text text, Font font, float width, float size)
     {
         if (!_wrapped.TryGetValue(text, out var w)) _wrapped[text] = w = new Wrapped();
-        if (ReferenceEquals(w.Text, text.Value) && w.Width == width && w.Size == size) return w;
-        w.Text = text.Value; w.Width = width; w.Size = size;
-        w.Lines.Clear(); w.Widths.Clear();
+        var baseColor = text.DrawColor;
+        if (ReferenceEquals(w.Text, text.Value) && w.Width == width && w.Size == size && w.Base == baseColor) return w;
+        w.Text = text.Value; w.Width = width; w.Size = size; w.Base = baseColor;
+        w.Lines.Clear(); w.Widths.Clear(); w.Pieces.Clear();
         var m = new FontMeasurer(this, font);
-        TextLayout.Wrap(text.Value, width, text.Wrap, m, null, size, _lines);
+        bool rich = text.m_RichText && RichText.HasTags(text.Value);
+        var plain = rich ? RichText.Parse(text.Value, baseColor, _runs) : text.Value;
+        TextLayout.Wrap(plain, width, text.Wrap, m, null, size, _lines);
         foreach (var (s, n) in _lines)
         {
-            var line = text.Value.Substring(s, n);
+            var line = plain.Substring(s, n);
             w.Lines.Add(line);
             w.Widths.Add(m.Measure(line, null, size).X);
+            if (rich) w.Pieces.Add(Pieces(plain, s, n, m, size));
         }
         return w;
+    }
+
+    /// <summary>One line of a rich text cut where its colour changes, each piece at its offset.</summary>
+    private List<(string, float, EngineColor)> Pieces(string plain, int start, int length, FontMeasurer m, float size)
+    {
+        var pieces = new List<(string, float, EngineColor)>();
+        int end = start + length;
+        for (int r = 0; r < _runs.Count; r++)
+        {
+            int from = Math.Max(start, _runs[r].Start);
+            int to = Math.Min(end, r + 1 < _runs.Count ? _runs[r + 1].Start : plain.Length);
+            if (to <= from) continue;
+            float x = from > start ? m.Measure(plain.AsSpan(start, from - start), null, size).X + TextDraw.Spacing(size) : 0f;
+            pieces.Add((plain[from..to], x, _runs[r].Color));
+        }
+        return pieces;
     }
 
     private Font FontFor(UiFont? f)

@@ -192,6 +192,15 @@ public sealed class QualitySettings
     public int RenderHeight { get; private set; }
     public float ShadowDistance { get; set; } = 60f;
     public float DrawDistance { get; set; } = 600f;
+    /// <summary>The world picture's size as a share of the render resolution (0.25 to 1); the interface stays sharp.</summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : _renderScale;
+    }
+    private float _renderScale = 1f;
+    /// <summary>The refresh rate asked for with the render resolution; 0 leaves the display's.</summary>
+    public int RefreshRate { get; set; }
     public event Action? Changed;
 
     public void SetResolution(int width, int height)

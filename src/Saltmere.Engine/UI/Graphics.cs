@@ -157,6 +157,8 @@ public sealed class Text : Graphic
     public TextAnchor m_Alignment = TextAnchor.UpperLeft;
     public bool m_Wrap = true;
     public float m_LineSpacing = 1f;
+    /// <summary>Colour tags in the text ("&lt;color=yellow&gt;…&lt;/color&gt;", "&lt;color=#FFEB04&gt;…") colour their part instead of showing.</summary>
+    public bool m_RichText;
 
     public string Value { get => m_Text; set => m_Text = value ?? ""; }
     public UiFont? Font { get => m_Font; set => m_Font = value; }

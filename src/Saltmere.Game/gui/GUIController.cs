@@ -1,22 +1,56 @@
 using System.Numerics;
 using Saltmere.Engine;
+using Saltmere.Engine.Audio;
 using Saltmere.Engine.UI;
 
 namespace Saltmere.Game;
 
 /// <summary>
-/// The interface root. Only the item containers it gathers, the lookup by name and the selection keepers
-/// exist yet.
+/// The interface root: it knows the player and every item container below it, answers whether the
+/// pointer is over a selection keeper, and sounds the inventory's opening and closing.
 /// </summary>
 [ExecutionOrder(-1000)]
 public sealed class GUIController : MonoSingleton<GUIController>
 {
+    public Canvas? m_Canvas;
+    public Camera? m_GUICamera;
+    public UiFont? m_Font;
     public List<RectTransform> m_SelectionBlockers = new();
+    public AudioClip? m_InventoryOpenClip;
+    public AudioClip? m_InventoryCloseClip;
+
+    private PlayerEventHandler? _player;
+    private InventoryController? _inventory;
+
+    /// <summary>The local player, taken when the controller is created and looked up again while there is none.</summary>
+    public PlayerEventHandler? Player => _player.IsAlive() ? _player : _player = GameController.LocalPlayer;
 
     /// <summary>Every container below the root, inactive ones included, gathered when the controller is created.</summary>
     public ItemContainer[] Containers { get; private set; } = Array.Empty<ItemContainer>();
 
-    protected override void OnCreated() => Containers = GetComponentsInChildren<ItemContainer>(includeInactive: true);
+    public Canvas? Canvas => m_Canvas.IsAlive() ? m_Canvas : m_Canvas = GetComponent<Canvas>() ?? GetComponentInParent<Canvas>();
+    public UiFont? Font => m_Font;
+
+    protected override void OnCreated()
+    {
+        Containers = GetComponentsInChildren<ItemContainer>(includeInactive: true);
+        _player = GameController.LocalPlayer;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        _inventory = InventoryController.Instance;
+        _inventory?.State.AddChangeListener(OnChanged_InventoryState);
+    }
+
+    protected override void OnDestroyed() => _inventory?.State.RemoveChangeListener(OnChanged_InventoryState);
+
+    private void OnChanged_InventoryState()
+    {
+        if (_inventory == null || GameController.Audio is not { } audio) return;
+        var clip = _inventory.IsClosed ? m_InventoryCloseClip : m_InventoryOpenClip;
+        if (clip != null) audio.Play2D(clip, 0.6f);
+    }
 
     /// <summary>The first container of that name; none logs the warning.</summary>
     public ItemContainer? GetContainer(string name)
@@ -39,26 +73,26 @@ public sealed class GUIController : MonoSingleton<GUIController>
     {
         var pointer = World.Input.MousePosition;
         foreach (var r in m_SelectionBlockers)
-            if (r.IsAlive() && r.SceneObject.ActiveInHierarchy && r.ScreenRect.Contains(new Vector2(pointer.X, pointer.Y))) return true;
+            if (r.IsAlive() && r.SceneObject.ActiveInHierarchy && r.ContainsScreenPoint(new Vector2(pointer.X, pointer.Y))) return true;
         return false;
     }
+
+    /// <summary>Every container below the root, inactive ones included, shows its holders again.</summary>
+    public void ApplyForAllCollections()
+    {
+        foreach (var c in GetComponentsInChildren<ItemContainer>(includeInactive: true)) c.ApplyAll();
+    }
+
+    /// <summary>No widget is selected any more.</summary>
+    public void ClearSelection() => UiSystem.Of(World).SetSelected(null);
 }
 
-/// <summary>A window of the interface. Only opening, closing and the open state exist yet.</summary>
-public sealed class Window : Component
+/// <summary>Base of interface parts: the nearest interface controller above them and its player.</summary>
+public abstract class GUIBehaviour : Component
 {
-    public bool IsOpen { get; private set; }
+    private GUIController? m_Controller;
 
-    public void Open()
-    {
-        SceneObject.SetActive(true);
-        IsOpen = true;
-    }
+    public GUIController? Controller => m_Controller.IsAlive() ? m_Controller : m_Controller = GetComponent<GUIController>() ?? GetComponentInParent<GUIController>();
 
-    public void Close(bool instant)
-    {
-        if (!IsOpen) return;
-        SceneObject.SetActive(false);
-        IsOpen = false;
-    }
+    public PlayerEventHandler? Player => Controller?.Player;
 }

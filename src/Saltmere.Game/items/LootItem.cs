@@ -28,6 +28,24 @@ public sealed class LootItem
         return inventory.AddItemToCollection(m_ItemName, amount, "Inventory", out added);
     }
 
+    /// <summary>
+    /// Spawns this entry as its item's world object with a fresh draw of units in its pickup; none when the
+    /// item is unknown or has no world object.
+    /// </summary>
+    public SceneObject? CreatePickup(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+    {
+        var world = World.Current;
+        if (world == null || InventoryController.CurrentDatabase is not { } db || !db.FindItemByName(m_ItemName, out var item) || item!.WorldObject is not { } template) return null;
+        var spawned = world.Instantiate(template, position, rotation);
+        if (spawned.GetComponentInChildren<ItemPickup>(includeInactive: true) is { } pickup)
+        {
+            int units = world.Random.Range(m_MinAmount, m_MaxAmount);
+            pickup.ItemToAdd ??= new SavableItem(item, 1);
+            pickup.ItemToAdd.CurrentInStack = units;
+        }
+        return spawned;
+    }
+
     /// <summary>The smallest whole number not below a uniform draw from min (included) to max (excluded) times the factor.</summary>
     public int DrawAmount(RandomSource random, float amountFactor)
     {

@@ -134,7 +134,8 @@ public sealed class MouseLook : PlayerBehaviour
 
         bool simulate = SimulateWithMouse;
         bool cursorLocked = World.Input.CursorLocked;
-        if (!player.ViewLocked.Get() && (simulate || cursorLocked) && !player.Sleep.Active && player.Health.Get() > 0f)
+        // An open screen holds the view still even where the cursor stays free (touch play).
+        if (!player.ViewLocked.Get() && !m_InventoryIsOpen && (simulate || cursorLocked) && !player.Sleep.Active && player.Health.Get() > 0f)
             LookAround(player);
 
         player.ViewLocked.Set(!simulate && !World.Input.CursorLocked || player.SelectBuildable.Active);

@@ -19,3 +19,9 @@ public interface IPostLoadingProcessor
 {
     void HandlePostLoading();
 }
+
+/// <summary>Called before the world's state is collected for a save, so half-done work can be settled first.</summary>
+public interface IPreSavingProcessor
+{
+    void HandlePreSaving();
+}

@@ -55,22 +55,28 @@ public sealed class SaveController : Component
     protected override void OnUpdate()
     {
         if (GameController.InputManager is not { } input) return;
-        if (input.GetButtonDown(SaveHash))
-        {
-            // A save of a dead player would make every later continue start dead.
-            if (GameController.LocalPlayer is { } player && player.Health.Get() <= 0f)
-                World.Log.Warning("[SaveController] - The game is not saved while the player is dead", SceneObject);
-            else Save(IselandName);
-        }
+        if (input.GetButtonDown(SaveHash)) Save(IselandName);
         if (input.GetButtonDown(LoadHash)) Load(IselandName);
     }
 
     // ---- saving -------------------------------------------------------------------------
 
-    /// <summary>Writes the save. False (with the reason in the log) when it could not; the previous save then still loads.</summary>
+    public const string DeadRefusal = "[SaveController] - The game is not saved while the player is dead";
+
+    /// <summary>
+    /// Writes the save. False (with the reason in the log) when it could not; the previous save then
+    /// still loads. A dead player is never saved: every later continue would start dead. A written
+    /// save turns the main menu's continue on.
+    /// </summary>
     public bool Save(string fileName)
     {
+        if (GameController.LocalPlayer is { } player && player.Health.Get() <= 0f)
+        {
+            World.Log.Warning(DeadRefusal, SceneObject);
+            return false;
+        }
         if (!Disk.Write(fileName, GenerateSaveData(true))) return false;
+        MenuPreferences.SetContinue(World.Preferences, true);
         if (CollectGarbage) GC.Collect();
         return true;
     }
@@ -79,6 +85,11 @@ public sealed class SaveController : Component
     public string GenerateSaveData(bool withSceneObjects)
     {
         var data = new SaveData();
+        foreach (var p in World.FindObjectsOfType<IPreSavingProcessor>())
+        {
+            try { p.HandlePreSaving(); }
+            catch (Exception e) { World.Log.Error("Error while preparing the save: " + e.Message + " " + e.StackTrace, SceneObject); }
+        }
         var handlers = SavableHandlers();
         // Every id first, so that a component that names other objects by save id writes this file's ids.
         foreach (var h in handlers) h.GenerateSaveID();
@@ -89,6 +100,9 @@ public sealed class SaveController : Component
             if (!h.IsSceneObject) data.AddInstantiatable(h.ID, text);
             else if (withSceneObjects) data.AddSceneObject(h, h.ID, text);
         }
+        if (withSceneObjects)
+            foreach (var id in DestroyedSceneObjects.Of(World).Ids)
+                if (!data.SceneObjectData.ContainsKey(id)) data.DestroyedSceneObjects.Add(id);
         return data.GetSerialized();
     }
 
@@ -125,6 +139,7 @@ public sealed class SaveController : Component
         foreach (var h in handlers)
             if (!h.IsSceneObject) World.Destroy(h.SceneObject);
         handlers.RemoveAll(h => !h.IsSceneObject);
+        DestroyAgain(save.DestroyedSceneObjects, handlers);
 
         // The first handler of each id, as a search of the list in order would find it.
         var byId = new Dictionary<string, SaveHandler>(handlers.Count, StringComparer.Ordinal);
@@ -171,6 +186,23 @@ public sealed class SaveController : Component
         World.Log.Flush();
         if (CollectGarbage) GC.Collect();
         return LoadingStatus.Loaded;
+    }
+
+    /// <summary>
+    /// Scene objects the save says were destroyed go again: out of action at once, gone at the end of the
+    /// frame, and neither restored nor post-processed. Their handlers record them for the next save.
+    /// </summary>
+    private void DestroyAgain(List<string> ids, List<SaveHandler> handlers)
+    {
+        if (ids.Count == 0) return;
+        var gone = new HashSet<string>(ids, StringComparer.Ordinal);
+        foreach (var h in handlers)
+        {
+            if (!gone.Contains(h.ID ?? "")) continue;
+            h.SceneObject.SetActive(false);
+            World.Destroy(h.SceneObject);
+        }
+        handlers.RemoveAll(h => gone.Contains(h.ID ?? ""));
     }
 
     private static void CallPostProcess(SceneObject obj, List<IPostLoadingProcessor> list)
@@ -242,10 +274,12 @@ public sealed class SaveController : Component
 
     private sealed class SaveData
     {
-        private static readonly string[] s_keys = { "Instantiatables", "SceneObjectData" };
+        private static readonly string[] s_keys = { "Instantiatables", "SceneObjectData", "DestroyedSceneObjects" };
 
         public readonly OrderedDictionary<string, List<string>> Instantiatables = new(StringComparer.Ordinal);
         public readonly OrderedDictionary<string, string> SceneObjectData = new(StringComparer.Ordinal);
+        /// <summary>Scene-object ids destroyed during play; written only when there are any, so older saves read the same.</summary>
+        public readonly List<string> DestroyedSceneObjects = new();
 
         public void AddInstantiatable(string id, string data)
         {
@@ -284,6 +318,13 @@ public sealed class SaveController : Component
                 w.String(t);
             }
             w.EndObject();
+            if (DestroyedSceneObjects.Count > 0)
+            {
+                w.Name("DestroyedSceneObjects");
+                w.BeginArray();
+                foreach (var id in DestroyedSceneObjects) w.String(id);
+                w.EndArray();
+            }
             w.EndObject();
             return w.ToString();
         }
@@ -311,6 +352,12 @@ public sealed class SaveController : Component
                         break;
                     case 1:
                         r.ReadStringMembers(data.SceneObjectData, "object text");
+                        break;
+                    case 2:
+                        if (r.TryReadNull()) break;
+                        r.ReadArrayStart();
+                        while (r.NextElement())
+                            if (r.ReadString() is { Length: > 0 } gone) data.DestroyedSceneObjects.Add(gone);
                         break;
                     default:
                         r.SkipValue();

@@ -21,6 +21,12 @@ public sealed class SaveHandler : Component
     private readonly List<IShouldBeSavedInfoProvider> _vetoes = new();
 
     public string? SaveId => saveId;
+
+    // A scene object gone during play stays gone after a continue; a scene unload is forgotten when the next scene loads.
+    protected override void OnDestroyed()
+    {
+        if (isSceneObject && !string.IsNullOrEmpty(id)) DestroyedSceneObjects.Of(World).Record(id);
+    }
     public bool IsSceneObject => isSceneObject;
     public string ID => id;
 
