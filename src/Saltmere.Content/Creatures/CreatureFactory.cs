@@ -82,34 +82,49 @@ public static class CreatureFactory
         root.AddComponent<SaveHandler>(h => { h.isSceneObject = false; h.id = TemplatePrefix + data.Name; });
         root.AddComponent<TransformSaver>();
 
-        var made = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         var skin = Skin(world);
-        foreach (var bone in bones)
-        {
-            var parent = bone.Parent.Length == 0 ? root.Transform : made[bone.Parent].Transform;
-            var o = world.CreateObject(bone.Name, parent);
-            o.Layer = Layers.Hitbox;
-            o.Transform.LocalPosition = bone.Pivot;
-            o.AddComponent<MeshRenderer>(m => { m.m_Mesh = bone.Mesh; m.m_Material = skin; });
-            if (bone.DamageMultiplier > 0f)
-            {
-                var box = o.AddComponent<BoxCollider>(c => { c.m_Center = bone.BoxCenter; c.m_Size = bone.BoxSize; });
-                o.AddComponent<HitBox>(h => { h.m_Collider = box; h.m_DamageMultiplier = bone.DamageMultiplier; });
-            }
-            made[bone.Name] = o;
-        }
+        var pelvis = Bones(world, root, bones, skin, hitBoxes: true);
+        var ragdoll = root.AddComponent<Ragdoll>(d => { d.m_Pelvis = pelvis; d.m_AutoAssignHitboxes = false; });
 
         root.AddComponent<EntityDeathHandler>(d =>
         {
             d.m_AudioSource = audio;
             d.m_DeathAudio = CreatureSounds.Player(r.Sounds.Death);
-            d.m_EnableDeathAnim = true;
-            d.m_Animator = animator;
-            d.m_BehavioursToDisable = [brain, settings, agent, hitReaction];
+            // The body falls as it is: the animator goes, physics takes the bones.
+            d.m_EnableRagdoll = true;
+            d.m_Ragdoll = ragdoll;
+            d.m_BehavioursToDisable = [brain, settings, agent, hitReaction, animator];
             // The body stays a while to be looted.
             d.m_DestroyTimer = 180f;
         });
         return root;
+    }
+
+    /// <summary>
+    /// The bones under the root with their meshes; with hit boxes, each a kinematic body (a limp one on death)
+    /// tied to "Body" by a joint at its pivot. Returns the body of "Body", the pelvis.
+    /// </summary>
+    private static Rigidbody? Bones(World world, SceneObject root, Bone[] bones, Material skin, bool hitBoxes)
+    {
+        var made = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        Rigidbody? pelvis = null;
+        foreach (var bone in bones)
+        {
+            var parent = bone.Parent.Length == 0 ? root.Transform : made[bone.Parent].Transform;
+            var o = world.CreateObject(bone.Name, parent);
+            o.Transform.LocalPosition = bone.Pivot;
+            o.AddComponent<MeshRenderer>(m => { m.m_Mesh = bone.Mesh; m.m_Material = skin; });
+            made[bone.Name] = o;
+            if (!hitBoxes) continue;
+            o.Layer = Layers.Hitbox;
+            var size = bone.BoxSize;
+            var box = o.AddComponent<BoxCollider>(c => { c.m_Center = bone.BoxCenter; c.m_Size = size; });
+            var body = o.AddComponent<Rigidbody>(b => { b.m_IsKinematic = true; b.m_Mass = MathF.Max(1f, size.X * size.Y * size.Z * 300f); });
+            o.AddComponent<HitBox>(h => { h.m_Collider = box; h.m_Rigidbody = body; h.m_DamageMultiplier = bone.DamageMultiplier; });
+            if (pelvis == null) pelvis = body;
+            else o.AddComponent<BallSocketJoint>(j => { j.m_ConnectedBody = pelvis; j.m_Anchor = Vector3.Zero; j.m_SwingLimit = 60f; });
+        }
+        return pelvis;
     }
 
     private static void GiveSounds(Game.AI.Action? a, CreatureData.SoundsRecord s)
@@ -137,16 +152,7 @@ public static class CreatureFactory
         o.Transform.Position = SharkSystem.Away;
         o.AddComponent<AudioSource>(a => { a.m_Clip = CreatureSounds.Build("Shark Splash"); a.m_SpatialBlend = 1f; a.m_MinDistance = 5f; });
         o.AddComponent<AnimationPlayer>(p => { p.m_Clips = [swim, leap]; p.m_DefaultClip = leap; p.m_PlayAutomatically = false; });
-        var skin = Skin(world);
-        var made = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-        foreach (var bone in CreatureModels.Build("Shark"))
-        {
-            var parent = bone.Parent.Length == 0 ? o.Transform : made[bone.Parent].Transform;
-            var b = world.CreateObject(bone.Name, parent);
-            b.Transform.LocalPosition = bone.Pivot;
-            b.AddComponent<MeshRenderer>(m => { m.m_Mesh = bone.Mesh; m.m_Material = skin; });
-            made[bone.Name] = b;
-        }
+        Bones(world, o, CreatureModels.Build("Shark"), Skin(world), hitBoxes: false);
         return o;
     }
 }

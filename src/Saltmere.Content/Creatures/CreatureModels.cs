@@ -45,15 +45,17 @@ internal static class CreatureModels
             .Add(MeshBuilder.Capsule(bodyHeight * 0.5f, bodyLength, 12, 6), At(0, 0, 0, V(90, 0, 0), V(bodyWidth / bodyHeight, 1, 1)), (p, n) => n.Y < -0.4f ? belly : fur);
         if (tail != null) body.Add(tail, At(0, bodyHeight * 0.2f, -bodyLength * 0.5f - bodyHeight * 0.1f));
         float lx = bodyWidth * 0.32f, lz = bodyLength * 0.36f, ly = -bodyHeight * 0.25f;
-        var leg = Leg(hip + ly, legThick, fur, foot);
+        float legLength = hip + ly;
+        var leg = Leg(legLength, legThick, fur, foot);
+        Bone LegBone(string n, float x, float z) => new(n, "Body", V(x, ly, z), leg, V(0, -legLength * 0.55f, 0), V(legThick * 2.2f, legLength * 0.8f, legThick * 2.2f), 0.6f);
         return
         [
             new Bone("Body", "", V(0, hip, 0), body.Build(name + " Body"), Vector3.Zero, V(bodyWidth, bodyHeight, bodyLength + bodyHeight), 1f),
             new Bone("Head", "Body", headPivot, head, V(0, 0.05f, 0.2f), V(bodyWidth * 0.7f, bodyHeight * 0.7f, bodyHeight), 2f),
-            new Bone("Leg FL", "Body", V(-lx, ly, lz), leg, default, default, 0f),
-            new Bone("Leg FR", "Body", V(lx, ly, lz), leg, default, default, 0f),
-            new Bone("Leg BL", "Body", V(-lx, ly, -lz), leg, default, default, 0f),
-            new Bone("Leg BR", "Body", V(lx, ly, -lz), leg, default, default, 0f),
+            LegBone("Leg FL", -lx, lz),
+            LegBone("Leg FR", lx, lz),
+            LegBone("Leg BL", -lx, -lz),
+            LegBone("Leg BR", lx, -lz),
         ];
     }
 
@@ -125,10 +127,10 @@ internal static class CreatureModels
         [
             new Bone("Body", "", V(0, 0.95f, 0), body, V(0, 0.3f, 0), V(0.45f, 0.8f, 0.3f), 1f),
             new Bone("Head", "Body", V(0, 0.68f, 0), head, V(0, 0.2f, 0), V(0.3f, 0.32f, 0.3f), 2f),
-            new Bone("Arm L", "Body", V(-0.27f, 0.6f, 0), arm, default, default, 0f),
-            new Bone("Arm R", "Body", V(0.27f, 0.6f, 0), clubArm, default, default, 0f),
-            new Bone("Leg L", "Body", V(-0.11f, -0.05f, 0), leg, default, default, 0f),
-            new Bone("Leg R", "Body", V(0.11f, -0.05f, 0), leg, default, default, 0f),
+            new Bone("Arm L", "Body", V(-0.27f, 0.6f, 0), arm, V(0, -0.3f, 0), V(0.12f, 0.5f, 0.12f), 0.6f),
+            new Bone("Arm R", "Body", V(0.27f, 0.6f, 0), clubArm, V(0, -0.3f, 0), V(0.12f, 0.5f, 0.12f), 0.6f),
+            new Bone("Leg L", "Body", V(-0.11f, -0.05f, 0), leg, V(0, -0.5f, 0), V(0.14f, 0.75f, 0.14f), 0.6f),
+            new Bone("Leg R", "Body", V(0.11f, -0.05f, 0), leg, V(0, -0.5f, 0), V(0.14f, 0.75f, 0.14f), 0.6f),
         ];
     }
 

@@ -79,6 +79,9 @@ public sealed class AISettings : AIBehaviour, IScedualedUpdate
         if (!(angle < 60f) || !(distance < m_MaxAttackDistance) || hub == null) return;
         var hit = new HealthEventData(-m_HitDamage, Entity, own + Vector3.UnitY + Transform.Forward * 0.5f, to, 0f);
         hub.ChangeHealth.Try(hit);
+        var targetPosition = target.Transform.Position;
+        if (target.GetComponent<Collider>() is { } collider && GameController.SurfaceDatabase is { } surfaces)
+            surfaces.GetSurfaceData(collider, targetPosition + Vector3.UnitY, 0).PlaySound(ItemSelectionMethod.RandomlyButExcludeLast, SoundType.Hit, 1f, targetPosition + Vector3.UnitY * 1.5f);
     }
 
     public void PlayAttackSounds()
