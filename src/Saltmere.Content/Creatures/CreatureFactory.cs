@@ -156,3 +156,23 @@ public static class CreatureFactory
         return o;
     }
 }
+
+/// <summary>Every model and sound a creature file names is one the content can make.</summary>
+public sealed class CreatureAssetsLint : DataKind<object>
+{
+    public override string Area => "-creatures";
+    public override string Extension => "-";
+    protected override object Read(TextAsset file, DataCatalog catalog, DataReport report) => new();
+
+    public override void Lint(DataCatalog catalog, DataReport report)
+    {
+        foreach (var file in catalog.FilesIn(CreatureDataKind.AreaName))
+        {
+            if (catalog.Get<CreatureData>(file) is not { } data) continue;
+            var r = data.Record;
+            if (!CreatureModels.Exists(r.Model)) report.Error(file.FileName, "model", $"names the model \"{r.Model}\", which the content does not have (it has {string.Join(", ", CreatureModels.Names.Select(n => $"\"{n}\""))})");
+            foreach (var (field, sound) in new[] { ("attack", r.Sounds.Attack), ("scream", r.Sounds.Scream), ("idle", r.Sounds.Idle), ("hurt", r.Sounds.Hurt), ("death", r.Sounds.Death) })
+                if (sound.Length > 0 && !CreatureSounds.Exists(sound)) report.Error(file.FileName, $"sounds.{field}", $"names the sound \"{sound}\", which the content does not make");
+        }
+    }
+}

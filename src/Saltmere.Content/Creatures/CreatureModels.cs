@@ -35,7 +35,7 @@ internal static class CreatureModels
     private static Mesh Leg(float length, float thick, Color fur, Color foot)
         => new MeshParts()
             .Add(MeshBuilder.Capsule(thick, length * 0.55f, 8, 4), At(0, -length * 0.3f, 0), fur)
-            .Add(MeshBuilder.Cylinder(thick * 0.7f, length * 0.5f, 8), At(0, -length * 0.75f, 0), fur)
+            .Add(MeshBuilder.Cylinder(thick * 0.7f, length * 0.45f, 8), At(0, -length * 0.95f, 0), fur)
             .Add(MeshBuilder.Box(V(thick * 1.6f, length * 0.1f, thick * 2f)), At(0, -length + length * 0.05f, thick * 0.3f), foot)
             .Build("Leg");
 
@@ -65,7 +65,7 @@ internal static class CreatureModels
         var belly = new Color(0.86f, 0.8f, 0.7f);
         var antler = new Color(0.85f, 0.78f, 0.62f);
         var head = new MeshParts()
-            .Add(MeshBuilder.Cylinder(0.09f, 0.55f, 8), At(0, 0.2f, 0.05f, V(-35, 0, 0)), fur)
+            .Add(MeshBuilder.Cylinder(0.09f, 0.5f, 8), At(0, -0.05f, -0.05f, V(35, 0, 0)), fur)
             .Add(MeshBuilder.Box(V(0.2f, 0.2f, 0.42f)), At(0, 0.45f, 0.25f, V(15, 0, 0)), (p, n) => p.Z > 0.38f ? new Color(0.2f, 0.14f, 0.1f) : fur)
             .Add(MeshBuilder.Cone(0.05f, 0.16f, 6), At(-0.09f, 0.6f, 0.1f, V(0, 0, 40)), fur)
             .Add(MeshBuilder.Cone(0.05f, 0.16f, 6), At(0.09f, 0.6f, 0.1f, V(0, 0, -40)), fur)

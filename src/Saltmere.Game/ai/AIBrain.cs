@@ -179,5 +179,7 @@ public sealed class AIBrain : AIBehaviour
             running.IsActive = false;
         }
         m_ActionQueue.Clear();
+        m_Fallback?.Release();
+        foreach (var action in m_AvailableActions) action.Release();
     }
 }

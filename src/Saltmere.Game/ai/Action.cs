@@ -42,6 +42,9 @@ public abstract class Action
 
     public virtual void ResetValues() { }
 
+    /// <summary>Lets go of whatever the action listens to, for good: the brain stopped.</summary>
+    public virtual void Release() { }
+
     /// <summary>A fresh copy for one creature: the same tuning, fact sets and run-time state of its own.</summary>
     public Action Copy()
     {

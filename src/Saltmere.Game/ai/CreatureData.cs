@@ -244,9 +244,9 @@ public sealed class CreatureData
 /// </summary>
 public sealed class CreatureDataKind : DataKind<CreatureData>
 {
-    public const string Area_ = "creatures";
+    public const string AreaName = "creatures";
 
-    public override string Area => Area_;
+    public override string Area => AreaName;
     public override string Extension => ".json";
 
     protected override CreatureData Read(TextAsset file, DataCatalog catalog, DataReport report)
@@ -321,7 +321,7 @@ public sealed class CreatureDataKind : DataKind<CreatureData>
     {
         var catalog = DataCatalog.Of(world);
         var list = new List<CreatureData>();
-        foreach (var f in catalog.FilesIn(Area_))
+        foreach (var f in catalog.FilesIn(AreaName))
             if (catalog.Get<CreatureData>(f) is { } d && d.Name.Length > 0) list.Add(d);
         return list;
     }

@@ -121,6 +121,11 @@ public sealed class Patrol : PointBased
     private float m_LastAudioPlayTime;
     private EntityEventHandler? _hurtSource;
     private AudioUtils? _shotSource;
+    // Listening is on only between activation and deactivation; the subscriptions themselves are made once,
+    // so a patrol that starts and stops again and again allocates nothing.
+    private bool _listening;
+    private Action<HealthEventData>? _onHurt;
+    private System.Action? _onShot;
 
     public Vector3? SuspectedTarget => m_SuspectedTarget;
     public bool Waiting => m_Waiting;
@@ -134,6 +139,9 @@ public sealed class Patrol : PointBased
         m_Brain = null;
         _hurtSource = null;
         _shotSource = null;
+        _listening = false;
+        _onHurt = null;
+        _onShot = null;
     }
 
     private static SoundPlayer CopySounds(SoundPlayer s) => new() { m_Sounds = (Engine.Audio.AudioClip[])s.m_Sounds.Clone(), m_VolumeRange = s.m_VolumeRange, m_PitchRange = s.m_PitchRange };
@@ -150,11 +158,19 @@ public sealed class Patrol : PointBased
     public override void Activate(AIBrain brain)
     {
         MoveToCurrent(brain, false);
-        StopListening();
-        _hurtSource = brain.AI;
-        _hurtSource?.ChangeHealth.AddListener(On_ChangeHealth);
-        _shotSource = GameController.Audio;
-        _shotSource?.LastGunshot.AddChangeListener(OnChanged_LastGunshot);
+        var hub = brain.AI;
+        var shots = GameController.Audio;
+        if (hub != _hurtSource || shots != _shotSource)
+        {
+            Release();
+            _onHurt ??= On_ChangeHealth;
+            _onShot ??= OnChanged_LastGunshot;
+            _hurtSource = hub;
+            _hurtSource?.ChangeHealth.AddListener(_onHurt);
+            _shotSource = shots;
+            _shotSource?.LastGunshot.AddChangeListener(_onShot);
+        }
+        _listening = true;
     }
 
     public override void OnUpdate(AIBrain agent)
@@ -196,12 +212,12 @@ public sealed class Patrol : PointBased
 
     private void On_ChangeHealth(HealthEventData data)
     {
-        if (data.Damager.IsAlive()) m_SuspectedTarget = data.Damager.Transform.Position;
+        if (_listening && data.Damager.IsAlive()) m_SuspectedTarget = data.Damager.Transform.Position;
     }
 
     private void OnChanged_LastGunshot()
     {
-        if (m_Brain == null || !m_Brain.IsAlive() || _shotSource?.LastGunshot.Get() is not { } shot) return;
+        if (!_listening || m_Brain == null || !m_Brain.IsAlive() || _shotSource?.LastGunshot.Get() is not { } shot) return;
         long range = (long)m_Brain.Settings!.Detection.HearRange * m_Brain.Settings.Detection.HearRange;
         if (Vector3.DistanceSquared(shot.Position, m_Brain.Transform.Position) < range) m_SuspectedTarget = shot.Position;
     }
@@ -213,14 +229,15 @@ public sealed class Patrol : PointBased
             if (animation.ParameterExists(ANIMATOR_PARAM_WALK)) animation.ToggleBool(ANIMATOR_PARAM_WALK, false);
             if (animation.ParameterExists(ANIMATOR_PARAM_RUN)) animation.ToggleBool(ANIMATOR_PARAM_RUN, false);
         }
-        StopListening();
+        _listening = false;
         brain.Settings?.AudioSource?.Stop();
     }
 
-    private void StopListening()
+    public override void Release()
     {
-        _hurtSource?.ChangeHealth.RemoveListener(On_ChangeHealth);
-        _shotSource?.LastGunshot.RemoveChangeListener(OnChanged_LastGunshot);
+        _listening = false;
+        if (_onHurt != null) _hurtSource?.ChangeHealth.RemoveListener(_onHurt);
+        if (_onShot != null) _shotSource?.LastGunshot.RemoveChangeListener(_onShot);
         _hurtSource = null;
         _shotSource = null;
     }
