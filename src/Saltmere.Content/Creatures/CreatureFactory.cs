@@ -80,6 +80,8 @@ public static class CreatureFactory
         var hitReaction = root.AddComponent<AIAnimator>(a => a.m_Animator = animator);
         root.AddComponent<CreatureLoot>(l => l.m_Loot = data.MakeLoot());
         root.AddComponent<SaveHandler>(h => { h.isSceneObject = false; h.id = TemplatePrefix + data.Name; });
+        // On the template, so a copy made by a restore has it to take its spawner's id back.
+        root.AddComponent<AIGroupMember>();
         root.AddComponent<TransformSaver>();
 
         var skin = Skin(world);

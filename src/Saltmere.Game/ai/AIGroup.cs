@@ -192,7 +192,8 @@ public sealed class AIGroupMember : Component, IPostLoadingProcessor
 
     public void HandlePostLoading()
     {
-        if (m_GroupId.Length == 0 || GetComponent<EntityEventHandler>() is not { } hub) return;
+        // The dead are nobody's members: a restored body only lies where it fell.
+        if (m_GroupId.Length == 0 || GetComponent<EntityEventHandler>() is not { } hub || hub.Health.Get() <= 0f) return;
         foreach (var spawner in World.FindObjectsOfType<ICreatureSpawner>())
         {
             if (spawner.SpawnerId != m_GroupId) continue;
