@@ -95,6 +95,7 @@ public sealed class DesktopApp : IDisposable
         else LoadTypeHolder.RequestNewGame();
         World.Debug.ShowColliders = Options.Colliders;
         World.Debug.ShowNavigation = Options.Navigation;
+        DevelopmentRun.Of(World).Enabled = Options.Development;
         if (!Host.LoadScene(Options.Scene)) return 1;
         GameStartup.AfterFirstScene(World);
         if (InputManager.Of(World) is { } input && (Options.Touch || World.Preferences.GetInt(TouchInputSwitch.SimulateTouchPreference) == 1))

@@ -24,6 +24,8 @@ public sealed class DesktopOptions
     public bool Colliders { get; private set; }
     /// <summary>Start with the walkable grid drawn (F4 toggles it).</summary>
     public bool Navigation { get; private set; }
+    /// <summary>A development run: debug keys that change the game (the cannibal camp's O) answer.</summary>
+    public bool Development { get; private set; }
     /// <summary>Hour of the day to start at (debug).</summary>
     public float? Hour { get; private set; }
     /// <summary>Where the player starts: x, z, yaw, pitch (debug).</summary>
@@ -64,6 +66,7 @@ public sealed class DesktopOptions
           --hour H           start at this hour of the day (debug)
           --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug; no arrival cutscene)
           --health H         start with this health, 0 to 100; 0 dies at once (debug)
+          --dev              a development run: O also puts the cannibal camp's band back (it loads the save in any run)
           --touch            simulate touch with the mouse (the touch controls show)
           --cutscene NAME    play this cutscene at the start instead of the arrival ("none" for none)
           --hurt AMOUNT[,BEARING]  hits two seconds in and every 1.5 s, from BEARING degrees right of the view (debug)
@@ -104,6 +107,7 @@ public sealed class DesktopOptions
                     }
                     break;
                 case "--navigation": o.Navigation = true; break;
+                case "--dev": o.Development = true; break;
                 case "--frames":
                     if (!TryValue(out var frames) || !TryInt(frames, 1, out int n)) return Fail($"--frames needs a whole number of at least 1, not '{frames}'", out error);
                     o.Frames = n;

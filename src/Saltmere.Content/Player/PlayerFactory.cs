@@ -40,7 +40,8 @@ public static class PlayerFactory
     /// <summary>Puts the player at the scene's "Spawn Point", facing its way; none without one.</summary>
     public static PlayerRig? CreateAtSpawnPoint(World world)
     {
-        var spawn = world.FindWithTag(Tags.SPAWN_POINT);
+        // The cannibals' spawn points share the tag: the marked start comes first.
+        var spawn = world.FindAllWithTag(Tags.SPAWN_POINT).Find(o => o.GetComponent<Game.AI.PlayerSpawnPoint>() != null) ?? world.FindWithTag(Tags.SPAWN_POINT);
         if (spawn == null)
         {
             world.Log.Error($"[PlayerFactory] - No object tagged \"{Tags.SPAWN_POINT}\" in the scene; no player was made.");
