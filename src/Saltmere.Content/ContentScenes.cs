@@ -11,6 +11,7 @@ public static class ContentScenes
         var registry = new SceneRegistry();
         ShowcaseScene.Register(registry);
         PropFieldScene.Register(registry);
+        ReferenceCubesScene.Register(registry);
         Island.IslandScene.Register(registry);
         return registry;
     }

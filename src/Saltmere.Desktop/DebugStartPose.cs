@@ -38,6 +38,7 @@ public sealed class DebugStartPose : Component
             float y = World.FindObjectOfType<Terrain>() is { } t ? t.SampleHeight(new Vector3(v.X, 0, v.Y)) : player.Transform.Position.Y;
             player.Transform.Position = new Vector3(v.X, y + 0.05f, v.Y);
             player.GetComponent<MouseLook>()?.SetInfo(new MouseLook.MouseLookInfo { lookAngle = new SerializableVector2(v.W, v.Z) });
+            World.Log.Info($"[DebugStartPose] - Player placed at {player.Transform.Position}, yaw {v.Z}, pitch {v.W}");
         }
         World.Destroy(this);
     }

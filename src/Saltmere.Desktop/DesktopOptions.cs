@@ -23,6 +23,10 @@ public sealed class DesktopOptions
     public float? Hour { get; private set; }
     /// <summary>Where the player starts: x, z, yaw, pitch (debug).</summary>
     public System.Numerics.Vector4? View { get; private set; }
+    /// <summary>Draw as fast as the machine can, whatever frame rate the scene or the quality asks for.</summary>
+    public bool Uncapped { get; private set; }
+    /// <summary>The quality preset to start with, by its place in <see cref="Saltmere.Engine.QualitySettings.Names"/>.</summary>
+    public int? Quality { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
@@ -40,6 +44,8 @@ public sealed class DesktopOptions
           --colliders        start with the collider wireframes on (F3 toggles them)
           --hour H           start at this hour of the day (debug)
           --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug)
+          --quality NAME     start at this quality preset (Low, Medium, High)
+          --uncapped         lift the frame-rate cap, to measure
           --help             show this text
         """;
 
@@ -60,6 +66,12 @@ public sealed class DesktopOptions
                 case "--help" or "-h": o.Help = true; break;
                 case "--continue": o.Continue = true; break;
                 case "--colliders": o.Colliders = true; break;
+                case "--uncapped": o.Uncapped = true; break;
+                case "--quality":
+                    if (!TryValue(out var qualityText) || !TryQuality(qualityText, out int level))
+                        return Fail($"--quality needs one of {string.Join(", ", QualityNames)}, not '{qualityText}'", out error);
+                    o.Quality = level;
+                    break;
                 case "--frames":
                     if (!TryValue(out var frames) || !TryInt(frames, 1, out int n)) return Fail($"--frames needs a whole number of at least 1, not '{frames}'", out error);
                     o.Frames = n;
@@ -107,6 +119,14 @@ public sealed class DesktopOptions
             }
         }
         return o;
+    }
+
+    private static readonly string[] QualityNames = new Saltmere.Engine.QualitySettings().Names;
+
+    private static bool TryQuality(string s, out int level)
+    {
+        level = Array.FindIndex(QualityNames, n => string.Equals(n, s, StringComparison.OrdinalIgnoreCase));
+        return level >= 0;
     }
 
     private static bool TryInt(string s, int min, out int value)
