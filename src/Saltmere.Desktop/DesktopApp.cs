@@ -89,6 +89,7 @@ public sealed class DesktopApp : IDisposable
         GameStartup.BeforeFirstScene(World);
         if (Options.Continue) LoadTypeHolder.RequestContinue();
         World.Debug.ShowColliders = Options.Colliders;
+        if (Options.Quality is int level) World.Quality.Level = level;
         if (!Host.LoadScene(Options.Scene)) return 1;
         if (Options.Hour != null || Options.View != null)
             World.CreateObject("Debug Start").AddComponent<DebugStartPose>(d => { d.m_Hour = Options.Hour; d.m_View = Options.View; });
@@ -161,12 +162,11 @@ public sealed class DesktopApp : IDisposable
         foreach (var o in Overlays) o.Draw(World, w, h);
     }
 
-    /// <summary>The world at the quality's render resolution when one is set, stretched to the window.</summary>
+    /// <summary>The world at the quality's render resolution and scale when they ask for fewer pixels, stretched to the window.</summary>
     private void RenderWorld(int w, int h)
     {
-        var q = World.Quality;
-        int rw = q.RenderWidth, rh = q.RenderHeight;
-        if (rw <= 0 || rh <= 0 || (rw == w && rh == h))
+        var (rw, rh) = RenderSize(World.Quality, w, h);
+        if (rw == w && rh == h)
         {
             _renderer!.Render(World, w, h);
             foreach (var o in WorldOverlays) o.Draw(World, w, h);
@@ -187,6 +187,16 @@ public sealed class DesktopApp : IDisposable
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
+    /// <summary>The size the world is drawn at: the set render resolution (or the window's) times the preset's scale.</summary>
+    public static (int Width, int Height) RenderSize(QualitySettings q, int windowWidth, int windowHeight)
+    {
+        int rw = q.RenderWidth > 0 && q.RenderHeight > 0 ? q.RenderWidth : windowWidth;
+        int rh = q.RenderWidth > 0 && q.RenderHeight > 0 ? q.RenderHeight : windowHeight;
+        float scale = Math.Clamp(q.Current.RenderScale, 0.25f, 1f);
+        if (scale < 1f) { rw = Math.Max(64, (int)MathF.Round(rw * scale)); rh = Math.Max(64, (int)MathF.Round(rh * scale)); }
+        return (rw, rh);
+    }
+
     private void EndDraw()
     {
         World.Debug.Clear();
@@ -195,7 +205,7 @@ public sealed class DesktopApp : IDisposable
 
     private void ApplyFrameRate()
     {
-        int fps = World.Quality.TargetFrameRate;
+        int fps = Options.Uncapped ? 0 : World.Quality.TargetFrameRate;
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         Raylib.SetTargetFPS(fps <= 0 ? 0 : fps);

@@ -37,6 +37,8 @@ public class OptionsTests
     [InlineData("--hour NaN", "--hour")]
     [InlineData("--view 1,2", "--view")]
     [InlineData("--view 1,2,x", "--view")]
+    [InlineData("--quality Ultra", "--quality needs one of Low, Medium, High")]
+    [InlineData("--quality", "--quality")]
     public void Mistakes_are_refused_with_the_option_named(string line, string expected)
     {
         Assert.Null(DesktopOptions.Parse(line.Split(' '), out var error));
@@ -54,5 +56,28 @@ public class DebugOptionsTests
         Assert.True(o.Colliders);
         Assert.Equal(23.5f, o.Hour);
         Assert.Equal(new System.Numerics.Vector4(10, -20.5f, 90, 15), o.View);
+    }
+
+    [Fact]
+    public void Quality_is_named_in_any_case_and_the_cap_can_be_lifted()
+    {
+        var o = DesktopOptions.Parse(new[] { "--quality", "low", "--uncapped" }, out var error)!;
+        Assert.Null(error);
+        Assert.Equal((0, true), (o.Quality, o.Uncapped));
+        var plain = DesktopOptions.Parse(Array.Empty<string>(), out _)!;
+        Assert.Equal(((int?)null, false), (plain.Quality, plain.Uncapped));
+    }
+
+    [Fact]
+    public void The_world_is_drawn_at_the_set_resolution_times_the_presets_scale()
+    {
+        var q = new Saltmere.Engine.QualitySettings();
+        Assert.Equal((1280, 720), DesktopApp.RenderSize(q, 1280, 720));   // the default draws at the window's size
+        q.Level = 0;
+        float low = q.Current.RenderScale;
+        Assert.True(low < 1f, "the lowest preset draws fewer pixels");
+        Assert.Equal(((int)MathF.Round(1280 * low), (int)MathF.Round(720 * low)), DesktopApp.RenderSize(q, 1280, 720));
+        q.SetResolution(960, 540);
+        Assert.Equal(((int)MathF.Round(960 * low), (int)MathF.Round(540 * low)), DesktopApp.RenderSize(q, 1280, 720));
     }
 }

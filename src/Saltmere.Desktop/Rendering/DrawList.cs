@@ -4,9 +4,14 @@ using Saltmere.Engine;
 
 namespace Saltmere.Desktop.Rendering;
 
-/// <summary>How a batch is drawn besides its mesh: everything of a material except its colour, which travels per copy.</summary>
-public readonly record struct Look(Texture2D? Texture, bool Unlit, bool Transparent, bool NoFog, bool DoubleSided, Color Emission, float Smoothness)
+/// <summary>
+/// How a batch is drawn besides its mesh: everything of a material except its colour, which travels per copy.
+/// A billboard is a far tree's picture, turned to face the camera and cut out where its texture is clear.
+/// </summary>
+public readonly record struct Look(Texture2D? Texture, bool Unlit, bool Transparent, bool NoFog, bool DoubleSided, Color Emission, float Smoothness, bool Billboard = false)
 {
+    public static Look BillboardOf(Texture2D picture) => new(picture, false, false, false, true, Color.Black, 0f, Billboard: true);
+
     public static Look Of(Material? m) => m == null
         ? new Look(null, false, false, false, false, Color.Black, 0f)
         : new Look(m.Texture, m.Unlit, m.Transparent, m.NoFog, m.DoubleSided, m.Emission, MathX.Clamp01(m.Smoothness));
@@ -20,7 +25,7 @@ public struct Instance
     public Vector4 Tint;
 }
 
-/// <summary>All copies of one mesh with one look this frame: near ones at full detail, middling ones and far ones with coarser meshes.</summary>
+/// <summary>All copies of one mesh with one look this frame: near ones at full detail, middling, far and tiny ones with coarser meshes.</summary>
 public sealed class Batch
 {
     internal Batch(Mesh mesh, Look look) { Mesh = mesh; Look = look; }
@@ -33,9 +38,11 @@ public sealed class Batch
     public int MidCount;
     public Instance[] FarItems = new Instance[4];
     public int FarCount;
+    public Instance[] TinyItems = new Instance[4];
+    public int TinyCount;
     /// <summary>Where each list starts in the shared instance buffer.</summary>
-    public int Offset, MidOffset, FarOffset;
-    public int Total => Count + MidCount + FarCount;
+    public int Offset, MidOffset, FarOffset, TinyOffset;
+    public int Total => Count + MidCount + FarCount + TinyCount;
     internal int LastUsedFrame;
 
     internal void Add(in Matrix4x4 model, Color tint, Detail detail)
@@ -43,6 +50,7 @@ public sealed class Batch
         var item = new Instance { Model = model, Tint = new Vector4(tint.R, tint.G, tint.B, tint.A) };
         switch (detail)
         {
+            case Detail.Tiny: Push(ref TinyItems, ref TinyCount, item); break;
             case Detail.Far: Push(ref FarItems, ref FarCount, item); break;
             case Detail.Mid: Push(ref MidItems, ref MidCount, item); break;
             default: Push(ref Items, ref Count, item); break;
@@ -56,7 +64,7 @@ public sealed class Batch
     }
 }
 
-public enum Detail { Full, Mid, Far }
+public enum Detail { Full, Mid, Far, Tiny }
 
 /// <summary>A terrain to draw this frame; its tiles pick their level of detail when drawn.</summary>
 public struct TerrainDraw
@@ -67,16 +75,23 @@ public struct TerrainDraw
     public int Offset;
 }
 
-/// <summary>What the view needs to decide whether a copy is drawn, and at which detail.</summary>
-public readonly record struct CullParams(Vector3 Eye, float Far, float PixelsPerUnit, float FogDensity, float MinPixels)
+/// <summary>
+/// What the view needs to decide whether a copy is drawn, and at which detail: <paramref name="DetailBias"/>
+/// above 1 steps meshes down to their coarser versions sooner, and trees further than
+/// <paramref name="BillboardDistance"/> (when above 0) are drawn as pictures.
+/// </summary>
+public readonly record struct CullParams(Vector3 Eye, float Far, float PixelsPerUnit, float FogDensity, float MinPixels, float DetailBias = 1f, float BillboardDistance = 0f)
 {
-    /// <summary>Copies whose radius on screen is under this many pixels use the mesh's coarsest version.</summary>
-    public const float FarMeshPixels = 8f;
+    /// <summary>Copies whose radius on screen is under this many pixels use the mesh's far version, a blob of its shape.</summary>
+    public const float FarMeshPixels = 24f;
     /// <summary>Under this many pixels, the middle version: its triangles are still a few pixels wide.</summary>
-    public const float MidMeshPixels = 48f;
+    public const float MidMeshPixels = 90f;
+    /// <summary>Under this many, a speck: the coarsest version there is, a handful of triangles.</summary>
+    public const float TinyMeshPixels = 5f;
 
-    /// <summary>Objects fainter than this many pixels are skipped: more of them on lower quality.</summary>
-    public static float MinPixelsFor(QualitySettings q) => q.Level switch { 0 => 1.5f, 1 => 0.8f, _ => 0.4f };
+    /// <summary>The view's parameters at a quality preset.</summary>
+    public static CullParams For(QualityPreset q, Vector3 eye, float far, float pixelsPerUnit, float fogDensity)
+        => new(eye, far, pixelsPerUnit, fogDensity, q.MinPixels, MathF.Max(0.1f, q.DetailBias), q.BillboardDistance);
 }
 
 /// <summary>
@@ -93,6 +108,7 @@ public sealed class DrawList
         public float Radius;
         public MeshChunk? Mid;
         public MeshChunk? Far;
+        public MeshChunk? Tiny;
         public int Version;
         internal int LastUsedFrame;
     }
@@ -105,6 +121,8 @@ public sealed class DrawList
         public Vector3 Origin;
         public required Matrix4x4[] Models;
         public required int[] Prototypes;
+        /// <summary>Each prototype's far picture, baked the first time a tree of it is far enough.</summary>
+        public required TreeImpostor?[] Impostors;
     }
 
     public const int EvictAfterFrames = 600;
@@ -157,7 +175,7 @@ public sealed class DrawList
         _cull = cull;
         _castersOnly = castersOnly;
         _frustum = frustum;
-        foreach (var b in _batchList) { b.Count = 0; b.MidCount = 0; b.FarCount = 0; }
+        foreach (var b in _batchList) { b.Count = 0; b.MidCount = 0; b.FarCount = 0; b.TinyCount = 0; }
 
         world.CollectRunning(_renderers);
         foreach (var r in _renderers)
@@ -188,6 +206,7 @@ public sealed class DrawList
             b.Offset = total; total += b.Count;
             b.MidOffset = total; total += b.MidCount;
             b.FarOffset = total; total += b.FarCount;
+            b.TinyOffset = total; total += b.TinyCount;
         }
         var draws = CollectionsMarshal.AsSpan(_terrainDraws);
         for (int i = 0; i < draws.Length; i++) draws[i].Offset = total++;
@@ -202,6 +221,7 @@ public sealed class DrawList
             Array.Copy(b.Items, 0, target, b.Offset, b.Count);
             Array.Copy(b.MidItems, 0, target, b.MidOffset, b.MidCount);
             Array.Copy(b.FarItems, 0, target, b.FarOffset, b.FarCount);
+            Array.Copy(b.TinyItems, 0, target, b.TinyOffset, b.TinyCount);
         }
         foreach (var d in _terrainDraws)
         {
@@ -217,7 +237,8 @@ public sealed class DrawList
             var b = mesh.Bounds;
             var far = MeshChunker.Simplify(mesh, MeshChunker.FarCells);
             var mid = far == null ? null : MeshChunker.Simplify(mesh, MeshChunker.MidCells, minTriangles: 192, minKept: 0.2f);
-            info = new MeshInfo { Center = b.Center, Radius = b.Extents.Length(), Mid = mid, Far = far, Version = mesh.Version };
+            var tiny = far == null ? null : MeshChunker.Simplify(mesh, MeshChunker.TinyCells, minTriangles: 0, minKept: 0.02f, maxKept: 0.6f * far.Indices.Length / 3 / (float)mesh.TriangleCount);
+            info = new MeshInfo { Center = b.Center, Radius = b.Extents.Length(), Mid = mid, Far = far, Tiny = tiny, Version = mesh.Version };
             _meshes[mesh] = info;
         }
         info.LastUsedFrame = _owner._frame;
@@ -228,12 +249,24 @@ public sealed class DrawList
     private void AddCopy(Mesh mesh, Material? mat, in Matrix4x4 model)
     {
         var info = InfoFor(mesh);
-        var c = Vector3.Transform(info.Center, model);
-        float radius = info.Radius * MaxScale(model);
-        float dist = Vector3.Distance(c, _cull.Eye);
-        if (dist - radius > _cull.Far || !_frustum.Intersects(c, radius)) return;
-        if (ViewMath.TooSmallToSee(radius, dist, _cull.PixelsPerUnit, _cull.FogDensity, _cull.MinPixels)) return;
+        if (!Visible(info, model, out float radius, out float dist)) return;
         BatchFor(mesh, mat).Add(model, mat?.Color ?? Color.White, DetailFor(info, radius, dist));
+    }
+
+    private void AddCopy(Mesh mesh, Look look, Color tint, in Matrix4x4 model)
+    {
+        var info = InfoFor(mesh);
+        if (!Visible(info, model, out _, out _)) return;
+        BatchByLook(mesh, look).Add(model, tint, Detail.Full);
+    }
+
+    private bool Visible(MeshInfo info, in Matrix4x4 model, out float radius, out float dist)
+    {
+        var c = Vector3.Transform(info.Center, model);
+        radius = info.Radius * MaxScale(model);
+        dist = Vector3.Distance(c, _cull.Eye);
+        if (dist - radius > _cull.Far || !_frustum.Intersects(c, radius)) return false;
+        return !ViewMath.TooSmallToSee(radius, dist, _cull.PixelsPerUnit, _cull.FogDensity, _cull.MinPixels);
     }
 
     private Detail DetailFor(MeshInfo info, float radius, float dist)
@@ -242,8 +275,9 @@ public sealed class DrawList
         if (_castersOnly) return info.Far != null ? Detail.Far : Detail.Full;
         if (dist <= radius) return Detail.Full;
         float pixels = radius / dist * _cull.PixelsPerUnit;
-        if (info.Far != null && pixels < CullParams.FarMeshPixels) return Detail.Far;
-        if (info.Mid != null && pixels < CullParams.MidMeshPixels) return Detail.Mid;
+        if (info.Tiny != null && pixels < CullParams.TinyMeshPixels * _cull.DetailBias) return Detail.Tiny;
+        if (info.Far != null && pixels < CullParams.FarMeshPixels * _cull.DetailBias) return Detail.Far;
+        if (info.Mid != null && pixels < CullParams.MidMeshPixels * _cull.DetailBias) return Detail.Mid;
         return Detail.Full;
     }
 
@@ -283,7 +317,11 @@ public sealed class DrawList
         var origin = t.Transform.Position;
         if (!_trees.TryGetValue(t, out var set) || set.Data != data || set.Version != data.Version || set.Count != data.Trees.Count || set.Origin != origin)
         {
-            set = new TreeSet { Data = data, Version = data.Version, Count = data.Trees.Count, Origin = origin, Models = new Matrix4x4[data.Trees.Count], Prototypes = new int[data.Trees.Count] };
+            set = new TreeSet
+            {
+                Data = data, Version = data.Version, Count = data.Trees.Count, Origin = origin,
+                Models = new Matrix4x4[data.Trees.Count], Prototypes = new int[data.Trees.Count], Impostors = new TreeImpostor?[data.TreePrototypes.Count],
+            };
             for (int i = 0; i < data.Trees.Count; i++)
             {
                 var tree = data.Trees[i];
@@ -294,11 +332,20 @@ public sealed class DrawList
             }
             _trees[t] = set;
         }
+        // A shadow keeps the trees' real outlines.
+        float billboard = _castersOnly ? 0f : _cull.BillboardDistance;
+        float billboardSq = billboard * billboard;
         for (int i = 0; i < set.Count; i++)
         {
             int p = set.Prototypes[i];
             if ((uint)p >= (uint)data.TreePrototypes.Count) continue;
             var proto = data.TreePrototypes[p];
+            if (billboard > 0f && Vector3.DistanceSquared(set.Models[i].Translation, _cull.Eye) > billboardSq && (uint)p < (uint)set.Impostors.Length)
+            {
+                var picture = set.Impostors[p] ??= TreeImpostor.Bake(proto);
+                AddCopy(picture.Quad, Look.BillboardOf(picture.Texture), Color.White, set.Models[i]);
+                continue;
+            }
             AddCopy(proto.Mesh, proto.Material, set.Models[i]);
             if (proto.CrownMesh != null) AddCopy(proto.CrownMesh, proto.CrownMaterial, set.Models[i]);
         }

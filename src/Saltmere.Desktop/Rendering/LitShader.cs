@@ -24,6 +24,8 @@ public sealed unsafe class LitShader : IDisposable
         layout(location = 12) in vec4 instanceTint;
 
         uniform mat4 viewProjection;
+        uniform vec3 cameraPosition;
+        uniform vec4 drawFlags;         // x billboard
 
         out vec3 fragPosition;
         out vec3 fragNormal;
@@ -32,12 +34,29 @@ public sealed unsafe class LitShader : IDisposable
 
         void main()
         {
-            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-            mat3 m = mat3(instanceModel);
-            // Cofactors: the inverse transpose up to scale, right under non-uniform scale.
-            mat3 normalMatrix = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            vec4 world;
+            if (drawFlags.x > 0.5)
+            {
+                // A far tree's picture: upright, turned about its foot to face the camera, at the copy's scale.
+                vec3 origin = instanceModel[3].xyz;
+                vec3 toCamera = cameraPosition - origin;
+                toCamera.y = 0.0;
+                toCamera = dot(toCamera, toCamera) > 1e-6 ? normalize(toCamera) : vec3(0.0, 0.0, -1.0);
+                vec3 right = vec3(-toCamera.z, 0.0, toCamera.x);
+                float across = length(instanceModel[0].xyz), up = length(instanceModel[1].xyz);
+                world = vec4(origin + right * (vertexPosition.x * across) + vec3(0.0, vertexPosition.y * up, 0.0), 1.0);
+                // Rounded like a crown: the sides of the picture face sideways, all of it a little upwards.
+                fragNormal = toCamera * 0.75 + right * (sign(vertexPosition.x) * 0.75) + vec3(0.0, 0.45, 0.0);
+            }
+            else
+            {
+                world = instanceModel * vec4(vertexPosition, 1.0);
+                mat3 m = mat3(instanceModel);
+                // Cofactors: the inverse transpose up to scale, right under non-uniform scale.
+                mat3 normalMatrix = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+                fragNormal = normalMatrix * vertexNormal;
+            }
             fragPosition = world.xyz;
-            fragNormal = normalMatrix * vertexNormal;
             fragColor = vertexColor * instanceTint;
             fragTexCoord = vertexTexCoord;
             gl_Position = viewProjection * world;
@@ -58,6 +77,8 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec3 secondDirection;   // a second directional light (the moon), black when absent
         uniform vec3 secondColor;
         uniform vec3 ambientColor;
+        uniform vec3 skyFill;           // light from the sky dome, on faces turned up
+        uniform vec3 groundFill;        // light thrown back by the ground, on faces turned down
         uniform vec4 fogColor;          // rgb, a = density
         uniform int fogOn;
         uniform int lightCount;
@@ -65,33 +86,57 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec4 lightColor[8];     // rgb = colour times intensity, w = cosine of the outer cone (-2 for a point light)
         uniform vec4 lightDirection[8]; // xyz = spot direction, w = cosine of the inner cone
         uniform vec4 materialFlags;     // x unlit, y no fog, z double-sided, w smoothness
+        uniform vec4 drawFlags;         // x billboard
         uniform vec3 skyColor;          // what a smooth surface mirrors at grazing angles
-        uniform sampler2D shadowMap;
         uniform mat4 lightViewProjection;
-        uniform vec4 shadowParams;      // x on, y world size of a shadow texel, z and w: distances where shadows start and finish fading
+        uniform vec4 shadowParams;      // x lookups (0 = none), y world size of a shadow texel, z and w: distances where shadows start and finish fading
+        uniform float shadowDepthScale; // the shadow map's depth per metre
 
-        // How much sunlight reaches this point: 1 in the open, towards 0 in shadow.
-        float sunVisibility(vec3 n)
+        #ifdef HARDWARE_SHADOW_COMPARE
+        uniform sampler2DShadow shadowMap;
+        // The sampler compares the four texels around the point and blends the results.
+        float shadowLookup(vec2 uv, float depth) { return texture(shadowMap, vec3(uv, depth)); }
+        #else
+        uniform sampler2D shadowMap;
+        float shadowLookup(vec2 uv, float depth)
         {
-            if (shadowParams.x < 0.5) return 1.0;
-            // Surfaces the sun grazes need a larger push off the surface, or they shadow themselves in stripes.
-            float grazing = 1.0 - clamp(dot(n, -sunDirection), 0.0, 1.0);
-            vec3 p = fragPosition + n * shadowParams.y * (1.5 + 2.5 * grazing);
-            vec3 s = (lightViewProjection * vec4(p, 1.0)).xyz * 0.5 + 0.5;
-            if (any(lessThan(s, vec3(0.0))) || any(greaterThan(s, vec3(1.0)))) return 1.0;
-            // Four comparisons blended by the point's place between texels: edges one texel soft.
+            // The same by hand: four comparisons blended by the point's place between texels.
             float size = float(textureSize(shadowMap, 0).x);
-            vec2 at = s.xy * size - 0.5;
+            vec2 at = uv * size - 0.5;
             vec2 f = fract(at);
             vec2 base = (floor(at) + 0.5) / size;
-            float t = 1.0 / size, d = s.z - 0.0006 * (1.0 + 3.0 * grazing);
-            float a = d <= texture(shadowMap, base).r ? 1.0 : 0.0;
-            float b = d <= texture(shadowMap, base + vec2(t, 0.0)).r ? 1.0 : 0.0;
-            float c = d <= texture(shadowMap, base + vec2(0.0, t)).r ? 1.0 : 0.0;
-            float e = d <= texture(shadowMap, base + vec2(t, t)).r ? 1.0 : 0.0;
-            float lit = mix(mix(a, b, f.x), mix(c, e, f.x), f.y);
-            float fade = smoothstep(shadowParams.z, shadowParams.w, length(fragPosition - cameraPosition));
-            return mix(lit, 1.0, fade);
+            float t = 1.0 / size;
+            float a = depth <= texture(shadowMap, base).r ? 1.0 : 0.0;
+            float b = depth <= texture(shadowMap, base + vec2(t, 0.0)).r ? 1.0 : 0.0;
+            float c = depth <= texture(shadowMap, base + vec2(0.0, t)).r ? 1.0 : 0.0;
+            float e = depth <= texture(shadowMap, base + vec2(t, t)).r ? 1.0 : 0.0;
+            return mix(mix(a, b, f.x), mix(c, e, f.x), f.y);
+        }
+        #endif
+
+        // How much sunlight reaches this point: 1 in the open, towards 0 in shadow.
+        float sunVisibility(vec3 n, float sunFacing, float eyeDistance)
+        {
+            if (shadowParams.x < 0.5 || eyeDistance >= shadowParams.w) return 1.0;
+            float texel = shadowParams.y;
+            // A surface the sun grazes spans many depths within one texel of the map: push the point off the
+            // surface and compare against a depth lowered by the slope, or steep rock shades itself in bands.
+            float sine = sqrt(max(1.0 - sunFacing * sunFacing, 0.0));
+            float slope = min(sine / max(sunFacing, 0.08), 12.0);
+            vec3 p = fragPosition + n * (texel * (0.6 + 1.6 * sine));
+            vec3 s = (lightViewProjection * vec4(p, 1.0)).xyz * 0.5 + 0.5;
+            if (any(lessThan(s, vec3(0.0))) || any(greaterThan(s, vec3(1.0)))) return 1.0;
+            float depth = s.z - shadowDepthScale * texel * (0.4 + 1.2 * slope);
+            float lit;
+            if (shadowParams.x < 1.5) lit = shadowLookup(s.xy, depth);
+            else
+            {
+                // Four filtered lookups around the point: a soft edge about two texels wide.
+                vec2 t = vec2(0.7 / float(textureSize(shadowMap, 0).x));
+                lit = 0.25 * (shadowLookup(s.xy + vec2(-t.x, -t.y), depth) + shadowLookup(s.xy + vec2(t.x, -t.y), depth)
+                            + shadowLookup(s.xy + vec2(-t.x, t.y), depth) + shadowLookup(s.xy + vec2(t.x, t.y), depth));
+            }
+            return mix(lit, 1.0, smoothstep(shadowParams.z, shadowParams.w, eyeDistance));
         }
         uniform vec3 emission;
 
@@ -100,17 +145,25 @@ public sealed unsafe class LitShader : IDisposable
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
+            bool billboard = drawFlags.x > 0.5;
+            if (billboard)
+            {
+                if (albedo.a < 0.5) discard;
+                albedo.a = 1.0;
+            }
             vec3 n = normalize(fragNormal);
-            if (materialFlags.z > 0.5 && !gl_FrontFacing) n = -n;
+            if (!billboard && materialFlags.z > 0.5 && !gl_FrontFacing) n = -n;
+            vec3 toEye = cameraPosition - fragPosition;
+            float eyeDistance = length(toEye);
 
             vec3 color;
             if (materialFlags.x > 0.5) color = albedo.rgb;
             else
             {
                 // Faces turned to the sky catch more of the ambient than faces turned to the ground.
-                vec3 light = ambientColor * (0.7 + 0.3 * n.y);
+                vec3 light = ambientColor * (0.7 + 0.3 * n.y) + mix(groundFill, skyFill, n.y * 0.5 + 0.5);
                 float sunFacing = max(dot(n, -sunDirection), 0.0);
-                float sunSeen = sunFacing > 0.0 ? sunVisibility(n) : 0.0;
+                float sunSeen = sunFacing > 0.0 ? sunVisibility(n, sunFacing, eyeDistance) : 0.0;
                 light += sunColor * sunFacing * sunSeen;
                 light += secondColor * max(dot(n, -secondDirection), 0.0);
                 for (int i = 0; i < lightCount; i++)
@@ -131,7 +184,7 @@ public sealed unsafe class LitShader : IDisposable
                 float gloss = materialFlags.w;
                 if (gloss > 0.0)
                 {
-                    vec3 v = normalize(cameraPosition - fragPosition);
+                    vec3 v = toEye / max(eyeDistance, 1e-4);
                     float power = mix(16.0, 1024.0, gloss * gloss);
                     vec3 h1 = normalize(v - sunDirection);
                     vec3 h2 = normalize(v - secondDirection);
@@ -145,16 +198,18 @@ public sealed unsafe class LitShader : IDisposable
 
             if (fogOn == 1 && materialFlags.y < 0.5)
             {
-                float d = length(fragPosition - cameraPosition) * fogColor.a;
+                float d = eyeDistance * fogColor.a;
                 color = mix(fogColor.rgb, color, exp(-d * d));
             }
             finalColor = vec4(color, albedo.a);
         }
         """;
 
-    public LitShader()
+    /// <param name="hardwareShadowCompare">The shadow map's sampler compares depths itself (see <see cref="ShadowMap.HardwareCompare"/>).</param>
+    public LitShader(bool hardwareShadowCompare)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        var fragment = hardwareShadowCompare ? Fragment.Replace("#version 330\n", "#version 330\n#define HARDWARE_SHADOW_COMPARE\n") : Fragment;
+        Shader = Raylib.LoadShaderFromMemory(Vertex, fragment);
         Ok = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
         ViewProjection = Loc("viewProjection");
         Texture0 = Loc("texture0");
@@ -176,18 +231,23 @@ public sealed unsafe class LitShader : IDisposable
         ShadowMap = Loc("shadowMap");
         LightViewProjection = Loc("lightViewProjection");
         ShadowParams = Loc("shadowParams");
+        ShadowDepthScale = Loc("shadowDepthScale");
+        DrawFlags = Loc("drawFlags");
+        SkyFill = Loc("skyFill");
+        GroundFill = Loc("groundFill");
     }
 
     public Shader Shader { get; }
     public bool Ok { get; }
     public uint Id => Shader.Id;
     public int ViewProjection, Texture0, CameraPosition, SunDirection, SunColor, SecondDirection, SecondColor, AmbientColor, FogColor, FogOn,
-        LightCount, LightPosition, LightColor, LightDirection, MaterialFlags, Emission, SkyColor, ShadowMap, LightViewProjection, ShadowParams;
+        LightCount, LightPosition, LightColor, LightDirection, MaterialFlags, Emission, SkyColor, ShadowMap, LightViewProjection, ShadowParams, ShadowDepthScale, DrawFlags, SkyFill, GroundFill;
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
     public static void Set(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
     public static void Set(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1); }
+    public static void Set(int loc, float v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1); }
     public static void Set(int loc, int v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1); }
     public static void Set(int loc, ReadOnlySpan<Vector4> v)
     {

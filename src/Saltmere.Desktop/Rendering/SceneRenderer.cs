@@ -10,15 +10,18 @@ using EngineTexture = Saltmere.Engine.Texture2D;
 namespace Saltmere.Desktop.Rendering;
 
 /// <summary>
-/// Draws a world from its main camera: the sky, then every running mesh renderer and terrain through
-/// the lighting shader. Renderers that share a mesh and a look are gathered into one instanced draw,
-/// so thousands of trees and rocks cost a handful of calls. Nothing is allocated per frame once the
-/// scene's meshes are on the GPU.
+/// Draws a world from its main camera: every running mesh renderer and terrain through the lighting
+/// shader, then the sky where they left the picture empty, then what is see-through. Renderers that share
+/// a mesh and a look are gathered into one instanced draw, so thousands of trees and rocks cost a handful
+/// of calls. Each pass ends with a flush: a software rasteriser then draws one pass on its worker threads
+/// while the next is being sent, which on such machines nearly halves the frame. Nothing is allocated per
+/// frame once the scene's meshes are on the GPU.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private const int GlFloat = 0x1406;
-    private readonly LitShader _shader = new();
+    private readonly GlCalls _gl = new();
+    private readonly LitShader _shader;
     private readonly SkyPass _sky = new();
     private readonly DrawList _list = new();
     private readonly DrawList _casters;
@@ -39,6 +42,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(Saltmere.Engine.Log log)
     {
         _log = log;
+        _shader = new LitShader(_gl.Available);
         _casters = new DrawList(_list);
         if (!_shader.Ok) log.Error("The lighting shader failed to build; meshes will not be drawn");
         _list.MeshEvicted += m => { if (_meshes.Remove(m, out var g)) g.Dispose(); };
@@ -92,27 +96,34 @@ public sealed unsafe class SceneRenderer : IDisposable
         int lightCount = _picker.Pick(_lights, ct.Position, frustum);
 
         float fogDensity = render.FogEnabled ? MathF.Max(0f, render.FogDensity) : 0f;
-        float ppu = ViewMath.PixelsPerUnit(cam.FieldOfView, height);
-        _cull = new CullParams(ct.Position, far, ppu, fogDensity, CullParams.MinPixelsFor(world.Quality));
+        var quality = world.Quality.Current;
+        // Detail follows the window's pixels, not the render target's: a lower render scale blurs, it does not coarsen.
+        float ppu = ViewMath.PixelsPerUnit(cam.FieldOfView, height) / MathF.Max(0.25f, quality.RenderScale);
+        _cull = CullParams.For(quality, ct.Position, far, ppu, fogDensity);
         _list.Build(world, frustum, _cull);
 
-        float shadowRadius = world.Quality.ShadowDistance;
+        float shadowRadius = quality.ShadowDistance;
         _shadowDistance = shadowRadius;
-        // The lowest quality draws without shadows: the sun's depth pass costs as much again in geometry.
-        bool shadows = sun != null && sun.Shadows && shadowRadius > 0f && world.Quality.Level > 0 && ShadowsReady();
+        bool shadows = sun != null && sun.Shadows && shadowRadius > 0f && ShadowsReady();
+        bool redrawShadows = false;
         var lightVp = Matrix4x4.Identity;
         if (shadows)
         {
-            lightVp = ShadowMap.LightViewProjection(sunDir, ct.Position + ct.Forward * (shadowRadius * 0.5f), shadowRadius, ShadowMapSize);
+            lightVp = ShadowView(sunDir, ct, shadowRadius);
             _casters.Build(world, Frustum.FromViewProjection(lightVp), new CullParams(ct.Position, float.MaxValue, ppu, 0f, 0f), castersOnly: true);
+            redrawShadows = _shadowCache.NeedsRedraw(lightVp, _casters);
         }
+        else _shadowCache.Invalidate();
 
         ShadowTriangles = 0;
-        bool any = _shader.Ok && Upload(shadows);
-        if (any && shadows) DrawShadows(lightVp, width, height);
-        _sky.Draw(render, ct, cam.FieldOfView, aspect, width, height, -sunDir, sunColor);
-        Rlgl.DrawRenderBatchActive();
-        if (!any) return;
+        bool any = _shader.Ok && Upload(redrawShadows);
+        if (any && redrawShadows) DrawShadows(lightVp, width, height);
+        if (!any)
+        {
+            _sky.Draw(render, ct, cam.FieldOfView, aspect, width, height, -sunDir, sunColor);
+            Rlgl.DrawRenderBatchActive();
+            return;
+        }
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -125,6 +136,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         LitShader.Set(_shader.SecondDirection, second != null ? MathX.NormalizeSafe(second.Transform.Forward) : -Vector3.UnitY);
         LitShader.Set(_shader.SecondColor, second != null ? Rgb(second.Color) * second.Intensity : Vector3.Zero);
         LitShader.Set(_shader.AmbientColor, Rgb(render.AmbientColor) * render.AmbientIntensity);
+        var (skyFill, groundFill) = AmbientFill(render);
+        LitShader.Set(_shader.SkyFill, skyFill);
+        LitShader.Set(_shader.GroundFill, groundFill);
         var fog = render.FogColor;
         LitShader.Set(_shader.FogColor, new Vector4(fog.R, fog.G, fog.B, MathF.Max(0f, render.FogDensity)));
         LitShader.Set(_shader.FogOn, render.FogEnabled ? 1 : 0);
@@ -134,7 +148,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         LitShader.Set(_shader.LightDirection, _picker.Directions[..lightCount]);
         LitShader.Set(_shader.Texture0, 0);
         LitShader.Set(_shader.SkyColor, Rgb(render.SkyHorizonColor));
-        LitShader.Set(_shader.ShadowParams, shadows ? new Vector4(1f, 2f * shadowRadius / ShadowMapSize, shadowRadius * 0.75f, shadowRadius) : Vector4.Zero);
+        LitShader.Set(_shader.ShadowParams, shadows ? new Vector4(Math.Max(1, quality.ShadowTaps), 2f * shadowRadius / ShadowMapSize, shadowRadius * 0.75f, shadowRadius) : Vector4.Zero);
+        LitShader.Set(_shader.ShadowDepthScale, ShadowMap.DepthPerMetre(shadowRadius));
         if (shadows)
         {
             LitShader.Set(_shader.LightViewProjection, lightVp);
@@ -146,9 +161,26 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var batches = _list.Batches;
         for (int i = 0; i < batches.Count; i++) if (batches[i].Total > 0 && !batches[i].Look.Transparent) DrawBatch(batches[i], frustum);
+        _gl.Flush();
         foreach (var d in _list.Terrains) DrawTerrain(d, frustum);
+        _gl.Flush();
         Rlgl.DisableDepthMask();
+        // The sky after the ground and everything on it: only the pixels they left empty pay for it.
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableBackfaceCulling();
+        _sky.Draw(render, ct, cam.FieldOfView, aspect, width, height, -sunDir, sunColor);
+        Rlgl.DrawRenderBatchActive();
+        _gl.Flush();
+        Rlgl.EnableShader(_shader.Id);
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(_shadow!.DepthTexture);
+            Rlgl.ActiveTextureSlot(0);
+        }
         for (int i = 0; i < batches.Count; i++) if (batches[i].Total > 0 && batches[i].Look.Transparent) DrawBatch(batches[i], frustum);
+        _gl.Flush();
         Rlgl.EnableDepthMask();
 
         Rlgl.DisableVertexArray();
@@ -164,6 +196,33 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private CullParams _cull;
+    private readonly ShadowCache _shadowCache = new();
+    private Vector3 _shadowSun;
+
+    /// <summary>Moves of the shadowed square, in shadow texels: it stays put while the camera moves within one.</summary>
+    public const int ShadowSnapTexels = 64;
+    /// <summary>The sun's direction the map was drawn for is kept until the sun has turned further than this (degrees).</summary>
+    public const float ShadowSunStep = 0.1f;
+
+    /// <summary>The sun's view of the square ahead of the camera; the same matrix frame after frame until the sun or the camera has moved enough to matter.</summary>
+    private Matrix4x4 ShadowView(Vector3 sunDir, Transform camera, float radius)
+    {
+        if (_shadowSun == Vector3.Zero || Vector3.Dot(_shadowSun, sunDir) < MathF.Cos(ShadowSunStep * MathX.Deg2Rad)) _shadowSun = sunDir;
+        var ahead = MathX.NormalizeSafe(camera.Forward with { Y = 0f });
+        return ShadowMap.LightViewProjection(_shadowSun, camera.Position + ahead * (radius * 0.5f), radius, ShadowMapSize, snapTexels: ShadowSnapTexels);
+    }
+
+    /// <summary>
+    /// Light from the sky dome and the ground on top of the scene's ambient: some of the sky's own colour, never
+    /// less than a faint night glow, so a face that neither sun nor moon reaches is dim rather than black.
+    /// </summary>
+    public static (Vector3 Sky, Vector3 Ground) AmbientFill(RenderSettings render)
+    {
+        var night = new Vector3(0.085f, 0.095f, 0.13f);
+        var sky = Vector3.Max(Rgb(render.SkyTopColor) * 0.25f, night);
+        var ground = Vector3.Max(Rgb(render.SkyHorizonColor) * 0.12f, night * 0.6f);
+        return (sky, ground);
+    }
 
     private GpuMesh MeshFor(Mesh mesh)
     {
@@ -171,7 +230,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             gpu?.Dispose();
             var info = _list.InfoFor(mesh);
-            gpu = GpuMesh.Upload(mesh, info.Mid, info.Far);
+            gpu = GpuMesh.Upload(mesh, info.Mid, info.Far, info.Tiny);
             _meshes[mesh] = gpu;
         }
         return gpu;
@@ -201,7 +260,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawBatch(Batch b, Frustum frustum)
     {
         var k = b.Look;
-        SetMaterial(k.Texture, k.Unlit, k.NoFog, k.DoubleSided, k.Emission, k.Smoothness);
+        SetMaterial(k.Texture, k.Unlit, k.NoFog, k.DoubleSided, k.Emission, k.Smoothness, k.Billboard);
         DrawBatchGeometry(b, frustum);
     }
 
@@ -220,6 +279,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (b.MidCount > 0 && gpu.Mid != null) DrawChunk(gpu.Mid, b.MidOffset, b.MidCount);
         if (b.FarCount > 0 && gpu.Far != null) DrawChunk(gpu.Far, b.FarOffset, b.FarCount);
+        if (b.TinyCount > 0 && gpu.Tiny != null) DrawChunk(gpu.Tiny, b.TinyOffset, b.TinyCount);
     }
 
     private void DrawTerrain(in TerrainDraw d, Frustum frustum)
@@ -229,17 +289,35 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawTerrainTiles(d, frustum, float.MaxValue, 0);
     }
 
-    /// <summary>The tiles in view, each at the level of detail its distance from the camera asks for.</summary>
+    /// <summary>
+    /// The ground in view, each tile at the level of detail its distance from the camera asks for; a block whose
+    /// nearest point is far enough for the coarse levels goes as one piece.
+    /// </summary>
     private void DrawTerrainTiles(in TerrainDraw d, Frustum frustum, float maxDistance, int coarser)
     {
         var tiles = d.Tiles;
-        for (int i = 0; i < tiles.TileCount; i++)
+        var eye = _cull.Eye - d.Model.Translation;
+        float limit = MathF.Min(_cull.Far, maxDistance);
+        const int coarsest = TerrainTiles.Levels - 1;
+        for (int b = 0; b < tiles.BlockCount; b++)
         {
-            var c = Vector3.Transform(tiles.TileCenter(i), d.Model);
-            float r = tiles.TileRadius(i);
-            float dist = MathF.Max(0f, Vector3.Distance(c, _cull.Eye) - r);
-            if (dist > _cull.Far || dist > maxDistance || !frustum.Intersects(c, r)) continue;
-            DrawChunk(tiles.Chunk(i, Math.Min(tiles.LevelFor(dist) + coarser, TerrainTiles.Levels - 1)), d.Offset, 1);
+            float bd = tiles.BlockDistance(b, eye);
+            if (bd > limit || !frustum.Intersects(tiles.BlockCenter(b) + d.Model.Translation, tiles.BlockRadius(b))) continue;
+            int blockLevel = Math.Min(tiles.LevelFor(bd, _cull.DetailBias) + coarser, coarsest);
+            if (blockLevel >= TerrainTiles.BlockLevel)
+            {
+                DrawChunk(tiles.BlockChunk(b, blockLevel), d.Offset, 1);
+                continue;
+            }
+            var (first, across, down) = tiles.BlockSpan(b);
+            for (int z = 0; z < down; z++)
+                for (int x = 0; x < across; x++)
+                {
+                    int i = first + z * tiles.TilesPerSide + x;
+                    float dist = tiles.TileDistance(i, eye);
+                    if (dist > limit || !frustum.Intersects(tiles.TileCenter(i) + d.Model.Translation, tiles.TileRadius(i))) continue;
+                    DrawChunk(tiles.Chunk(i, Math.Min(tiles.LevelFor(dist, _cull.DetailBias) + coarser, coarsest)), d.Offset, 1);
+                }
         }
     }
 
@@ -247,7 +325,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (_shadow != null) return true;
         if (_shadowFailed) return false;
-        _shadow = new ShadowMap(ShadowMapSize);
+        _shadow = new ShadowMap(ShadowMapSize, _gl, _gl.Available);
         if (_shadow.Ok) return true;
         _log.Warning("Sun shadows are unavailable on this graphics driver; drawing without them");
         _shadow.Dispose();
@@ -274,9 +352,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var batches = _casters.Batches;
         for (int i = 0; i < batches.Count; i++) if (batches[i].Total > 0) DrawBatchGeometry(batches[i], frustum);
         // Hills only shade what lies near the camera; far tiles are left out of the sun's picture.
-        foreach (var d in _casters.Terrains) DrawTerrainTiles(d, frustum, _shadowDistance * 2f, coarser: 1);
+        // The ground casts at the detail it is seen with near the camera, so no coarser outline shades the finer surface.
+        foreach (var d in _casters.Terrains) DrawTerrainTiles(d, frustum, _shadowDistance * 2f, coarser: 0);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        _gl.Flush();
         ShadowTriangles = TrianglesDrawn - before;
         if (previous != 0) Rlgl.EnableFramebuffer(previous); else Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, width, height);
@@ -284,9 +364,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void SetMaterial(EngineTexture? texture, bool unlit, bool noFog, bool doubleSided, EngineColor emission, float smoothness)
+    private void SetMaterial(EngineTexture? texture, bool unlit, bool noFog, bool doubleSided, EngineColor emission, float smoothness, bool billboard = false)
     {
         LitShader.Set(_shader.MaterialFlags, new Vector4(unlit ? 1 : 0, noFog ? 1 : 0, doubleSided ? 1 : 0, smoothness));
+        LitShader.Set(_shader.DrawFlags, new Vector4(billboard ? 1 : 0, 0, 0, 0));
         LitShader.Set(_shader.Emission, Rgb(emission));
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture != null ? TextureFor(texture) : Rlgl.GetTextureIdDefault());

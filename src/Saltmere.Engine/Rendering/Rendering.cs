@@ -158,28 +158,57 @@ public sealed class RenderSettings
     public Color SkyHorizonColor { get; set; } = new(0.7f, 0.8f, 0.9f);
     /// <summary>The directional light treated as the sun (its direction tints the sky).</summary>
     public Light? Sun { get; set; }
+    /// <summary>The directional light treated as the moon: the sky draws its disc where it points from, and turns the stars with it.</summary>
+    public Light? Moon { get; set; }
     public float ReflectionIntensity { get; set; } = 1f;
     /// <summary>Image effects a scene may switch on and off by name ("DepthOfField", "Bloom", "ColorCorrection", "RadialBlur").</summary>
     public Dictionary<string, bool> ImageEffects { get; } = new(StringComparer.Ordinal);
+}
+
+/// <summary>What one quality level asks of the window's renderer. Lower levels trade looks for frame time.</summary>
+public sealed record QualityPreset(string Name)
+{
+    /// <summary>Half-width of the square around the camera that the sun's shadow covers; 0 draws no shadows.</summary>
+    public float ShadowDistance { get; init; } = 60f;
+    /// <summary>Filtered shadow-map lookups per pixel: 4 gives soft edges, 1 one texel of softness.</summary>
+    public int ShadowTaps { get; init; } = 4;
+    /// <summary>The world picture's size as a share of the window's (the interface stays sharp).</summary>
+    public float RenderScale { get; init; } = 1f;
+    /// <summary>Trees further than this are drawn as flat pictures facing the camera; 0 never.</summary>
+    public float BillboardDistance { get; init; } = 70f;
+    /// <summary>Multiplies the screen sizes at which meshes step down to coarser versions: above 1, sooner.</summary>
+    public float DetailBias { get; init; } = 1f;
+    /// <summary>Objects whose radius on screen (after fog) is under this many pixels are not drawn.</summary>
+    public float MinPixels { get; init; } = 0.4f;
 }
 
 /// <summary>Quality presets, target frame rate and render resolution.</summary>
 public sealed class QualitySettings
 {
     private int _level = 2;
-    public string[] Names { get; set; } = { "Low", "Medium", "High" };
+
+    /// <summary>The presets from the lowest to the highest; <see cref="Level"/> indexes them.</summary>
+    public IReadOnlyList<QualityPreset> Presets { get; } =
+    [
+        new("Low") { ShadowDistance = 0f, ShadowTaps = 1, RenderScale = 0.6f, BillboardDistance = 28f, DetailBias = 2.5f, MinPixels = 2f },
+        new("Medium") { ShadowDistance = 45f, ShadowTaps = 1, RenderScale = 0.8f, BillboardDistance = 40f, DetailBias = 1.6f, MinPixels = 1f },
+        new("High") { ShadowDistance = 60f, ShadowTaps = 4, RenderScale = 1f, BillboardDistance = 55f, DetailBias = 1f, MinPixels = 0.6f },
+    ];
+
+    public string[] Names => Presets.Select(p => p.Name).ToArray();
     public int Level
     {
         get => _level;
-        set { int v = Math.Clamp(value, 0, Names.Length - 1); if (v == _level) return; _level = v; Changed?.Invoke(); }
+        set { int v = Math.Clamp(value, 0, Presets.Count - 1); if (v == _level) return; _level = v; Changed?.Invoke(); }
     }
-    public string LevelName => Names[_level];
+    public string LevelName => Current.Name;
+    public QualityPreset Current => Presets[_level];
     /// <summary>-1 draws as fast as possible.</summary>
     public int TargetFrameRate { get; set; } = 60;
     /// <summary>The size the world is drawn at before scaling to the window; 0 follows the window.</summary>
     public int RenderWidth { get; private set; }
     public int RenderHeight { get; private set; }
-    public float ShadowDistance { get; set; } = 60f;
+    public float ShadowDistance => Current.ShadowDistance;
     public float DrawDistance { get; set; } = 600f;
     public event Action? Changed;
 
