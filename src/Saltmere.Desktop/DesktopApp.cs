@@ -27,6 +27,7 @@ public sealed class DesktopApp : IDisposable
     private RenderTexture2D _target;
     private FrameTiming _timing;
     private long _allocatedAtWarm;
+    private TimeSpan _cpuAtWarm;
 
     /// <summary>Where a frame's time goes, summed after the warm-up: the game, building the draw, the swap (where the GPU finishes).</summary>
     private struct FrameTiming
@@ -146,7 +147,11 @@ public sealed class DesktopApp : IDisposable
             if (last && Options.ScreenshotPath != null) { shotTaken = true; if (!Capture()) exit = 1; }
             EndDraw();
             if (frames > WarmUpFrames) _timing.Add(t1 - t0, t2 - t1, Stopwatch.GetTimestamp() - t2);
-            else if (frames == WarmUpFrames) _allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
+            else if (frames == WarmUpFrames)
+            {
+                _allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
+                _cpuAtWarm = Process.GetCurrentProcess().TotalProcessorTime;
+            }
             if (last) break;
         }
         ReportFrameRate(frames, watch.Elapsed.TotalSeconds, warmStart);
@@ -232,11 +237,13 @@ public sealed class DesktopApp : IDisposable
         var text = $"Drew {frames} frames in {seconds:F2} s ({frames / seconds:F1} fps)";
         if (frames > WarmUpFrames * 2 && seconds > warmStart)
             text += $", {(frames - WarmUpFrames) / (seconds - warmStart):F1} fps after the first {WarmUpFrames}";
-        if (_renderer != null) text += $"; last frame {_renderer.DrawCalls} draw calls, {_renderer.InstancesDrawn} instances, {_renderer.TrianglesDrawn / 1000}k triangles ({_renderer.ShadowTriangles / 1000}k for shadows)";
+        if (_renderer != null) text += $"; last frame {_renderer.DrawCalls} draw calls, {_renderer.InstancesDrawn} instances, {_renderer.TrianglesDrawn / 1000}k triangles ({_renderer.ShadowTriangles / 1000}k for shadows), detail bias {_renderer.DetailBudgetBias:F2}";
         if (_timing.Frames > 0)
         {
             long bytes = (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarm) / _timing.Frames;
-            text += $"; per frame: game {_timing.Ms(0):F2} ms, draw submit {_timing.Ms(1):F2} ms, swap {_timing.Ms(2):F2} ms, {bytes} bytes allocated";
+            // Processor time over all threads, the software rasteriser's included: steadier than the frame rate on a shared machine.
+            double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuAtWarm).TotalMilliseconds / _timing.Frames;
+            text += $"; per frame: game {_timing.Ms(0):F2} ms, draw submit {_timing.Ms(1):F2} ms, swap {_timing.Ms(2):F2} ms, {cpu:F1} ms of processor time, {bytes} bytes allocated";
         }
         Log.Info(text);
     }

@@ -119,3 +119,33 @@ public class FarDetailTests
         }
     }
 }
+
+public class TriangleBudgetTests
+{
+    [Fact]
+    public void Detail_drops_while_a_view_is_over_its_budget_returns_once_it_is_well_under_and_holds_between()
+    {
+        var budget = new TriangleBudget();
+        float bias = 1f;
+        for (int frame = 0; frame < 200; frame++) bias = budget.Next(50_000, 20_000);
+        Assert.Equal(TriangleBudget.MaxBias, bias);
+
+        float held = budget.Next(19_000, 20_000);   // inside the band: no change either way
+        Assert.Equal(bias, held);
+        Assert.Equal(held, budget.Next(20_500, 20_000));
+
+        for (int frame = 0; frame < 200; frame++) bias = budget.Next(5_000, 20_000);
+        Assert.Equal(1f, bias);
+        Assert.Equal(1f, new TriangleBudget().Next(1_000_000, 0));   // no budget, no bias
+    }
+
+    [Fact]
+    public void The_budget_stretches_only_distances_beyond_the_near_field()
+    {
+        var cull = new CullParams(Vector3.Zero, 500f, 600f, 0f, 0f, FarBias: 3f);
+        Assert.Equal(10f, cull.DetailDistance(10f));
+        Assert.Equal(CullParams.NearField, cull.DetailDistance(CullParams.NearField));
+        Assert.Equal(CullParams.NearField + 30f, cull.DetailDistance(CullParams.NearField + 10f), 3);
+        Assert.Equal(100f, (cull with { FarBias = 1f }).DetailDistance(100f));
+    }
+}

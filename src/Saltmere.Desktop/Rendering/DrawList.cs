@@ -28,7 +28,7 @@ public struct Instance
 /// <summary>All copies of one mesh with one look this frame: near ones at full detail, middling, far and tiny ones with coarser meshes.</summary>
 public sealed class Batch
 {
-    internal Batch(Mesh mesh, Look look) { Mesh = mesh; Look = look; }
+    internal Batch(Mesh mesh, Look look) { Mesh = mesh; Look = look; Clear(); }
 
     public Mesh Mesh { get; }
     public Look Look { get; }
@@ -43,10 +43,21 @@ public sealed class Batch
     /// <summary>Where each list starts in the shared instance buffer.</summary>
     public int Offset, MidOffset, FarOffset, TinyOffset;
     public int Total => Count + MidCount + FarCount + TinyCount;
+    /// <summary>A box around this frame's copies, for lights to tell whether they can reach any of them.</summary>
+    public Vector3 BoundsMin, BoundsMax;
     internal int LastUsedFrame;
 
-    internal void Add(in Matrix4x4 model, Color tint, Detail detail)
+    internal void Clear()
     {
+        Count = MidCount = FarCount = TinyCount = 0;
+        BoundsMin = new Vector3(float.MaxValue);
+        BoundsMax = new Vector3(float.MinValue);
+    }
+
+    internal void Add(in Matrix4x4 model, Color tint, Detail detail, Vector3 center, float radius)
+    {
+        BoundsMin = Vector3.Min(BoundsMin, center - new Vector3(radius));
+        BoundsMax = Vector3.Max(BoundsMax, center + new Vector3(radius));
         var item = new Instance { Model = model, Tint = new Vector4(tint.R, tint.G, tint.B, tint.A) };
         switch (detail)
         {
@@ -78,20 +89,34 @@ public struct TerrainDraw
 /// <summary>
 /// What the view needs to decide whether a copy is drawn, and at which detail: <paramref name="DetailBias"/>
 /// above 1 steps meshes down to their coarser versions sooner, and trees further than
-/// <paramref name="BillboardDistance"/> (when above 0) are drawn as pictures.
+/// <paramref name="BillboardDistance"/> (when above 0) are drawn as pictures. <paramref name="FarBias"/> above 1
+/// stretches distances beyond <see cref="NearField"/> for these choices: the distance thins out sooner while near
+/// things keep their shape.
 /// </summary>
-public readonly record struct CullParams(Vector3 Eye, float Far, float PixelsPerUnit, float FogDensity, float MinPixels, float DetailBias = 1f, float BillboardDistance = 0f)
+public readonly record struct CullParams(Vector3 Eye, float Far, float PixelsPerUnit, float FogDensity, float MinPixels, float DetailBias = 1f, float BillboardDistance = 0f, float FarBias = 1f)
 {
+    /// <summary>Within this many metres the triangle budget never coarsens anything.</summary>
+    public const float NearField = 18f;
+
+    /// <summary>How far a copy at <paramref name="distance"/> counts for its level of detail.</summary>
+    public float DetailDistance(float distance) => distance <= NearField ? distance : NearField + (distance - NearField) * MathF.Max(1f, FarBias);
+
     /// <summary>Copies whose radius on screen is under this many pixels use the mesh's far version, a blob of its shape.</summary>
     public const float FarMeshPixels = 24f;
     /// <summary>Under this many pixels, the middle version: its triangles are still a few pixels wide.</summary>
-    public const float MidMeshPixels = 90f;
+    public const float MidMeshPixels = 150f;
     /// <summary>Under this many, a speck: the coarsest version there is, a handful of triangles.</summary>
-    public const float TinyMeshPixels = 5f;
+    public const float TinyMeshPixels = 12f;
 
-    /// <summary>The view's parameters at a quality preset.</summary>
-    public static CullParams For(QualityPreset q, Vector3 eye, float far, float pixelsPerUnit, float fogDensity)
-        => new(eye, far, pixelsPerUnit, fogDensity, q.MinPixels, MathF.Max(0.1f, q.DetailBias), q.BillboardDistance);
+    /// <summary>
+    /// The view's parameters at a quality preset; <paramref name="budgetBias"/> (1 or more, from <see cref="TriangleBudget"/>)
+    /// stretches the distance beyond the near field: coarser far meshes and ground, pictures for nearer trees, faint specks left out.
+    /// </summary>
+    public static CullParams For(QualityPreset q, Vector3 eye, float far, float pixelsPerUnit, float fogDensity, float budgetBias = 1f)
+    {
+        budgetBias = Math.Clamp(budgetBias, 1f, TriangleBudget.MaxBias);
+        return new(eye, far, pixelsPerUnit, fogDensity, q.MinPixels * MathF.Sqrt(budgetBias), MathF.Max(0.1f, q.DetailBias), q.BillboardDistance, budgetBias);
+    }
 }
 
 /// <summary>
@@ -175,7 +200,7 @@ public sealed class DrawList
         _cull = cull;
         _castersOnly = castersOnly;
         _frustum = frustum;
-        foreach (var b in _batchList) { b.Count = 0; b.MidCount = 0; b.FarCount = 0; b.TinyCount = 0; }
+        foreach (var b in _batchList) b.Clear();
 
         world.CollectRunning(_renderers);
         foreach (var r in _renderers)
@@ -249,20 +274,20 @@ public sealed class DrawList
     private void AddCopy(Mesh mesh, Material? mat, in Matrix4x4 model)
     {
         var info = InfoFor(mesh);
-        if (!Visible(info, model, out float radius, out float dist)) return;
-        BatchFor(mesh, mat).Add(model, mat?.Color ?? Color.White, DetailFor(info, radius, dist));
+        if (!Visible(info, model, out var center, out float radius, out float dist)) return;
+        BatchFor(mesh, mat).Add(model, mat?.Color ?? Color.White, DetailFor(info, radius, dist), center, radius);
     }
 
     private void AddCopy(Mesh mesh, Look look, Color tint, in Matrix4x4 model)
     {
         var info = InfoFor(mesh);
-        if (!Visible(info, model, out _, out _)) return;
-        BatchByLook(mesh, look).Add(model, tint, Detail.Full);
+        if (!Visible(info, model, out var center, out float radius, out _)) return;
+        BatchByLook(mesh, look).Add(model, tint, Detail.Full, center, radius);
     }
 
-    private bool Visible(MeshInfo info, in Matrix4x4 model, out float radius, out float dist)
+    private bool Visible(MeshInfo info, in Matrix4x4 model, out Vector3 c, out float radius, out float dist)
     {
-        var c = Vector3.Transform(info.Center, model);
+        c = Vector3.Transform(info.Center, model);
         radius = info.Radius * MaxScale(model);
         dist = Vector3.Distance(c, _cull.Eye);
         if (dist - radius > _cull.Far || !_frustum.Intersects(c, radius)) return false;
@@ -274,7 +299,7 @@ public sealed class DrawList
         // A shadow shows only an outline, so casters always take the coarsest mesh there is.
         if (_castersOnly) return info.Far != null ? Detail.Far : Detail.Full;
         if (dist <= radius) return Detail.Full;
-        float pixels = radius / dist * _cull.PixelsPerUnit;
+        float pixels = radius / _cull.DetailDistance(dist) * _cull.PixelsPerUnit;
         if (info.Tiny != null && pixels < CullParams.TinyMeshPixels * _cull.DetailBias) return Detail.Tiny;
         if (info.Far != null && pixels < CullParams.FarMeshPixels * _cull.DetailBias) return Detail.Far;
         if (info.Mid != null && pixels < CullParams.MidMeshPixels * _cull.DetailBias) return Detail.Mid;
@@ -334,13 +359,12 @@ public sealed class DrawList
         }
         // A shadow keeps the trees' real outlines.
         float billboard = _castersOnly ? 0f : _cull.BillboardDistance;
-        float billboardSq = billboard * billboard;
         for (int i = 0; i < set.Count; i++)
         {
             int p = set.Prototypes[i];
             if ((uint)p >= (uint)data.TreePrototypes.Count) continue;
             var proto = data.TreePrototypes[p];
-            if (billboard > 0f && Vector3.DistanceSquared(set.Models[i].Translation, _cull.Eye) > billboardSq && (uint)p < (uint)set.Impostors.Length)
+            if (billboard > 0f && _cull.DetailDistance(Vector3.Distance(set.Models[i].Translation, _cull.Eye)) > billboard && (uint)p < (uint)set.Impostors.Length)
             {
                 var picture = set.Impostors[p] ??= TreeImpostor.Bake(proto);
                 AddCopy(picture.Quad, Look.BillboardOf(picture.Texture), Color.White, set.Models[i]);
@@ -413,4 +437,29 @@ public sealed class DrawList
 
     /// <summary>Every terrain's tiles, for the GPU side to free at shutdown.</summary>
     public IEnumerable<TerrainTiles> AllTerrainTiles => _terrains.Values;
+}
+
+/// <summary>
+/// Keeps the view near the preset's triangle budget: after each frame the bias on detail rises a little while
+/// the frame sent more triangles than the budget, and eases back once it sends clearly fewer. Between the two
+/// it holds still, so detail does not flicker around the threshold.
+/// </summary>
+public struct TriangleBudget
+{
+    public const float MaxBias = 4f;
+    /// <summary>Over the budget by this share, detail drops; under it by this much, detail comes back.</summary>
+    public const float Over = 1.05f, Under = 0.8f;
+
+    public float Bias { get; private set; }
+
+    /// <summary>The bias for the next frame after one that drew <paramref name="triangles"/>; a budget of 0 or less turns it off.</summary>
+    public float Next(long triangles, int budget)
+    {
+        float bias = MathF.Max(Bias, 1f);
+        if (budget <= 0) bias = 1f;
+        else if (triangles > budget * Over) bias = MathF.Min(bias * 1.06f, MaxBias);
+        else if (triangles < budget * Under) bias = MathF.Max(bias / 1.03f, 1f);
+        Bias = bias;
+        return bias;
+    }
 }

@@ -25,40 +25,50 @@ public sealed unsafe class LitShader : IDisposable
 
         uniform mat4 viewProjection;
         uniform vec3 cameraPosition;
-        uniform vec4 drawFlags;         // x billboard
+        uniform vec3 sunDirection;
+        uniform mat4 lightViewProjection;
+        uniform vec4 shadowParams;
+        uniform vec4 fogColor;
+        uniform int fogOn;
 
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragTexCoord;
+        out vec3 shadowCoord;           // where the point falls in the sun's depth picture, pushed off the surface
+        out float fogKeep;              // how much of the surface's colour the fog lets through
 
         void main()
         {
-            vec4 world;
-            if (drawFlags.x > 0.5)
-            {
-                // A far tree's picture: upright, turned about its foot to face the camera, at the copy's scale.
-                vec3 origin = instanceModel[3].xyz;
-                vec3 toCamera = cameraPosition - origin;
-                toCamera.y = 0.0;
-                toCamera = dot(toCamera, toCamera) > 1e-6 ? normalize(toCamera) : vec3(0.0, 0.0, -1.0);
-                vec3 right = vec3(-toCamera.z, 0.0, toCamera.x);
-                float across = length(instanceModel[0].xyz), up = length(instanceModel[1].xyz);
-                world = vec4(origin + right * (vertexPosition.x * across) + vec3(0.0, vertexPosition.y * up, 0.0), 1.0);
-                // Rounded like a crown: the sides of the picture face sideways, all of it a little upwards.
-                fragNormal = toCamera * 0.75 + right * (sign(vertexPosition.x) * 0.75) + vec3(0.0, 0.45, 0.0);
-            }
-            else
-            {
-                world = instanceModel * vec4(vertexPosition, 1.0);
-                mat3 m = mat3(instanceModel);
-                // Cofactors: the inverse transpose up to scale, right under non-uniform scale.
-                mat3 normalMatrix = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-                fragNormal = normalMatrix * vertexNormal;
-            }
+        #ifdef BILLBOARD
+            // A far tree's picture: upright, turned about its foot to face the camera, at the copy's scale.
+            vec3 origin = instanceModel[3].xyz;
+            vec3 toCamera = cameraPosition - origin;
+            toCamera.y = 0.0;
+            toCamera = dot(toCamera, toCamera) > 1e-6 ? normalize(toCamera) : vec3(0.0, 0.0, -1.0);
+            vec3 right = vec3(-toCamera.z, 0.0, toCamera.x);
+            float across = length(instanceModel[0].xyz), up = length(instanceModel[1].xyz);
+            vec4 world = vec4(origin + right * (vertexPosition.x * across) + vec3(0.0, vertexPosition.y * up, 0.0), 1.0);
+            // Rounded like a crown: the sides of the picture face sideways, all of it a little upwards.
+            fragNormal = toCamera * 0.75 + right * (sign(vertexPosition.x) * 0.75) + vec3(0.0, 0.45, 0.0);
+            shadowCoord = vec3(0.0);
+        #else
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(instanceModel);
+            // Cofactors: the inverse transpose up to scale, right under non-uniform scale.
+            mat3 normalMatrix = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = normalMatrix * vertexNormal;
+            // Affine across a triangle, so the corners' values serve every pixel between them. A surface the sun
+            // grazes is pushed further off itself, or it shades itself in bands.
+            vec3 n = normalize(fragNormal);
+            float facing = max(dot(n, -sunDirection), 0.0);
+            shadowCoord = (lightViewProjection * vec4(world.xyz + n * (shadowParams.y * (0.6 + 1.6 * sqrt(1.0 - facing * facing))), 1.0)).xyz * 0.5 + 0.5;
+        #endif
             fragPosition = world.xyz;
             fragColor = vertexColor * instanceTint;
             fragTexCoord = vertexTexCoord;
+            float d = length(world.xyz - cameraPosition) * fogColor.a;
+            fogKeep = fogOn == 1 ? exp(-d * d) : 1.0;
             gl_Position = viewProjection * world;
         }
         """;
@@ -69,6 +79,8 @@ public sealed unsafe class LitShader : IDisposable
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec2 fragTexCoord;
+        in vec3 shadowCoord;
+        in float fogKeep;
 
         uniform sampler2D texture0;
         uniform vec3 cameraPosition;
@@ -86,11 +98,11 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec4 lightColor[8];     // rgb = colour times intensity, w = cosine of the outer cone (-2 for a point light)
         uniform vec4 lightDirection[8]; // xyz = spot direction, w = cosine of the inner cone
         uniform vec4 materialFlags;     // x unlit, y no fog, z double-sided, w smoothness
-        uniform vec4 drawFlags;         // x billboard
         uniform vec3 skyColor;          // what a smooth surface mirrors at grazing angles
-        uniform mat4 lightViewProjection;
         uniform vec4 shadowParams;      // x lookups (0 = none), y world size of a shadow texel, z and w: distances where shadows start and finish fading
         uniform float shadowDepthScale; // the shadow map's depth per metre
+        uniform vec3 emission;
+        uniform int textured;           // 0: the surface is its vertex colours alone, no texture to read
 
         #ifdef HARDWARE_SHADOW_COMPARE
         uniform sampler2DShadow shadowMap;
@@ -115,18 +127,16 @@ public sealed unsafe class LitShader : IDisposable
         #endif
 
         // How much sunlight reaches this point: 1 in the open, towards 0 in shadow.
-        float sunVisibility(vec3 n, float sunFacing, float eyeDistance)
+        float sunVisibility(float sunFacing, float eyeDistance)
         {
             if (shadowParams.x < 0.5 || eyeDistance >= shadowParams.w) return 1.0;
-            float texel = shadowParams.y;
-            // A surface the sun grazes spans many depths within one texel of the map: push the point off the
-            // surface and compare against a depth lowered by the slope, or steep rock shades itself in bands.
+            vec3 s = shadowCoord;
+            if (any(lessThan(s, vec3(0.0))) || any(greaterThan(s, vec3(1.0)))) return 1.0;
+            // A surface the sun grazes spans many depths within one texel of the map: compare against a depth
+            // lowered by the slope, or steep rock shades itself in bands.
             float sine = sqrt(max(1.0 - sunFacing * sunFacing, 0.0));
             float slope = min(sine / max(sunFacing, 0.08), 12.0);
-            vec3 p = fragPosition + n * (texel * (0.6 + 1.6 * sine));
-            vec3 s = (lightViewProjection * vec4(p, 1.0)).xyz * 0.5 + 0.5;
-            if (any(lessThan(s, vec3(0.0))) || any(greaterThan(s, vec3(1.0)))) return 1.0;
-            float depth = s.z - shadowDepthScale * texel * (0.4 + 1.2 * slope);
+            float depth = s.z - shadowDepthScale * shadowParams.y * (0.4 + 1.2 * slope);
             float lit;
             if (shadowParams.x < 1.5) lit = shadowLookup(s.xy, depth);
             else
@@ -138,21 +148,25 @@ public sealed unsafe class LitShader : IDisposable
             }
             return mix(lit, 1.0, smoothstep(shadowParams.z, shadowParams.w, eyeDistance));
         }
-        uniform vec3 emission;
 
         out vec4 finalColor;
 
         void main()
         {
+        #ifdef BILLBOARD
             vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
-            bool billboard = drawFlags.x > 0.5;
-            if (billboard)
-            {
-                if (albedo.a < 0.5) discard;
-                albedo.a = 1.0;
-            }
             vec3 n = normalize(fragNormal);
-            if (!billboard && materialFlags.z > 0.5 && !gl_FrontFacing) n = -n;
+            // Cut out where the picture is clear; lit like a far crown, without shadows, lamps or gloss.
+            if (albedo.a < 0.5) discard;
+            vec3 light = ambientColor * (0.7 + 0.3 * n.y) + mix(groundFill, skyFill, n.y * 0.5 + 0.5)
+                       + sunColor * max(dot(n, -sunDirection), 0.0) + secondColor * max(dot(n, -secondDirection), 0.0);
+            vec3 color = albedo.rgb * light;
+            if (fogOn == 1) color = mix(fogColor.rgb, color, fogKeep);
+            finalColor = vec4(color, 1.0);
+        #else
+            vec4 albedo = textured == 1 ? texture(texture0, fragTexCoord) * fragColor : fragColor;
+            vec3 n = normalize(fragNormal);
+            if (materialFlags.z > 0.5 && !gl_FrontFacing) n = -n;
             vec3 toEye = cameraPosition - fragPosition;
             float eyeDistance = length(toEye);
 
@@ -163,7 +177,7 @@ public sealed unsafe class LitShader : IDisposable
                 // Faces turned to the sky catch more of the ambient than faces turned to the ground.
                 vec3 light = ambientColor * (0.7 + 0.3 * n.y) + mix(groundFill, skyFill, n.y * 0.5 + 0.5);
                 float sunFacing = max(dot(n, -sunDirection), 0.0);
-                float sunSeen = sunFacing > 0.0 ? sunVisibility(n, sunFacing, eyeDistance) : 0.0;
+                float sunSeen = sunFacing > 0.0 ? sunVisibility(sunFacing, eyeDistance) : 0.0;
                 light += sunColor * sunFacing * sunSeen;
                 light += secondColor * max(dot(n, -secondDirection), 0.0);
                 for (int i = 0; i < lightCount; i++)
@@ -195,21 +209,22 @@ public sealed unsafe class LitShader : IDisposable
                 }
             }
             color += emission;
-
-            if (fogOn == 1 && materialFlags.y < 0.5)
-            {
-                float d = eyeDistance * fogColor.a;
-                color = mix(fogColor.rgb, color, exp(-d * d));
-            }
+            if (fogOn == 1 && materialFlags.y < 0.5) color = mix(fogColor.rgb, color, fogKeep);
             finalColor = vec4(color, albedo.a);
+        #endif
         }
         """;
 
     /// <param name="hardwareShadowCompare">The shadow map's sampler compares depths itself (see <see cref="ShadowMap.HardwareCompare"/>).</param>
-    public LitShader(bool hardwareShadowCompare)
+    /// <param name="billboard">
+    /// The far trees' variant: turns each quad to the camera and cuts it out by the texture's alpha, and leaves
+    /// shadows, lamps and gloss out. A cut-out makes the rasteriser shade a pixel before it may reject it, so the
+    /// plain variant must never carry one.
+    /// </param>
+    public LitShader(bool hardwareShadowCompare, bool billboard = false)
     {
-        var fragment = hardwareShadowCompare ? Fragment.Replace("#version 330\n", "#version 330\n#define HARDWARE_SHADOW_COMPARE\n") : Fragment;
-        Shader = Raylib.LoadShaderFromMemory(Vertex, fragment);
+        string defines = (hardwareShadowCompare ? "#define HARDWARE_SHADOW_COMPARE\n" : "") + (billboard ? "#define BILLBOARD\n" : "");
+        Shader = Raylib.LoadShaderFromMemory(WithDefines(Vertex, defines), WithDefines(Fragment, defines));
         Ok = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
         ViewProjection = Loc("viewProjection");
         Texture0 = Loc("texture0");
@@ -232,16 +247,18 @@ public sealed unsafe class LitShader : IDisposable
         LightViewProjection = Loc("lightViewProjection");
         ShadowParams = Loc("shadowParams");
         ShadowDepthScale = Loc("shadowDepthScale");
-        DrawFlags = Loc("drawFlags");
         SkyFill = Loc("skyFill");
         GroundFill = Loc("groundFill");
+        Textured = Loc("textured");
     }
+
+    private static string WithDefines(string source, string defines) => source.Replace("#version 330\n", "#version 330\n" + defines);
 
     public Shader Shader { get; }
     public bool Ok { get; }
     public uint Id => Shader.Id;
     public int ViewProjection, Texture0, CameraPosition, SunDirection, SunColor, SecondDirection, SecondColor, AmbientColor, FogColor, FogOn,
-        LightCount, LightPosition, LightColor, LightDirection, MaterialFlags, Emission, SkyColor, ShadowMap, LightViewProjection, ShadowParams, ShadowDepthScale, DrawFlags, SkyFill, GroundFill;
+        LightCount, LightPosition, LightColor, LightDirection, MaterialFlags, Emission, SkyColor, ShadowMap, LightViewProjection, ShadowParams, ShadowDepthScale, SkyFill, GroundFill, Textured;
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 

@@ -21,7 +21,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     private const int GlFloat = 0x1406;
     private readonly GlCalls _gl = new();
-    private readonly LitShader _shader;
+    private readonly LitShader _shader, _billboardShader;
+    private LitShader _current;
     private readonly SkyPass _sky = new();
     private readonly DrawList _list = new();
     private readonly DrawList _casters;
@@ -43,8 +44,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _log = log;
         _shader = new LitShader(_gl.Available);
+        _billboardShader = new LitShader(_gl.Available, billboard: true);
+        _current = _shader;
         _casters = new DrawList(_list);
-        if (!_shader.Ok) log.Error("The lighting shader failed to build; meshes will not be drawn");
+        if (!_shader.Ok || !_billboardShader.Ok) log.Error("The lighting shader failed to build; meshes will not be drawn");
         _list.MeshEvicted += m => { if (_meshes.Remove(m, out var g)) g.Dispose(); };
         _list.TerrainEvicted += t => t.Dispose();
         _list.TextureEvicted += t => { if (_textures.Remove(t, out var gpu)) Rlgl.UnloadTexture(gpu.Id); };
@@ -53,6 +56,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls and instances of the last frame, for the frame-rate overlay and measurements.</summary>
     public int DrawCalls { get; private set; }
     public int InstancesDrawn { get; private set; }
+    /// <summary>The bias on detail the triangle budget asks for at the moment (1 when the view is within it).</summary>
+    public float DetailBudgetBias => MathF.Max(1f, _budget.Bias);
     /// <summary>Triangles sent last frame, the sun's depth pass included: the software rasteriser's real load.</summary>
     public long TrianglesDrawn { get; private set; }
     public long ShadowTriangles { get; private set; }
@@ -99,7 +104,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var quality = world.Quality.Current;
         // Detail follows the window's pixels, not the render target's: a lower render scale blurs, it does not coarsen.
         float ppu = ViewMath.PixelsPerUnit(cam.FieldOfView, height) / MathF.Max(0.25f, quality.RenderScale);
-        _cull = CullParams.For(quality, ct.Position, far, ppu, fogDensity);
+        _cull = CullParams.For(quality, ct.Position, far, ppu, fogDensity, _budget.Bias);
         _list.Build(world, frustum, _cull);
 
         float shadowRadius = quality.ShadowDistance;
@@ -116,7 +121,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         else _shadowCache.Invalidate();
 
         ShadowTriangles = 0;
-        bool any = _shader.Ok && Upload(redrawShadows);
+        bool any = _shader.Ok && _billboardShader.Ok && Upload(redrawShadows);
         if (any && redrawShadows) DrawShadows(lightVp, width, height);
         if (!any)
         {
@@ -128,42 +133,41 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        _frame = new FrameUniforms
+        {
+            ViewProjection = vp, Eye = ct.Position, SunDirection = sunDir, SunColor = sunColor,
+            SecondDirection = second != null ? MathX.NormalizeSafe(second.Transform.Forward) : -Vector3.UnitY,
+            SecondColor = second != null ? Rgb(second.Color) * second.Intensity : Vector3.Zero,
+            Ambient = Rgb(render.AmbientColor) * render.AmbientIntensity,
+            Fog = new Vector4(render.FogColor.R, render.FogColor.G, render.FogColor.B, MathF.Max(0f, render.FogDensity)), FogOn = render.FogEnabled,
+            LightCount = lightCount, SkyColor = Rgb(render.SkyHorizonColor),
+            ShadowParams = shadows ? new Vector4(Math.Max(1, quality.ShadowTaps), 2f * shadowRadius / ShadowMapSize, shadowRadius * 0.75f, shadowRadius) : Vector4.Zero,
+            ShadowDepthScale = ShadowMap.DepthPerMetre(shadowRadius), LightViewProjection = lightVp,
+        };
+        (_frame.SkyFill, _frame.GroundFill) = AmbientFill(render);
         Rlgl.EnableShader(_shader.Id);
-        LitShader.Set(_shader.ViewProjection, vp);
-        LitShader.Set(_shader.CameraPosition, ct.Position);
-        LitShader.Set(_shader.SunDirection, sunDir);
-        LitShader.Set(_shader.SunColor, sunColor);
-        LitShader.Set(_shader.SecondDirection, second != null ? MathX.NormalizeSafe(second.Transform.Forward) : -Vector3.UnitY);
-        LitShader.Set(_shader.SecondColor, second != null ? Rgb(second.Color) * second.Intensity : Vector3.Zero);
-        LitShader.Set(_shader.AmbientColor, Rgb(render.AmbientColor) * render.AmbientIntensity);
-        var (skyFill, groundFill) = AmbientFill(render);
-        LitShader.Set(_shader.SkyFill, skyFill);
-        LitShader.Set(_shader.GroundFill, groundFill);
-        var fog = render.FogColor;
-        LitShader.Set(_shader.FogColor, new Vector4(fog.R, fog.G, fog.B, MathF.Max(0f, render.FogDensity)));
-        LitShader.Set(_shader.FogOn, render.FogEnabled ? 1 : 0);
-        LitShader.Set(_shader.LightCount, lightCount);
-        LitShader.Set(_shader.LightPosition, _picker.Positions[..lightCount]);
-        LitShader.Set(_shader.LightColor, _picker.Colors[..lightCount]);
-        LitShader.Set(_shader.LightDirection, _picker.Directions[..lightCount]);
-        LitShader.Set(_shader.Texture0, 0);
-        LitShader.Set(_shader.SkyColor, Rgb(render.SkyHorizonColor));
-        LitShader.Set(_shader.ShadowParams, shadows ? new Vector4(Math.Max(1, quality.ShadowTaps), 2f * shadowRadius / ShadowMapSize, shadowRadius * 0.75f, shadowRadius) : Vector4.Zero);
-        LitShader.Set(_shader.ShadowDepthScale, ShadowMap.DepthPerMetre(shadowRadius));
+        ApplyFrame(_shader);
         if (shadows)
         {
-            LitShader.Set(_shader.LightViewProjection, lightVp);
-            LitShader.Set(_shader.ShadowMap, 1);
             Rlgl.ActiveTextureSlot(1);
             Rlgl.EnableTexture(_shadow!.DepthTexture);
             Rlgl.ActiveTextureSlot(0);
         }
 
         var batches = _list.Batches;
-        for (int i = 0; i < batches.Count; i++) if (batches[i].Total > 0 && !batches[i].Look.Transparent) DrawBatch(batches[i], frustum);
-        _gl.Flush();
+        // The ground first, near to far: it hides most of what stands behind hills, so less of it is shaded.
         foreach (var d in _list.Terrains) DrawTerrain(d, frustum);
         _gl.Flush();
+        for (int i = 0; i < batches.Count; i++) if (batches[i].Total > 0 && !batches[i].Look.Transparent && !batches[i].Look.Billboard) DrawBatch(batches[i], frustum);
+        _gl.Flush();
+        // Far trees' pictures last of the solid things, through their own shader: their cut-out edges need their
+        // pixels shaded before the depth test can keep them, so the fewer of those pixels still in view, the better.
+        _current = _billboardShader;
+        Rlgl.EnableShader(_billboardShader.Id);
+        ApplyFrame(_billboardShader);
+        for (int i = 0; i < batches.Count; i++) if (batches[i].Total > 0 && batches[i].Look.Billboard) DrawBatch(batches[i], frustum);
+        _current = _shader;
+        _lightsSet = -1;
         Rlgl.DisableDepthMask();
         // The sky after the ground and everything on it: only the pixels they left empty pay for it.
         Rlgl.DisableVertexArray();
@@ -191,11 +195,72 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableTexture();
         Rlgl.EnableBackfaceCulling();
 
+        _budget.Next(TrianglesDrawn - ShadowTriangles, quality.TriangleBudget);
         if (world.Debug.ShowColliders) DrawLines(world.Debug, view, proj);
         Rlgl.DisableDepthTest();
     }
 
     private CullParams _cull;
+    private FrameUniforms _frame;
+
+    /// <summary>What every draw of the frame shares: the camera, the lights, the fog and the sun's shadow.</summary>
+    private struct FrameUniforms
+    {
+        public Matrix4x4 ViewProjection, LightViewProjection;
+        public Vector3 Eye, SunDirection, SunColor, SecondDirection, SecondColor, Ambient, SkyFill, GroundFill, SkyColor;
+        public Vector4 Fog, ShadowParams;
+        public bool FogOn;
+        public int LightCount;
+        public float ShadowDepthScale;
+    }
+
+    private int _lightsSet = -1;
+
+    /// <summary>The frame's lamps and fires for a draw inside this box, or none when none of them reaches it: far pixels skip the light loop.</summary>
+    private void LightsFor(Vector3 min, Vector3 max)
+    {
+        int count = 0;
+        var positions = _picker.Positions;
+        for (int i = 0; i < _frame.LightCount; i++)
+        {
+            var p = new Vector3(positions[i].X, positions[i].Y, positions[i].Z);
+            if (Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p) < positions[i].W * positions[i].W) { count = _frame.LightCount; break; }
+        }
+        if (count == _lightsSet) return;
+        _lightsSet = count;
+        LitShader.Set(_current.LightCount, count);
+    }
+
+    private void ApplyFrame(LitShader s)
+    {
+        _lightsSet = -1;
+        ref readonly var f = ref _frame;
+        LitShader.Set(s.ViewProjection, f.ViewProjection);
+        LitShader.Set(s.CameraPosition, f.Eye);
+        LitShader.Set(s.SunDirection, f.SunDirection);
+        LitShader.Set(s.SunColor, f.SunColor);
+        LitShader.Set(s.SecondDirection, f.SecondDirection);
+        LitShader.Set(s.SecondColor, f.SecondColor);
+        LitShader.Set(s.AmbientColor, f.Ambient);
+        LitShader.Set(s.SkyFill, f.SkyFill);
+        LitShader.Set(s.GroundFill, f.GroundFill);
+        LitShader.Set(s.FogColor, f.Fog);
+        LitShader.Set(s.FogOn, f.FogOn ? 1 : 0);
+        LitShader.Set(s.LightCount, f.LightCount);
+        LitShader.Set(s.LightPosition, _picker.Positions[..f.LightCount]);
+        LitShader.Set(s.LightColor, _picker.Colors[..f.LightCount]);
+        LitShader.Set(s.LightDirection, _picker.Directions[..f.LightCount]);
+        LitShader.Set(s.Texture0, 0);
+        LitShader.Set(s.SkyColor, f.SkyColor);
+        LitShader.Set(s.ShadowParams, f.ShadowParams);
+        LitShader.Set(s.ShadowDepthScale, f.ShadowDepthScale);
+        if (f.ShadowParams.X > 0f)
+        {
+            LitShader.Set(s.LightViewProjection, f.LightViewProjection);
+            LitShader.Set(s.ShadowMap, 1);
+        }
+    }
+    private TriangleBudget _budget;
     private readonly ShadowCache _shadowCache = new();
     private Vector3 _shadowSun;
 
@@ -259,8 +324,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawBatch(Batch b, Frustum frustum)
     {
+        LightsFor(b.BoundsMin, b.BoundsMax);
         var k = b.Look;
-        SetMaterial(k.Texture, k.Unlit, k.NoFog, k.DoubleSided, k.Emission, k.Smoothness, k.Billboard);
+        SetMaterial(k.Texture, k.Unlit, k.NoFog, k.DoubleSided, k.Emission, k.Smoothness);
         DrawBatchGeometry(b, frustum);
     }
 
@@ -290,23 +356,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The ground in view, each tile at the level of detail its distance from the camera asks for; a block whose
-    /// nearest point is far enough for the coarse levels goes as one piece.
+    /// The ground in view, each tile at the level of detail its distance from the camera asks for, nearest first;
+    /// a block whose nearest point is far enough for the coarse levels goes as one piece.
     /// </summary>
     private void DrawTerrainTiles(in TerrainDraw d, Frustum frustum, float maxDistance, int coarser)
     {
         var tiles = d.Tiles;
         var eye = _cull.Eye - d.Model.Translation;
         float limit = MathF.Min(_cull.Far, maxDistance);
+        float bias = _cull.DetailBias;
         const int coarsest = TerrainTiles.Levels - 1;
+        int n = 0;
         for (int b = 0; b < tiles.BlockCount; b++)
         {
             float bd = tiles.BlockDistance(b, eye);
             if (bd > limit || !frustum.Intersects(tiles.BlockCenter(b) + d.Model.Translation, tiles.BlockRadius(b))) continue;
-            int blockLevel = Math.Min(tiles.LevelFor(bd, _cull.DetailBias) + coarser, coarsest);
+            int blockLevel = Math.Min(tiles.LevelFor(_cull.DetailDistance(bd), bias) + coarser, coarsest);
             if (blockLevel >= TerrainTiles.BlockLevel)
             {
-                DrawChunk(tiles.BlockChunk(b, blockLevel), d.Offset, 1);
+                Queue(ref n, bd, tiles.BlockChunk(b, blockLevel), tiles.BlockBounds(b), d.Model.Translation);
                 continue;
             }
             var (first, across, down) = tiles.BlockSpan(b);
@@ -316,9 +384,29 @@ public sealed unsafe class SceneRenderer : IDisposable
                     int i = first + z * tiles.TilesPerSide + x;
                     float dist = tiles.TileDistance(i, eye);
                     if (dist > limit || !frustum.Intersects(tiles.TileCenter(i) + d.Model.Translation, tiles.TileRadius(i))) continue;
-                    DrawChunk(tiles.Chunk(i, Math.Min(tiles.LevelFor(dist, _cull.DetailBias) + coarser, coarsest)), d.Offset, 1);
+                    Queue(ref n, dist, tiles.Chunk(i, Math.Min(tiles.LevelFor(_cull.DetailDistance(dist), bias) + coarser, coarsest)), tiles.TileBounds(i), d.Model.Translation);
                 }
         }
+        Array.Sort(_groundOrder, 0, n, GroundPiece.NearestFirst);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var piece = ref _groundOrder[i];
+            if (coarser == 0 && maxDistance == float.MaxValue) LightsFor(piece.Min, piece.Max);
+            DrawChunk(piece.Chunk, d.Offset, 1);
+        }
+    }
+
+    private GroundPiece[] _groundOrder = new GroundPiece[64];
+
+    private void Queue(ref int n, float distance, GpuMesh.Chunk chunk, (Vector3 Min, Vector3 Max) bounds, Vector3 offset)
+    {
+        if (n == _groundOrder.Length) Array.Resize(ref _groundOrder, n * 2);
+        _groundOrder[n++] = new GroundPiece(distance, chunk, bounds.Min + offset, bounds.Max + offset);
+    }
+
+    private readonly record struct GroundPiece(float Distance, GpuMesh.Chunk Chunk, Vector3 Min, Vector3 Max)
+    {
+        public static readonly IComparer<GroundPiece> NearestFirst = Comparer<GroundPiece>.Create((a, b) => a.Distance.CompareTo(b.Distance));
     }
 
     private bool ShadowsReady()
@@ -364,11 +452,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void SetMaterial(EngineTexture? texture, bool unlit, bool noFog, bool doubleSided, EngineColor emission, float smoothness, bool billboard = false)
+    private void SetMaterial(EngineTexture? texture, bool unlit, bool noFog, bool doubleSided, EngineColor emission, float smoothness)
     {
-        LitShader.Set(_shader.MaterialFlags, new Vector4(unlit ? 1 : 0, noFog ? 1 : 0, doubleSided ? 1 : 0, smoothness));
-        LitShader.Set(_shader.DrawFlags, new Vector4(billboard ? 1 : 0, 0, 0, 0));
-        LitShader.Set(_shader.Emission, Rgb(emission));
+        LitShader.Set(_current.MaterialFlags, new Vector4(unlit ? 1 : 0, noFog ? 1 : 0, doubleSided ? 1 : 0, smoothness));
+        LitShader.Set(_current.Emission, Rgb(emission));
+        LitShader.Set(_current.Textured, texture != null ? 1 : 0);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture != null ? TextureFor(texture) : Rlgl.GetTextureIdDefault());
         if (doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
@@ -441,5 +529,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shadow?.Dispose();
         _sky.Dispose();
         _shader.Dispose();
+        _billboardShader.Dispose();
     }
 }

@@ -15,7 +15,7 @@ public sealed class TerrainTiles : IDisposable
     public const int TileCells = 32;
     public const int Levels = 5;
     /// <summary>Cells of a tile's finest level in the distance at which it steps down the first time.</summary>
-    public const float FineCells = 32f;
+    public const float FineCells = 20f;
 
     /// <summary>Tiles per block side, and the first level at which a whole block is drawn as one piece.</summary>
     public const int BlockTiles = 4, BlockLevel = 3;
@@ -73,6 +73,10 @@ public sealed class TerrainTiles : IDisposable
     public Vector3 BlockCenter(int block) => _blockCenters[block];
     public float BlockRadius(int block) => _blockRadii[block];
     public float BlockTop(int block) => _blockMax[block].Y;
+
+    /// <summary>The box around a tile or a block, skirts included, in the terrain's local space.</summary>
+    public (Vector3 Min, Vector3 Max) TileBounds(int tile) => (_min[tile], _max[tile]);
+    public (Vector3 Min, Vector3 Max) BlockBounds(int block) => (_blockMin[block], _blockMax[block]);
 
     /// <summary>Distance from a point in the terrain's local space to the nearest point of a tile's box (0 inside it).</summary>
     public float TileDistance(int tile, Vector3 local) => BoxDistance(_min[tile], _max[tile], local);

@@ -180,6 +180,8 @@ public sealed record QualityPreset(string Name)
     public float DetailBias { get; init; } = 1f;
     /// <summary>Objects whose radius on screen (after fog) is under this many pixels are not drawn.</summary>
     public float MinPixels { get; init; } = 0.4f;
+    /// <summary>Triangles a view should send; a view with more steps its detail down until it fits. 0 sets no budget.</summary>
+    public int TriangleBudget { get; init; }
 }
 
 /// <summary>Quality presets, target frame rate and render resolution.</summary>
@@ -190,9 +192,9 @@ public sealed class QualitySettings
     /// <summary>The presets from the lowest to the highest; <see cref="Level"/> indexes them.</summary>
     public IReadOnlyList<QualityPreset> Presets { get; } =
     [
-        new("Low") { ShadowDistance = 0f, ShadowTaps = 1, RenderScale = 0.6f, BillboardDistance = 28f, DetailBias = 2.5f, MinPixels = 2f },
-        new("Medium") { ShadowDistance = 45f, ShadowTaps = 1, RenderScale = 0.8f, BillboardDistance = 40f, DetailBias = 1.6f, MinPixels = 1f },
-        new("High") { ShadowDistance = 60f, ShadowTaps = 4, RenderScale = 1f, BillboardDistance = 55f, DetailBias = 1f, MinPixels = 0.6f },
+        new("Low") { ShadowDistance = 0f, ShadowTaps = 1, RenderScale = 0.6f, BillboardDistance = 28f, DetailBias = 2.2f, MinPixels = 2.5f, TriangleBudget = 10000 },
+        new("Medium") { ShadowDistance = 45f, ShadowTaps = 1, RenderScale = 0.8f, BillboardDistance = 40f, DetailBias = 1.5f, MinPixels = 1.5f, TriangleBudget = 15000 },
+        new("High") { ShadowDistance = 60f, ShadowTaps = 4, RenderScale = 1f, BillboardDistance = 55f, DetailBias = 1f, MinPixels = 1f, TriangleBudget = 20000 },
     ];
 
     public string[] Names => Presets.Select(p => p.Name).ToArray();
