@@ -103,6 +103,7 @@ public sealed unsafe class LitShader : IDisposable
         uniform float shadowDepthScale; // the shadow map's depth per metre
         uniform vec3 emission;
         uniform int textured;           // 0: the surface is its vertex colours alone, no texture to read
+        uniform vec3 viewTint;          // the whole picture's tint: white in air, blue-green under water
 
         #ifdef HARDWARE_SHADOW_COMPARE
         uniform sampler2DShadow shadowMap;
@@ -162,7 +163,7 @@ public sealed unsafe class LitShader : IDisposable
                        + sunColor * max(dot(n, -sunDirection), 0.0) + secondColor * max(dot(n, -secondDirection), 0.0);
             vec3 color = albedo.rgb * light;
             if (fogOn == 1) color = mix(fogColor.rgb, color, fogKeep);
-            finalColor = vec4(color, 1.0);
+            finalColor = vec4(color * viewTint, 1.0);
         #else
             vec4 albedo = textured == 1 ? texture(texture0, fragTexCoord) * fragColor : fragColor;
             vec3 n = normalize(fragNormal);
@@ -210,7 +211,7 @@ public sealed unsafe class LitShader : IDisposable
             }
             color += emission;
             if (fogOn == 1 && materialFlags.y < 0.5) color = mix(fogColor.rgb, color, fogKeep);
-            finalColor = vec4(color, albedo.a);
+            finalColor = vec4(color * viewTint, albedo.a);
         #endif
         }
         """;
@@ -250,6 +251,7 @@ public sealed unsafe class LitShader : IDisposable
         SkyFill = Loc("skyFill");
         GroundFill = Loc("groundFill");
         Textured = Loc("textured");
+        ViewTint = Loc("viewTint");
     }
 
     private static string WithDefines(string source, string defines) => source.Replace("#version 330\n", "#version 330\n" + defines);
@@ -258,10 +260,11 @@ public sealed unsafe class LitShader : IDisposable
     public bool Ok { get; }
     public uint Id => Shader.Id;
     public int ViewProjection, Texture0, CameraPosition, SunDirection, SunColor, SecondDirection, SecondColor, AmbientColor, FogColor, FogOn,
-        LightCount, LightPosition, LightColor, LightDirection, MaterialFlags, Emission, SkyColor, ShadowMap, LightViewProjection, ShadowParams, ShadowDepthScale, SkyFill, GroundFill, Textured;
+        LightCount, LightPosition, LightColor, LightDirection, MaterialFlags, Emission, SkyColor, ShadowMap, LightViewProjection, ShadowParams, ShadowDepthScale, SkyFill, GroundFill, Textured, ViewTint;
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
+    public static void Set(int loc, Vector2 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1); }
     public static void Set(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
     public static void Set(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1); }
     public static void Set(int loc, float v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1); }

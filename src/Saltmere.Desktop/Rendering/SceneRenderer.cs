@@ -24,6 +24,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _shader, _billboardShader;
     private LitShader _current;
     private readonly SkyPass _sky = new();
+    private readonly WaterPass _water = new();
+    private readonly List<Water> _waters = new();
     private readonly DrawList _list = new();
     private readonly DrawList _casters;
     private ShadowMap? _shadow;
@@ -100,7 +102,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var second = FramePicker.Second(_lights, sun);
         int lightCount = _picker.Pick(_lights, ct.Position, frustum);
 
-        float fogDensity = render.FogEnabled ? MathF.Max(0f, render.FogDensity) : 0f;
+        world.CollectRunning(_waters);
+        var under = WaterAbove(ct.Position);
+        // Seen from above, what lies under deep water cannot be made out: it is left undrawn.
+        _hideBelow = under == null ? DeepestSeenLevel() : float.MinValue;
+        float fogDensity = under != null ? UnderwaterFogDensity : render.FogEnabled ? MathF.Max(0f, render.FogDensity) : 0f;
         var quality = world.Quality.Current;
         // Detail follows the window's pixels, not the render target's: a lower render scale blurs, it does not coarsen.
         float ppu = ViewMath.PixelsPerUnit(cam.FieldOfView, height) / MathF.Max(0.25f, quality.RenderScale);
@@ -139,7 +145,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             SecondDirection = second != null ? MathX.NormalizeSafe(second.Transform.Forward) : -Vector3.UnitY,
             SecondColor = second != null ? Rgb(second.Color) * second.Intensity : Vector3.Zero,
             Ambient = Rgb(render.AmbientColor) * render.AmbientIntensity,
-            Fog = new Vector4(render.FogColor.R, render.FogColor.G, render.FogColor.B, MathF.Max(0f, render.FogDensity)), FogOn = render.FogEnabled,
+            Fog = under != null ? new Vector4(UnderwaterFog(under), UnderwaterFogDensity) : new Vector4(render.FogColor.R, render.FogColor.G, render.FogColor.B, MathF.Max(0f, render.FogDensity)),
+            FogOn = render.FogEnabled || under != null, ViewTint = under != null ? UnderwaterTint : Vector3.One,
             LightCount = lightCount, SkyColor = Rgb(render.SkyHorizonColor),
             ShadowParams = shadows ? new Vector4(Math.Max(1, quality.ShadowTaps), 2f * shadowRadius / ShadowMapSize, shadowRadius * 0.75f, shadowRadius) : Vector4.Zero,
             ShadowDepthScale = ShadowMap.DepthPerMetre(shadowRadius), LightViewProjection = lightVp,
@@ -173,7 +180,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableBackfaceCulling();
-        _sky.Draw(render, ct, cam.FieldOfView, aspect, width, height, -sunDir, sunColor);
+        _sky.Draw(render, ct, cam.FieldOfView, aspect, width, height, -sunDir, sunColor, under != null ? new Vector3(_frame.Fog.X, _frame.Fog.Y, _frame.Fog.Z) : null, _frame.ViewTint);
         Rlgl.DrawRenderBatchActive();
         _gl.Flush();
         Rlgl.EnableShader(_shader.Id);
@@ -183,6 +190,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableTexture(_shadow!.DepthTexture);
             Rlgl.ActiveTextureSlot(0);
         }
+        DrawWaters(world, render, under != null);
+        Rlgl.EnableShader(_shader.Id);
+        _lightsSet = -1;
         for (int i = 0; i < batches.Count; i++) if (batches[i].Total > 0 && batches[i].Look.Transparent) DrawBatch(batches[i], frustum);
         _gl.Flush();
         Rlgl.EnableDepthMask();
@@ -202,12 +212,59 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private CullParams _cull;
     private FrameUniforms _frame;
+    private float _hideBelow = float.MinValue;
+
+    /// <summary>Under water the view closes in within a few metres and takes the water's colour.</summary>
+    public const float UnderwaterFogDensity = 0.075f;
+    public static readonly Vector3 UnderwaterTint = new(0.62f, 0.88f, 0.92f);
+
+    /// <summary>The water whose surface is above this point, if any.</summary>
+    private Water? WaterAbove(Vector3 p)
+    {
+        foreach (var w in _waters) if (w.Covers(p) && p.Y < w.Level) return w;
+        return null;
+    }
+
+    /// <summary>
+    /// The height under which nothing can be seen from above any water: the depth where the water has become all
+    /// but opaque, looking straight down. Nothing to hide without water.
+    /// </summary>
+    private float DeepestSeenLevel()
+    {
+        float level = float.MinValue;
+        foreach (var w in _waters) level = MathF.Max(level, w.Level - HiddenDepths * MathF.Max(0.1f, w.m_ClearDepth));
+        return level;
+    }
+
+    /// <summary>Clear depths after which water lets through under 2 % of what lies under it.</summary>
+    public const float HiddenDepths = 4f;
+
+    private static Vector3 UnderwaterFog(Water w)
+    {
+        var c = w.m_Material?.Color ?? new EngineColor(0.1f, 0.3f, 0.4f);
+        return new Vector3(c.R, c.G, c.B) * 0.8f + new Vector3(0.01f, 0.03f, 0.04f);
+    }
+
+    private void DrawWaters(World world, RenderSettings render, bool underwater)
+    {
+        if (_waters.Count == 0 || !_water.Ok) return;
+        var f = new WaterPass.Frame
+        {
+            ViewProjection = _frame.ViewProjection, Eye = _frame.Eye, ViewTint = _frame.ViewTint, Fog = _frame.Fog, FogOn = _frame.FogOn,
+            SunDirection = render.Sun?.Transform.Forward is { } sd ? MathX.NormalizeSafe(sd) : _frame.SunDirection,
+            SunColor = render.Sun is { IsActiveAndEnabled: true } sun ? Rgb(sun.Color) * sun.Intensity : Vector3.Zero,
+            SkyTop = Rgb(render.SkyTopColor), SkyHorizon = Rgb(render.SkyHorizonColor), Underwater = underwater,
+            Daylight = Math.Clamp((_frame.SunColor.Length() + _frame.SecondColor.Length()) * 0.8f + 0.12f, 0f, 1f),
+            Time = (float)(world.Time.Time % 3600.0),
+        };
+        foreach (var w in _waters) TrianglesDrawn += _water.Draw(w, f);
+    }
 
     /// <summary>What every draw of the frame shares: the camera, the lights, the fog and the sun's shadow.</summary>
     private struct FrameUniforms
     {
         public Matrix4x4 ViewProjection, LightViewProjection;
-        public Vector3 Eye, SunDirection, SunColor, SecondDirection, SecondColor, Ambient, SkyFill, GroundFill, SkyColor;
+        public Vector3 Eye, SunDirection, SunColor, SecondDirection, SecondColor, Ambient, SkyFill, GroundFill, SkyColor, ViewTint;
         public Vector4 Fog, ShadowParams;
         public bool FogOn;
         public int LightCount;
@@ -254,6 +311,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         LitShader.Set(s.SkyColor, f.SkyColor);
         LitShader.Set(s.ShadowParams, f.ShadowParams);
         LitShader.Set(s.ShadowDepthScale, f.ShadowDepthScale);
+        LitShader.Set(s.ViewTint, f.ViewTint);
         if (f.ShadowParams.X > 0f)
         {
             LitShader.Set(s.LightViewProjection, f.LightViewProjection);
@@ -324,6 +382,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawBatch(Batch b, Frustum frustum)
     {
+        if (b.BoundsMax.Y < _hideBelow) return;
         LightsFor(b.BoundsMin, b.BoundsMax);
         var k = b.Look;
         SetMaterial(k.Texture, k.Unlit, k.NoFog, k.DoubleSided, k.Emission, k.Smoothness);
@@ -391,6 +450,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < n; i++)
         {
             ref readonly var piece = ref _groundOrder[i];
+            if (piece.Max.Y < _hideBelow) continue;
             if (coarser == 0 && maxDistance == float.MaxValue) LightsFor(piece.Min, piece.Max);
             DrawChunk(piece.Chunk, d.Offset, 1);
         }
@@ -528,6 +588,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
         _shadow?.Dispose();
         _sky.Dispose();
+        _water.Dispose();
         _shader.Dispose();
         _billboardShader.Dispose();
     }

@@ -42,6 +42,7 @@ public sealed unsafe class SkyPass : IDisposable
         uniform mat4 starFrame;      // world directions into the turning sky's frame
         uniform float starsShown;    // 0 by day, 1 at full night
         uniform vec4 fogColor;       // a = how much fog rises over the horizon
+        uniform vec3 viewTint;
         out vec4 finalColor;
 
         float hash(vec3 p)
@@ -100,22 +101,22 @@ public sealed unsafe class SkyPass : IDisposable
             if (starsShown > 0.0 && h > -0.02)
                 color += vec3(0.9, 0.93, 1.0) * stars((starFrame * vec4(dir, 0.0)).xyz) * starsShown * skyShows;
 
-            color = mix(color, fogColor.rgb, fogColor.a * (1.0 - smoothstep(0.0, 0.35, h)));
+            color = mix(color, fogColor.rgb, fogColor.a > 0.99 ? 1.0 : fogColor.a * (1.0 - smoothstep(0.0, 0.35, h)));
             // Half a step of 8-bit colour either way, so the gradient's steps dissolve into grain.
             color += (hash(vec3(gl_FragCoord.xy, 0.5)) - 0.5) / 255.0;
-            finalColor = vec4(color, 1.0);
+            finalColor = vec4(color * viewTint, 1.0);
         }
         """;
 
     private readonly Shader _shader;
-    private readonly int _screen, _right, _up, _forward, _horizon, _top, _toSun, _sun, _toMoon, _moon, _starFrame, _stars, _fog;
+    private readonly int _screen, _right, _up, _forward, _horizon, _top, _toSun, _sun, _toMoon, _moon, _starFrame, _stars, _fog, _tint;
 
     public SkyPass()
     {
         _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         _screen = Loc("screenSize"); _right = Loc("cameraRight"); _up = Loc("cameraUp"); _forward = Loc("cameraForward");
         _horizon = Loc("horizonColor"); _top = Loc("topColor"); _toSun = Loc("toSun"); _sun = Loc("sunColor");
-        _toMoon = Loc("toMoon"); _moon = Loc("moonColor"); _starFrame = Loc("starFrame"); _stars = Loc("starsShown"); _fog = Loc("fogColor");
+        _toMoon = Loc("toMoon"); _moon = Loc("moonColor"); _starFrame = Loc("starFrame"); _stars = Loc("starsShown"); _fog = Loc("fogColor"); _tint = Loc("viewTint");
     }
 
     private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
@@ -130,10 +131,12 @@ public sealed unsafe class SkyPass : IDisposable
     }
 
     /// <param name="toSun">Towards the light the frame is lit by, used when the scene names no sun.</param>
-    public void Draw(RenderSettings render, Transform camera, float fovY, float aspect, int width, int height, Vector3 toSun, Vector3 sunColor)
+    /// <param name="veil">A colour that hides the sky altogether (the water seen from inside it), or none.</param>
+    public void Draw(RenderSettings render, Transform camera, float fovY, float aspect, int width, int height, Vector3 toSun, Vector3 sunColor, Vector3? veil = null, Vector3? tint = null)
     {
         float tan = MathF.Tan(fovY * 0.5f * MathX.Deg2Rad);
         var fog = render.FogEnabled ? render.FogColor : render.SkyHorizonColor;
+        if (veil is Vector3 v) fog = new Saltmere.Engine.Color(v.X, v.Y, v.Z);
         // The scene's sun even while it is switched off below the horizon: its height tells how dark the night is.
         if (render.Sun is { } realSun)
         {
@@ -162,7 +165,8 @@ public sealed unsafe class SkyPass : IDisposable
         Set(_moon, new Vector4(moonDisc, moon != null && moon.IsActiveAndEnabled ? MathF.Max(night, 0.15f) : night * (moon != null ? 1f : 0f)));
         if (_starFrame >= 0) Raylib.SetShaderValueMatrix(_shader, _starFrame, Matrix4x4.Transpose(starFrame));
         if (_stars >= 0) Raylib.SetShaderValue(_shader, _stars, night, ShaderUniformDataType.Float);
-        Set(_fog, new Vector4(fog.R, fog.G, fog.B, render.FogEnabled ? 0.8f : 0f));
+        Set(_fog, new Vector4(fog.R, fog.G, fog.B, veil != null ? 1f : render.FogEnabled ? 0.8f : 0f));
+        Set(_tint, tint ?? Vector3.One);
         Raylib.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
     }
