@@ -134,6 +134,8 @@ public static class PlayerFactory
             f.m_AudioSource = feetSource;
             f.m_Mask = Layers.AllMask & ~Layers.MaskOf(Layers.Player) & ~Layers.MaskOf(Layers.Trigger);
             foreach (var texture in GroundTextures) f.m_GroundSounds.Add(FootstepSounds.Make(texture));
+            f.m_SwimStrokes = FootstepSounds.Strokes();
+            f.m_Splash = FootstepSounds.Splash();
         });
 
         return new PlayerRig(hub, capsule, motor, look, viewRoot.Transform, lookRoot.Transform, cameraHolder, camera, footsteps, vitals);

@@ -235,4 +235,56 @@ public sealed class IslandWalkTests : IDisposable
         Assert.True(WalkTo(spawn, 3f, 150f), $"did not get back to the beach; stopped at {Position}");
         Assert.True(_lowestClearance > -0.3f);
     }
+
+    [Fact]
+    public void From_the_beach_into_the_sea_swimming_out_until_the_edge_of_the_world_holds_the_swimmer()
+    {
+        var bounds = _host.World.Services.Get<WorldBounds>()!;
+        var outward = Vector3.Normalize(Position with { Y = 0f });
+        float yaw = MathF.Atan2(outward.X, outward.Z) * MathX.Rad2Deg;
+        float Out() => new Vector2(Position.X, Position.Z).Length();
+
+        Stage("walking into the sea");
+        _host.Input.SetKey(Key.W, true);
+        for (int i = 0; i < 60 * 60 && !_player.Swim.Active; i++)
+        {
+            Steer(yaw, 0f);
+            Frame();
+            Progress(Out());
+        }
+        Assert.True(_player.Swim.Active, $"never swam; at {Position}");
+        var water = _player.GetComponent<CCDrivenController>()!.Water!;
+        Assert.True(water.DepthAt(Position) > 1.3f);
+
+        Stage("swimming out to sea");
+        // Stopped: not five centimetres further out in five seconds.
+        float before = Out();
+        bool stopped = false;
+        for (int i = 1; i < 60 * 400 && !stopped; i++)
+        {
+            Steer(yaw, 0f);
+            _host.Step();
+            _frames++;
+            if (i % 300 != 0) continue;
+            stopped = Out() < before + 0.05f;
+            before = Out();
+        }
+        float farthest = Out();
+        Assert.True(stopped, $"still swimming out at {farthest:0} m");
+        Assert.InRange(farthest, bounds.m_Radius - bounds.m_SlowWidth * 0.5f, bounds.m_Radius + 0.5f);
+        Assert.True(_player.Swim.Active);
+        Assert.True(_player.AtWorldEdge.Get());
+        Assert.True(_host.World.FindObjectOfType<Content.Island.EdgeNotice>()!.Showing);
+        Assert.True(_player.Health.Get() > 0f);
+        Assert.True(water.Submersion(Position) > 1f, "the swimmer floats at the surface, far above the sea floor");
+        _host.Input.SetKey(Key.W, false);
+
+        // Turned back, the notice goes after a while and the swim home is not held.
+        Stage("swimming back");
+        _host.Input.SetKey(Key.W, true);
+        for (int i = 0; i < 60 * 5; i++) { Steer(yaw + 180f, 0f); Frame(); }
+        Assert.False(_player.AtWorldEdge.Get());
+        Assert.True(Out() < farthest - 5f);
+        Assert.False(_host.World.FindObjectOfType<Content.Island.EdgeNotice>()!.Showing);
+    }
 }
