@@ -237,7 +237,7 @@ public sealed class DesktopApp : IDisposable
         var text = $"Drew {frames} frames in {seconds:F2} s ({frames / seconds:F1} fps)";
         if (frames > WarmUpFrames * 2 && seconds > warmStart)
             text += $", {(frames - WarmUpFrames) / (seconds - warmStart):F1} fps after the first {WarmUpFrames}";
-        if (_renderer != null) text += $"; last frame {_renderer.DrawCalls} draw calls, {_renderer.InstancesDrawn} instances, {_renderer.TrianglesDrawn / 1000}k triangles ({_renderer.ShadowTriangles / 1000}k for shadows), detail bias {_renderer.DetailBudgetBias:F2}";
+        if (_renderer != null) text += $"; last frame {_renderer.DrawCalls} draw calls, {_renderer.InstancesDrawn} instances, {_renderer.TrianglesDrawn / 1000}k triangles ({_renderer.ShadowTriangles / 1000}k for shadows), detail bias {_renderer.DetailBudgetBias:F2}, camera at {_renderer.ActiveCamera?.Transform.Position.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) ?? "none"}";
         if (_timing.Frames > 0)
         {
             long bytes = (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarm) / _timing.Frames;

@@ -147,7 +147,7 @@ public sealed unsafe class WaterPass : IDisposable
             {
                 // From below: the sky through a bright window overhead, the water's own dark mirror around it.
                 float up = clamp(-v.y, 0.0, 1.0);
-                color = mix(deepColor * 0.7, skyAlong(vec3(0.0, 1.0, 0.0)) * 1.1 * max(daylight, 0.2), smoothstep(0.55, 0.8, up));
+                color = mix(deepColor * 1.35 + vec3(0.02, 0.05, 0.06) * daylight, skyAlong(vec3(0.0, 1.0, 0.0)) * 1.15 * max(daylight, 0.2), smoothstep(0.5, 0.8, up));
                 alpha = 0.9;
             }
 

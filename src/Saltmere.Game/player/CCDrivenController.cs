@@ -31,6 +31,8 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
     public float m_CrouchHeight = 1f;
     public float m_CrouchDuration = 0.3f;
     public float m_SpeedOnLadder = 1f;
+    /// <summary>How strongly a climber is drawn to the ladder's middle, per second.</summary>
+    public float m_LadderCentering = 3f;
     public bool m_EnableSliding = true;
     public float m_SlideLimit = 32f;
     public float m_SlidingSpeed = 15f;
@@ -367,14 +369,23 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
         var right = ladder.Right;
         var sideways = right * (input.X * m_SpeedOnLadder / 2f);
         if (d < 0f) sideways = -sideways;
-        var along = look * (input.Y * m_SpeedOnLadder);
+        // Only the view's part in the ladder's plane counts: looking at it from a slant still climbs straight
+        // up it rather than off its side.
+        var lookInPlane = MathX.ProjectOnPlane(look, right);
+        var along = MathX.NormalizeSafe(lookInPlane) * (look.Length() * input.Y * m_SpeedOnLadder);
         var v = sideways + along;
 
         float sign = look.Y < 0f ? -1f : 1f;
-        var lookInPlane = MathX.ProjectOnPlane(look, right);
         var turn = MathX.FromToRotation(lookInPlane, ladder.Up * sign);
         v = Vector3.Transform(v, turn);
         if (input != Vector2.Zero) v += ladder.Forward;
+        // Without a sideways push the climber is drawn back to the ladder's middle, so a climb begun off
+        // to one side does not slide round the ladder's edge.
+        if (MathF.Abs(input.X) < 0.1f && input.Y != 0f)
+        {
+            float off = Vector3.Dot(Transform.Position - ladder.Position, right);
+            v -= right * Math.Clamp(off * m_LadderCentering, -1f, 1f);
+        }
         return v;
     }
 

@@ -225,7 +225,8 @@ public sealed class IslandWalkTests : IDisposable
         Stage("walking to the lookout's ladder");
         Assert.True(WalkTo(foot, 0.8f, 20f), $"did not reach the lookout's ladder from the path's end; stopped at {Position}");
 
-        ClimbUpAndDown(ladder, rise: 6f);
+        // Up to the deck itself, nearly nine metres over the ladder's foot.
+        ClimbUpAndDown(ladder, rise: 8.5f);
 
         Stage("walking down the hill path");
         var back = line.Reverse().ToList();
@@ -286,5 +287,36 @@ public sealed class IslandWalkTests : IDisposable
         Assert.False(_player.AtWorldEdge.Get());
         Assert.True(Out() < farthest - 5f);
         Assert.False(_host.World.FindObjectOfType<Content.Island.EdgeNotice>()!.Showing);
+    }
+
+    /// <summary>Where the lookout's deck is, and how a climber who comes at its ladder off-centre or at a slant fares.</summary>
+    [Theory]
+    [InlineData(0f, 0f)]        // square on, from the middle
+    [InlineData(0.45f, 0f)]     // a hand's breadth to the side
+    [InlineData(-0.5f, 25f)]    // off to the other side, coming in at a slant
+    [InlineData(0.3f, -35f)]
+    public void The_lookouts_ladder_climbs_to_its_deck_however_it_is_approached(float side, float slant)
+    {
+        var ladder = _host.World.Find("Hill Lookout Ladder")!.Transform;
+        var tower = _host.World.Find("Hill Lookout")!.Transform;
+        float deck = tower.Position.Y + (tower.SceneObject.GetComponents<BoxCollider>()[0].m_Center.Y + 0.1f);
+        var flatForward = Vector3.Normalize(ladder.Forward with { Y = 0f });
+        var start = ladder.Position - flatForward * 2.5f + ladder.Right * side;
+        _player.GetComponent<CCDrivenController>()!.Warp(start with { Y = _terrain.SampleHeight(start) + 0.05f });
+        _host.Step(10);
+        float yaw = MathX.WrapAngle(ladder.EulerAngles.Y) + slant;
+
+        Stage("climbing the lookout's ladder");
+        _host.Input.SetKey(Key.W, true);
+        bool up = false;
+        for (int i = 0; i < 60 * 30 && !up; i++)
+        {
+            Steer(yaw, -50f);
+            Frame();
+            Progress(Position.Y);
+            up = _player.NearLadders.Count == 0 && _player.IsGrounded.Get() && Position.Y > deck - 0.2f;
+        }
+        _host.Input.SetKey(Key.W, false);
+        Assert.True(up, $"did not reach the deck at {deck:0.0}; stopped at {Position}");
     }
 }
