@@ -57,25 +57,23 @@ placed() {
     || { echo "$name ($quality): the player was not placed at the view; see $out/$name-$quality.log" >&2; return 1; }
 }
 
-printf '%-8s %-7s %8s %8s %10s\n' view quality fps ratio triangles
-status=0
+# Each view runs between two runs of the reference and is divided by their mean, so a machine whose load
+# changes during the script still compares like with like.
+printf '%-8s %-7s %8s %8s %8s %10s\n' view quality fps ref ratio triangles
+ref_prev=$(run reference-0 High --scene Cubes) || exit 1
+n=0
 for q in $qualities; do
-  ref1=$(run reference-a High --scene Cubes) || exit 1
-  declare -A fps=() tris=()
   for v in $views; do
     args=()
     [ -n "${where[$v]}" ] && args=(--view "${where[$v]}")
-    fps[$v]=$(run "$v" "$q" "${args[@]}") || exit 1
+    fps=$(run "$v" "$q" "${args[@]}") || exit 1
     [ -n "${where[$v]}" ] && { placed "$v" "$q" || exit 1; }
-    tris[$v]=$(sed -nE 's/.*, ([0-9]+k) triangles.*/\1/p' "$out/$v-$q.log")
+    n=$((n + 1))
+    ref_next=$(run "reference-$n" High --scene Cubes) || exit 1
+    ref=$(awk -v a="$ref_prev" -v b="$ref_next" 'BEGIN { printf "%.1f", (a + b) / 2 }')
+    ratio=$(awk -v f="$fps" -v r="$ref" 'BEGIN { printf "%.2f", f / r }')
+    tris=$(sed -nE 's/.*, ([0-9]+k) triangles.*/\1/p' "$out/$v-$q.log")
+    printf '%-8s %-7s %8s %8s %8s %10s\n' "$v" "$q" "$fps" "$ref" "$ratio" "$tris"
+    ref_prev=$ref_next
   done
-  ref2=$(run reference-b High --scene Cubes) || exit 1
-  ref=$(awk -v a="$ref1" -v b="$ref2" 'BEGIN { printf "%.1f", (a + b) / 2 }')
-  printf '%-8s %-7s %8s %8s %10s\n' reference High "$ref" "1.00" "($ref1, $ref2)"
-  for v in $views; do
-    ratio=$(awk -v f="${fps[$v]}" -v r="$ref" 'BEGIN { printf "%.2f", f / r }')
-    printf '%-8s %-7s %8s %8s %10s\n' "$v" "$q" "${fps[$v]}" "$ratio" "${tris[$v]}"
-  done
-  unset fps tris
 done
-exit $status

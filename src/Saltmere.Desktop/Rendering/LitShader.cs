@@ -27,7 +27,8 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec3 cameraPosition;
         uniform vec3 sunDirection;
         uniform mat4 lightViewProjection;
-        uniform vec4 shadowParams;
+        uniform vec4 shadowParams;      // x lookups (0 = none), y world size of a shadow texel, z and w: distances where shadows start and finish fading
+        uniform float shadowDepthScale; // the shadow map's depth per metre
         uniform vec4 fogColor;
         uniform int fogOn;
 
@@ -35,7 +36,7 @@ public sealed unsafe class LitShader : IDisposable
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragTexCoord;
-        out vec3 shadowCoord;           // where the point falls in the sun's depth picture, pushed off the surface
+        out vec4 shadowCoord;           // xyz: where the point falls in the sun's depth picture, biased; w: 1 where no shadow is looked up
         out float fogKeep;              // how much of the surface's colour the fog lets through
 
         void main()
@@ -51,18 +52,24 @@ public sealed unsafe class LitShader : IDisposable
             vec4 world = vec4(origin + right * (vertexPosition.x * across) + vec3(0.0, vertexPosition.y * up, 0.0), 1.0);
             // Rounded like a crown: the sides of the picture face sideways, all of it a little upwards.
             fragNormal = toCamera * 0.75 + right * (sign(vertexPosition.x) * 0.75) + vec3(0.0, 0.45, 0.0);
-            shadowCoord = vec3(0.0);
+            shadowCoord = vec4(0.0, 0.0, 0.0, 1.0);
         #else
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             mat3 m = mat3(instanceModel);
             // Cofactors: the inverse transpose up to scale, right under non-uniform scale.
             mat3 normalMatrix = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             fragNormal = normalMatrix * vertexNormal;
-            // Affine across a triangle, so the corners' values serve every pixel between them. A surface the sun
-            // grazes is pushed further off itself, or it shades itself in bands.
+            // Worked out at the corners, which serve every pixel between them. A surface the sun grazes spans many
+            // depths within one texel of the map: it is pushed off itself and compared against a depth lowered by
+            // its slope, or steep rock shades itself in bands.
             vec3 n = normalize(fragNormal);
             float facing = max(dot(n, -sunDirection), 0.0);
-            shadowCoord = (lightViewProjection * vec4(world.xyz + n * (shadowParams.y * (0.6 + 1.6 * sqrt(1.0 - facing * facing))), 1.0)).xyz * 0.5 + 0.5;
+            float sine = sqrt(1.0 - facing * facing);
+            float slope = min(sine / max(facing, 0.08), 12.0);
+            vec3 s = (lightViewProjection * vec4(world.xyz + n * (shadowParams.y * (0.6 + 1.6 * sine)), 1.0)).xyz * 0.5 + 0.5;
+            s.z -= shadowDepthScale * shadowParams.y * (0.4 + 1.2 * slope);
+            float fade = shadowParams.x < 0.5 ? 1.0 : smoothstep(shadowParams.z, shadowParams.w, length(world.xyz - cameraPosition));
+            shadowCoord = vec4(s, fade);
         #endif
             fragPosition = world.xyz;
             fragColor = vertexColor * instanceTint;
@@ -79,7 +86,7 @@ public sealed unsafe class LitShader : IDisposable
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec2 fragTexCoord;
-        in vec3 shadowCoord;
+        in vec4 shadowCoord;
         in float fogKeep;
 
         uniform sampler2D texture0;
@@ -88,9 +95,8 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec3 sunColor;          // colour times intensity; black without a sun
         uniform vec3 secondDirection;   // a second directional light (the moon), black when absent
         uniform vec3 secondColor;
-        uniform vec3 ambientColor;
-        uniform vec3 skyFill;           // light from the sky dome, on faces turned up
-        uniform vec3 groundFill;        // light thrown back by the ground, on faces turned down
+        uniform vec3 ambientBase;       // the scene's ambient, the sky's and the ground's fill, as a + b * (normal's height)
+        uniform vec3 ambientTilt;
         uniform vec4 fogColor;          // rgb, a = density
         uniform int fogOn;
         uniform int lightCount;
@@ -99,8 +105,7 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec4 lightDirection[8]; // xyz = spot direction, w = cosine of the inner cone
         uniform vec4 materialFlags;     // x unlit, y no fog, z double-sided, w smoothness
         uniform vec3 skyColor;          // what a smooth surface mirrors at grazing angles
-        uniform vec4 shadowParams;      // x lookups (0 = none), y world size of a shadow texel, z and w: distances where shadows start and finish fading
-        uniform float shadowDepthScale; // the shadow map's depth per metre
+        uniform vec4 shadowParams;
         uniform vec3 emission;
         uniform int textured;           // 0: the surface is its vertex colours alone, no texture to read
         uniform vec3 viewTint;          // the whole picture's tint: white in air, blue-green under water
@@ -108,7 +113,8 @@ public sealed unsafe class LitShader : IDisposable
         #ifdef HARDWARE_SHADOW_COMPARE
         uniform sampler2DShadow shadowMap;
         // The sampler compares the four texels around the point and blends the results.
-        float shadowLookup(vec2 uv, float depth) { return texture(shadowMap, vec3(uv, depth)); }
+        // At level 0 outright: the map has no smaller levels, and asking spares working out which one to read.
+        float shadowLookup(vec2 uv, float depth) { return textureLod(shadowMap, vec3(uv, depth), 0.0); }
         #else
         uniform sampler2D shadowMap;
         float shadowLookup(vec2 uv, float depth)
@@ -128,26 +134,20 @@ public sealed unsafe class LitShader : IDisposable
         #endif
 
         // How much sunlight reaches this point: 1 in the open, towards 0 in shadow.
-        float sunVisibility(float sunFacing, float eyeDistance)
+        float sunVisibility()
         {
-            if (shadowParams.x < 0.5 || eyeDistance >= shadowParams.w) return 1.0;
-            vec3 s = shadowCoord;
+            vec3 s = shadowCoord.xyz;
             if (any(lessThan(s, vec3(0.0))) || any(greaterThan(s, vec3(1.0)))) return 1.0;
-            // A surface the sun grazes spans many depths within one texel of the map: compare against a depth
-            // lowered by the slope, or steep rock shades itself in bands.
-            float sine = sqrt(max(1.0 - sunFacing * sunFacing, 0.0));
-            float slope = min(sine / max(sunFacing, 0.08), 12.0);
-            float depth = s.z - shadowDepthScale * shadowParams.y * (0.4 + 1.2 * slope);
             float lit;
-            if (shadowParams.x < 1.5) lit = shadowLookup(s.xy, depth);
+            if (shadowParams.x < 1.5) lit = shadowLookup(s.xy, s.z);
             else
             {
                 // Four filtered lookups around the point: a soft edge about two texels wide.
                 vec2 t = vec2(0.7 / float(textureSize(shadowMap, 0).x));
-                lit = 0.25 * (shadowLookup(s.xy + vec2(-t.x, -t.y), depth) + shadowLookup(s.xy + vec2(t.x, -t.y), depth)
-                            + shadowLookup(s.xy + vec2(-t.x, t.y), depth) + shadowLookup(s.xy + vec2(t.x, t.y), depth));
+                lit = 0.25 * (shadowLookup(s.xy + vec2(-t.x, -t.y), s.z) + shadowLookup(s.xy + vec2(t.x, -t.y), s.z)
+                            + shadowLookup(s.xy + vec2(-t.x, t.y), s.z) + shadowLookup(s.xy + vec2(t.x, t.y), s.z));
             }
-            return mix(lit, 1.0, smoothstep(shadowParams.z, shadowParams.w, eyeDistance));
+            return mix(lit, 1.0, shadowCoord.w);
         }
 
         out vec4 finalColor;
@@ -159,28 +159,26 @@ public sealed unsafe class LitShader : IDisposable
             vec3 n = normalize(fragNormal);
             // Cut out where the picture is clear; lit like a far crown, without shadows, lamps or gloss.
             if (albedo.a < 0.5) discard;
-            vec3 light = ambientColor * (0.7 + 0.3 * n.y) + mix(groundFill, skyFill, n.y * 0.5 + 0.5)
-                       + sunColor * max(dot(n, -sunDirection), 0.0) + secondColor * max(dot(n, -secondDirection), 0.0);
+            vec3 light = ambientBase + ambientTilt * n.y + sunColor * max(dot(n, -sunDirection), 0.0) + secondColor * max(dot(n, -secondDirection), 0.0);
             vec3 color = albedo.rgb * light;
             if (fogOn == 1) color = mix(fogColor.rgb, color, fogKeep);
             finalColor = vec4(color * viewTint, 1.0);
         #else
-            vec4 albedo = textured == 1 ? texture(texture0, fragTexCoord) * fragColor : fragColor;
+            vec4 albedo = fragColor;
+            if (textured == 1) albedo *= texture(texture0, fragTexCoord);
             vec3 n = normalize(fragNormal);
             if (materialFlags.z > 0.5 && !gl_FrontFacing) n = -n;
-            vec3 toEye = cameraPosition - fragPosition;
-            float eyeDistance = length(toEye);
 
             vec3 color;
             if (materialFlags.x > 0.5) color = albedo.rgb;
             else
             {
                 // Faces turned to the sky catch more of the ambient than faces turned to the ground.
-                vec3 light = ambientColor * (0.7 + 0.3 * n.y) + mix(groundFill, skyFill, n.y * 0.5 + 0.5);
+                vec3 light = ambientBase + ambientTilt * n.y;
                 float sunFacing = max(dot(n, -sunDirection), 0.0);
-                float sunSeen = sunFacing > 0.0 ? sunVisibility(sunFacing, eyeDistance) : 0.0;
-                light += sunColor * sunFacing * sunSeen;
-                light += secondColor * max(dot(n, -secondDirection), 0.0);
+                float sunSeen = 1.0;
+                if (sunFacing > 0.0 && shadowCoord.w < 1.0) sunSeen = sunVisibility();
+                light += sunColor * (sunFacing * sunSeen) + secondColor * max(dot(n, -secondDirection), 0.0);
                 for (int i = 0; i < lightCount; i++)
                 {
                     vec3 toLight = lightPosition[i].xyz - fragPosition;
@@ -199,7 +197,7 @@ public sealed unsafe class LitShader : IDisposable
                 float gloss = materialFlags.w;
                 if (gloss > 0.0)
                 {
-                    vec3 v = toEye / max(eyeDistance, 1e-4);
+                    vec3 v = normalize(cameraPosition - fragPosition);
                     float power = mix(16.0, 1024.0, gloss * gloss);
                     vec3 h1 = normalize(v - sunDirection);
                     vec3 h2 = normalize(v - secondDirection);
@@ -234,7 +232,6 @@ public sealed unsafe class LitShader : IDisposable
         SunColor = Loc("sunColor");
         SecondDirection = Loc("secondDirection");
         SecondColor = Loc("secondColor");
-        AmbientColor = Loc("ambientColor");
         FogColor = Loc("fogColor");
         FogOn = Loc("fogOn");
         LightCount = Loc("lightCount");
@@ -248,8 +245,8 @@ public sealed unsafe class LitShader : IDisposable
         LightViewProjection = Loc("lightViewProjection");
         ShadowParams = Loc("shadowParams");
         ShadowDepthScale = Loc("shadowDepthScale");
-        SkyFill = Loc("skyFill");
-        GroundFill = Loc("groundFill");
+        AmbientBase = Loc("ambientBase");
+        AmbientTilt = Loc("ambientTilt");
         Textured = Loc("textured");
         ViewTint = Loc("viewTint");
     }
@@ -259,8 +256,8 @@ public sealed unsafe class LitShader : IDisposable
     public Shader Shader { get; }
     public bool Ok { get; }
     public uint Id => Shader.Id;
-    public int ViewProjection, Texture0, CameraPosition, SunDirection, SunColor, SecondDirection, SecondColor, AmbientColor, FogColor, FogOn,
-        LightCount, LightPosition, LightColor, LightDirection, MaterialFlags, Emission, SkyColor, ShadowMap, LightViewProjection, ShadowParams, ShadowDepthScale, SkyFill, GroundFill, Textured, ViewTint;
+    public int ViewProjection, Texture0, CameraPosition, SunDirection, SunColor, SecondDirection, SecondColor, FogColor, FogOn,
+        LightCount, LightPosition, LightColor, LightDirection, MaterialFlags, Emission, SkyColor, ShadowMap, LightViewProjection, ShadowParams, ShadowDepthScale, AmbientBase, AmbientTilt, Textured, ViewTint;
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 

@@ -298,9 +298,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         LitShader.Set(s.SunColor, f.SunColor);
         LitShader.Set(s.SecondDirection, f.SecondDirection);
         LitShader.Set(s.SecondColor, f.SecondColor);
-        LitShader.Set(s.AmbientColor, f.Ambient);
-        LitShader.Set(s.SkyFill, f.SkyFill);
-        LitShader.Set(s.GroundFill, f.GroundFill);
+        // The scene's ambient takes 0.7 + 0.3 of the normal's height, the fill runs from the ground's below to the sky's above.
+        LitShader.Set(s.AmbientBase, f.Ambient * 0.7f + (f.SkyFill + f.GroundFill) * 0.5f);
+        LitShader.Set(s.AmbientTilt, f.Ambient * 0.3f + (f.SkyFill - f.GroundFill) * 0.5f);
         LitShader.Set(s.FogColor, f.Fog);
         LitShader.Set(s.FogOn, f.FogOn ? 1 : 0);
         LitShader.Set(s.LightCount, f.LightCount);

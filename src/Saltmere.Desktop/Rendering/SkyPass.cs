@@ -87,12 +87,12 @@ public sealed unsafe class SkyPass : IDisposable
             if (moonColor.a > 0.0)
             {
                 float m = dot(dir, toMoon);
-                float disc = smoothstep(0.99988, 0.99992, m);
+                float disc = smoothstep(0.99976, 0.99981, m);
                 if (disc > 0.0)
                 {
                     // Darker seas on the face: a few slow waves across the disc.
                     vec3 local = (dir - toMoon) * 700.0;
-                    float mottle = 0.86 + 0.08 * sin(local.x * 0.9 + 1.3) * sin(local.z * 0.7 - 0.4) + 0.06 * sin(local.y * 1.1 - local.x * 0.5);
+                    float mottle = 0.88 + 0.07 * sin(local.x * 0.31 + 1.3) * sin(local.z * 0.27 - 0.4) + 0.05 * sin(local.y * 0.43 - local.x * 0.2);
                     color = mix(color, moonColor.rgb * mottle, disc * moonColor.a * skyShows);
                 }
                 float m2 = max(m, 0.0); m2 *= m2; m2 *= m2; m2 *= m2; m2 *= m2; m2 *= m2; m2 *= m2;
