@@ -47,7 +47,9 @@ run() {
   fps=$(sed -nE 's/.*, ([0-9.]+) fps after the first.*/\1/p' <<<"$line")
   if [ -z "$fps" ]; then echo "$name ($quality): no frame report; see $log" >&2; return 1; fi
   if grep -q "^\[Error\]" "$log"; then echo "$name ($quality): errors in $log" >&2; grep "^\[Error\]" "$log" >&2; return 1; fi
-  echo "$fps"
+  local cpu
+  cpu=$(sed -nE 's/.* ([0-9.]+) ms of processor time.*/\1/p' <<<"$line")
+  echo "$fps $cpu"
 }
 
 # Checks that a view's log shows the player standing where it was asked to.
@@ -59,21 +61,28 @@ placed() {
 
 # Each view runs between two runs of the reference and is divided by their mean, so a machine whose load
 # changes during the script still compares like with like.
-printf '%-8s %-7s %8s %8s %8s %10s\n' view quality fps ref ratio triangles
-ref_prev=$(run reference-0 High --scene Cubes) || exit 1
+# The processor time a frame takes, over all threads, swings far less with the machine's load than the frame
+# rate does: its ratio ("cpu ratio", the reference's time over the view's) is printed beside the frame rates'.
+printf '%-8s %-7s %8s %8s %8s %10s %8s %8s %10s\n' view quality fps ref ratio "cpu ms" "ref cpu" "cpu ratio" triangles
+read -r ref_prev ref_prev_cpu <<<"$(run reference-0 High --scene Cubes)" || exit 1
+[ -n "$ref_prev" ] || exit 1
 n=0
 for q in $qualities; do
   for v in $views; do
     args=()
     [ -n "${where[$v]}" ] && args=(--view "${where[$v]}")
-    fps=$(run "$v" "$q" "${args[@]}") || exit 1
+    read -r fps cpu <<<"$(run "$v" "$q" "${args[@]}")"
+    [ -n "$fps" ] || exit 1
     [ -n "${where[$v]}" ] && { placed "$v" "$q" || exit 1; }
     n=$((n + 1))
-    ref_next=$(run "reference-$n" High --scene Cubes) || exit 1
+    read -r ref_next ref_next_cpu <<<"$(run "reference-$n" High --scene Cubes)"
+    [ -n "$ref_next" ] || exit 1
     ref=$(awk -v a="$ref_prev" -v b="$ref_next" 'BEGIN { printf "%.1f", (a + b) / 2 }')
+    ref_cpu=$(awk -v a="$ref_prev_cpu" -v b="$ref_next_cpu" 'BEGIN { printf "%.1f", (a + b) / 2 }')
     ratio=$(awk -v f="$fps" -v r="$ref" 'BEGIN { printf "%.2f", f / r }')
+    cpu_ratio=$(awk -v c="$cpu" -v r="$ref_cpu" 'BEGIN { printf "%.2f", r / c }')
     tris=$(sed -nE 's/.*, ([0-9]+k) triangles.*/\1/p' "$out/$v-$q.log")
-    printf '%-8s %-7s %8s %8s %8s %10s\n' "$v" "$q" "$fps" "$ref" "$ratio" "$tris"
-    ref_prev=$ref_next
+    printf '%-8s %-7s %8s %8s %8s %10s %8s %8s %10s\n' "$v" "$q" "$fps" "$ref" "$ratio" "$cpu" "$ref_cpu" "$cpu_ratio" "$tris"
+    ref_prev=$ref_next; ref_prev_cpu=$ref_next_cpu
   done
 done

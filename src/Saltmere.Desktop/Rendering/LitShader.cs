@@ -31,6 +31,20 @@ public sealed unsafe class LitShader : IDisposable
         uniform float shadowDepthScale; // the shadow map's depth per metre
         uniform vec4 fogColor;
         uniform int fogOn;
+        #ifdef VERTEX_LIT
+        uniform vec3 sunColor;
+        uniform vec3 secondDirection;
+        uniform vec3 secondColor;
+        uniform vec3 ambientBase;
+        uniform vec3 ambientTilt;
+        uniform vec3 emission;
+        uniform int lightCount;
+        uniform vec4 lightPosition[8];
+        uniform vec4 lightColor[8];
+        uniform vec4 lightDirection[8];
+        out vec3 litBase;               // the surface lit by all but the sun
+        out vec3 litSun;                // what the sun adds where nothing shades it
+        #endif
 
         out vec3 fragPosition;
         out vec3 fragNormal;
@@ -70,6 +84,26 @@ public sealed unsafe class LitShader : IDisposable
             s.z -= shadowDepthScale * shadowParams.y * (0.4 + 1.2 * slope);
             float fade = shadowParams.x < 0.5 ? 1.0 : smoothstep(shadowParams.z, shadowParams.w, length(world.xyz - cameraPosition));
             shadowCoord = vec4(s, fade);
+        #ifdef VERTEX_LIT
+            // Lit at the corners: matt surfaces vary smoothly enough that the pixels between them need not redo it.
+            vec3 albedo = vertexColor.rgb * instanceTint.rgb;
+            vec3 light = ambientBase + ambientTilt * n.y + secondColor * max(dot(n, -secondDirection), 0.0);
+            for (int i = 0; i < lightCount; i++)
+            {
+                vec3 toLight = lightPosition[i].xyz - world.xyz;
+                float d = length(toLight);
+                float range = lightPosition[i].w;
+                if (d >= range) continue;
+                vec3 l = toLight / max(d, 1e-4);
+                float fall = 1.0 - (d * d) / (range * range);
+                fall *= fall;
+                if (lightColor[i].w > -1.5)
+                    fall *= smoothstep(lightColor[i].w, lightDirection[i].w, dot(-l, lightDirection[i].xyz));
+                light += lightColor[i].rgb * fall * max(dot(n, l), 0.0);
+            }
+            litBase = albedo * light + emission;
+            litSun = albedo * sunColor * facing;
+        #endif
         #endif
             fragPosition = world.xyz;
             fragColor = vertexColor * instanceTint;
@@ -88,6 +122,10 @@ public sealed unsafe class LitShader : IDisposable
         in vec2 fragTexCoord;
         in vec4 shadowCoord;
         in float fogKeep;
+        #ifdef VERTEX_LIT
+        in vec3 litBase;
+        in vec3 litSun;
+        #endif
 
         uniform sampler2D texture0;
         uniform vec3 cameraPosition;
@@ -163,6 +201,13 @@ public sealed unsafe class LitShader : IDisposable
             vec3 color = albedo.rgb * light;
             if (fogOn == 1) color = mix(fogColor.rgb, color, fogKeep);
             finalColor = vec4(color * viewTint, 1.0);
+        #elif defined(VERTEX_LIT)
+            // Only the sun's shadow is looked up per pixel.
+            float sunSeen = 1.0;
+            if (shadowCoord.w < 1.0 && litSun.r + litSun.g + litSun.b > 0.0) sunSeen = sunVisibility();
+            vec3 color = litBase + litSun * sunSeen;
+            if (fogOn == 1 && materialFlags.y < 0.5) color = mix(fogColor.rgb, color, fogKeep);
+            finalColor = vec4(color * viewTint, fragColor.a);
         #else
             vec4 albedo = fragColor;
             if (textured == 1) albedo *= texture(texture0, fragTexCoord);
@@ -214,15 +259,30 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    /// <param name="hardwareShadowCompare">The shadow map's sampler compares depths itself (see <see cref="ShadowMap.HardwareCompare"/>).</param>
-    /// <param name="billboard">
-    /// The far trees' variant: turns each quad to the camera and cuts it out by the texture's alpha, and leaves
-    /// shadows, lamps and gloss out. A cut-out makes the rasteriser shade a pixel before it may reject it, so the
-    /// plain variant must never carry one.
-    /// </param>
-    public LitShader(bool hardwareShadowCompare, bool billboard = false)
+    /// <summary>The shader's builds, each for the surfaces it draws best.</summary>
+    public enum Variant
     {
-        string defines = (hardwareShadowCompare ? "#define HARDWARE_SHADOW_COMPARE\n" : "") + (billboard ? "#define BILLBOARD\n" : "");
+        /// <summary>Everything a material may ask for: textures, gloss, both sides, no lighting at all.</summary>
+        Full,
+        /// <summary>
+        /// Matt, untextured, one-sided surfaces (the ground, rock, wood, leaves: nearly all of a scene), lit at their
+        /// corners with only the sun's shadow looked up per pixel. A software rasteriser spends most of a frame on pixels.
+        /// </summary>
+        VertexLit,
+        /// <summary>
+        /// The far trees' pictures: each quad turned to the camera and cut out by the texture's alpha, without
+        /// shadows, lamps or gloss. A cut-out makes the rasteriser shade a pixel before it may reject it, so the
+        /// other builds never carry one.
+        /// </summary>
+        Billboard,
+    }
+
+    /// <param name="hardwareShadowCompare">The shadow map's sampler compares depths itself (see <see cref="ShadowMap.HardwareCompare"/>).</param>
+    public LitShader(bool hardwareShadowCompare, Variant variant = Variant.Full)
+    {
+        string defines = (hardwareShadowCompare ? "#define HARDWARE_SHADOW_COMPARE\n" : "")
+            + variant switch { Variant.Billboard => "#define BILLBOARD\n", Variant.VertexLit => "#define VERTEX_LIT\n", _ => "" };
+        Kind = variant;
         Shader = Raylib.LoadShaderFromMemory(WithDefines(Vertex, defines), WithDefines(Fragment, defines));
         Ok = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
         ViewProjection = Loc("viewProjection");
@@ -254,6 +314,10 @@ public sealed unsafe class LitShader : IDisposable
     private static string WithDefines(string source, string defines) => source.Replace("#version 330\n", "#version 330\n" + defines);
 
     public Shader Shader { get; }
+    public Variant Kind { get; }
+
+    /// <summary>Whether the vertex-lit build draws a material as well as the full one.</summary>
+    public static bool SuitsVertexLit(in Look look) => look.Texture == null && !look.Unlit && !look.Transparent && !look.DoubleSided && look.Smoothness <= 0f && !look.Billboard;
     public bool Ok { get; }
     public uint Id => Shader.Id;
     public int ViewProjection, Texture0, CameraPosition, SunDirection, SunColor, SecondDirection, SecondColor, FogColor, FogOn,

@@ -21,7 +21,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     private const int GlFloat = 0x1406;
     private readonly GlCalls _gl = new();
-    private readonly LitShader _shader, _billboardShader;
+    private readonly LitShader _shader, _vertexLit, _billboardShader;
     private LitShader _current;
     private readonly SkyPass _sky = new();
     private readonly WaterPass _water = new();
@@ -46,10 +46,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _log = log;
         _shader = new LitShader(_gl.Available);
-        _billboardShader = new LitShader(_gl.Available, billboard: true);
+        _vertexLit = new LitShader(_gl.Available, LitShader.Variant.VertexLit);
+        _billboardShader = new LitShader(_gl.Available, LitShader.Variant.Billboard);
         _current = _shader;
         _casters = new DrawList(_list);
-        if (!_shader.Ok || !_billboardShader.Ok) log.Error("The lighting shader failed to build; meshes will not be drawn");
+        if (!_shader.Ok || !_vertexLit.Ok || !_billboardShader.Ok) log.Error("The lighting shader failed to build; meshes will not be drawn");
         _list.MeshEvicted += m => { if (_meshes.Remove(m, out var g)) g.Dispose(); };
         _list.TerrainEvicted += t => t.Dispose();
         _list.TextureEvicted += t => { if (_textures.Remove(t, out var gpu)) Rlgl.UnloadTexture(gpu.Id); };
@@ -127,7 +128,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         else _shadowCache.Invalidate();
 
         ShadowTriangles = 0;
-        bool any = _shader.Ok && _billboardShader.Ok && Upload(redrawShadows);
+        bool any = _shader.Ok && _vertexLit.Ok && _billboardShader.Ok && Upload(redrawShadows);
         if (any && redrawShadows) DrawShadows(lightVp, width, height);
         if (!any)
         {
@@ -152,29 +153,31 @@ public sealed unsafe class SceneRenderer : IDisposable
             ShadowDepthScale = ShadowMap.DepthPerMetre(shadowRadius), LightViewProjection = lightVp,
         };
         (_frame.SkyFill, _frame.GroundFill) = AmbientFill(render);
-        Rlgl.EnableShader(_shader.Id);
-        ApplyFrame(_shader);
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(1);
             Rlgl.EnableTexture(_shadow!.DepthTexture);
             Rlgl.ActiveTextureSlot(0);
         }
+        Use(_vertexLit);
 
         var batches = _list.Batches;
         // The ground first, near to far: it hides most of what stands behind hills, so less of it is shaded.
-        foreach (var d in _list.Terrains) DrawTerrain(d, frustum);
+        foreach (var d in _list.Terrains) if (LitShader.SuitsVertexLit(Look.Of(d.Material))) DrawTerrain(d, frustum);
         _gl.Flush();
-        for (int i = 0; i < batches.Count; i++) if (batches[i].Total > 0 && !batches[i].Look.Transparent && !batches[i].Look.Billboard) DrawBatch(batches[i], frustum);
+        for (int i = 0; i < batches.Count; i++) if (batches[i].Total > 0 && LitShader.SuitsVertexLit(batches[i].Look)) DrawBatch(batches[i], frustum);
+        Use(_shader);
+        foreach (var d in _list.Terrains) if (!LitShader.SuitsVertexLit(Look.Of(d.Material))) DrawTerrain(d, frustum);
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var k = batches[i].Look;
+            if (batches[i].Total > 0 && !k.Transparent && !k.Billboard && !LitShader.SuitsVertexLit(k)) DrawBatch(batches[i], frustum);
+        }
         _gl.Flush();
         // Far trees' pictures last of the solid things, through their own shader: their cut-out edges need their
         // pixels shaded before the depth test can keep them, so the fewer of those pixels still in view, the better.
-        _current = _billboardShader;
-        Rlgl.EnableShader(_billboardShader.Id);
-        ApplyFrame(_billboardShader);
+        Use(_billboardShader);
         for (int i = 0; i < batches.Count; i++) if (batches[i].Total > 0 && batches[i].Look.Billboard) DrawBatch(batches[i], frustum);
-        _current = _shader;
-        _lightsSet = -1;
         Rlgl.DisableDepthMask();
         // The sky after the ground and everything on it: only the pixels they left empty pay for it.
         Rlgl.DisableVertexArray();
@@ -191,8 +194,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
         DrawWaters(world, render, under != null);
-        Rlgl.EnableShader(_shader.Id);
-        _lightsSet = -1;
+        Use(_shader);
         for (int i = 0; i < batches.Count; i++) if (batches[i].Total > 0 && batches[i].Look.Transparent) DrawBatch(batches[i], frustum);
         _gl.Flush();
         Rlgl.EnableDepthMask();
@@ -272,6 +274,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private int _lightsSet = -1;
+
+    /// <summary>Switches to one of the shader's builds and hands it the frame's uniforms.</summary>
+    private void Use(LitShader shader)
+    {
+        Rlgl.EnableShader(shader.Id);
+        _current = shader;
+        ApplyFrame(shader);
+    }
 
     /// <summary>The frame's lamps and fires for a draw inside this box, or none when none of them reaches it: far pixels skip the light loop.</summary>
     private void LightsFor(Vector3 min, Vector3 max)
@@ -590,6 +600,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _sky.Dispose();
         _water.Dispose();
         _shader.Dispose();
+        _vertexLit.Dispose();
         _billboardShader.Dispose();
     }
 }
