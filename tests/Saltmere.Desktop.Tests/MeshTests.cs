@@ -131,4 +131,22 @@ public class MeshTests
         Assert.Equal(0f, tiles.TileDistance(5, tiles.TileCenter(5)));
         Assert.Equal(10f, tiles.TileDistance(0, new Vector3(-10f, tiles.TileCenter(0).Y, 16f)), 2);
     }
+
+    [Fact]
+    public void A_cliff_keeps_a_finer_level_at_a_distance_than_flat_ground_but_at_most_two_levels_finer()
+    {
+        // A flat 129-sample square with a 12 m step across the middle of tile 5 (x from 32 to 64, z from 32 to 64).
+        var data = new TerrainData(129, new Vector3(128f, 20f, 128f), new[] { new TerrainLayer("Rock", Color.Gray) });
+        for (int z = 0; z < 129; z++)
+            for (int x = 0; x < 129; x++) data.SetHeightNormalized(x, z, x > 47 && x <= 49 && z is >= 32 and <= 64 ? 0.6f : x > 49 && z is >= 32 and <= 64 ? 0.6f : 0f);
+        var tiles = new TerrainTiles(data, 1);
+        int cliff = 5, flat = 0;
+        Assert.Equal(0f, tiles.TileError(flat, TerrainTiles.Levels - 1));
+        Assert.True(tiles.TileError(cliff, 1) > 0f && tiles.TileError(cliff, 3) >= tiles.TileError(cliff, 1), "a coarser level strays further");
+        const float ppu = 600f;
+        Assert.Equal(4, tiles.KeepShape(flat, 4, 200f, ppu, 16f));
+        Assert.Equal(2, tiles.KeepShape(cliff, 4, 200f, ppu, 16f));   // held back, but only two levels
+        Assert.Equal(4, tiles.KeepShape(cliff, 4, 5000f, ppu, 16f));  // far enough, the step is a few pixels
+        Assert.Equal(0, tiles.KeepShape(cliff, 0, 10f, ppu, 16f));
+    }
 }

@@ -440,7 +440,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             float bd = tiles.BlockDistance(b, eye);
             if (bd > limit || !frustum.Intersects(tiles.BlockCenter(b) + d.Model.Translation, tiles.BlockRadius(b))) continue;
-            int blockLevel = Math.Min(tiles.LevelFor(_cull.DetailDistance(bd), bias) + coarser, coarsest);
+            int blockLevel = tiles.KeepBlockShape(b, Math.Min(tiles.LevelFor(_cull.DetailDistance(bd), bias) + coarser, coarsest), bd, _cull.PixelsPerUnit, GroundErrorPixels);
             if (blockLevel >= TerrainTiles.BlockLevel)
             {
                 Queue(ref n, bd, tiles.BlockChunk(b, blockLevel), tiles.BlockBounds(b), d.Model.Translation);
@@ -453,7 +453,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                     int i = first + z * tiles.TilesPerSide + x;
                     float dist = tiles.TileDistance(i, eye);
                     if (dist > limit || !frustum.Intersects(tiles.TileCenter(i) + d.Model.Translation, tiles.TileRadius(i))) continue;
-                    Queue(ref n, dist, tiles.Chunk(i, Math.Min(tiles.LevelFor(_cull.DetailDistance(dist), bias) + coarser, coarsest)), tiles.TileBounds(i), d.Model.Translation);
+                    int level = tiles.KeepShape(i, Math.Min(tiles.LevelFor(_cull.DetailDistance(dist), bias) + coarser, coarsest), dist, _cull.PixelsPerUnit, GroundErrorPixels);
+                    Queue(ref n, dist, tiles.Chunk(i, level), tiles.TileBounds(i), d.Model.Translation);
                 }
         }
         Array.Sort(_groundOrder, 0, n, GroundPiece.NearestFirst);
@@ -467,6 +468,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private GroundPiece[] _groundOrder = new GroundPiece[64];
+
+    /// <summary>How far on screen a coarse tile's surface may stray from the true ground: cliffs keep their edge at any distance.</summary>
+    public const float GroundErrorPixels = 16f;
 
     private void Queue(ref int n, float distance, GpuMesh.Chunk chunk, (Vector3 Min, Vector3 Max) bounds, Vector3 offset)
     {

@@ -19,6 +19,10 @@ public sealed class TerrainTiles : IDisposable
 
     /// <summary>Tiles per block side, and the first level at which a whole block is drawn as one piece.</summary>
     public const int BlockTiles = 4, BlockLevel = 3;
+    /// <summary>Metres a coarse level may always stray from the true ground, however near.</summary>
+    public const float MinStray = 3f;
+    /// <summary>How many levels finer than the distance asks for a rugged tile may be drawn.</summary>
+    public const int MaxHeldBack = 2;
 
     private readonly GpuMesh.Chunk?[] _chunks;
     private readonly GpuMesh.Chunk?[] _blockChunks;
@@ -26,6 +30,8 @@ public sealed class TerrainTiles : IDisposable
     private readonly float[] _radii;
     private readonly Vector3[] _blockCenters, _blockMin, _blockMax;
     private readonly float[] _blockRadii;
+    // How far each level's surface strays from the full height field, per tile (and per block), in metres.
+    private readonly float[] _errors, _blockErrors;
 
     public TerrainTiles(TerrainData data, int baseStep)
     {
@@ -39,17 +45,28 @@ public sealed class TerrainTiles : IDisposable
         _min = new Vector3[TilesPerSide * TilesPerSide];
         _max = new Vector3[TilesPerSide * TilesPerSide];
         _radii = new float[TilesPerSide * TilesPerSide];
+        _errors = new float[TilesPerSide * TilesPerSide * Levels];
         for (int tz = 0; tz < TilesPerSide; tz++)
-            for (int tx = 0; tx < TilesPerSide; tx++) Bound(tx, tz);
+            for (int tx = 0; tx < TilesPerSide; tx++)
+            {
+                Bound(tx, tz);
+                for (int level = 0; level < Levels; level++) _errors[(tz * TilesPerSide + tx) * Levels + level] = StrayAt(tx, tz, BaseStep << level);
+            }
 
         BlocksPerSide = (TilesPerSide + BlockTiles - 1) / BlockTiles;
         int blocks = BlocksPerSide * BlocksPerSide;
         _blockChunks = new GpuMesh.Chunk?[blocks * Levels];
         _blockCenters = new Vector3[blocks]; _blockMin = new Vector3[blocks]; _blockMax = new Vector3[blocks]; _blockRadii = new float[blocks];
+        _blockErrors = new float[blocks * Levels];
         for (int b = 0; b < blocks; b++)
         {
             var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
-            foreach (int t in TilesOf(b)) { lo = Vector3.Min(lo, _min[t]); hi = Vector3.Max(hi, _max[t]); }
+            foreach (int t in TilesOf(b))
+            {
+                lo = Vector3.Min(lo, _min[t]); hi = Vector3.Max(hi, _max[t]);
+                // A block at a level samples its tiles exactly as they would sample themselves.
+                for (int level = 0; level < Levels; level++) _blockErrors[b * Levels + level] = MathF.Max(_blockErrors[b * Levels + level], _errors[t * Levels + level]);
+            }
             _blockMin[b] = lo; _blockMax[b] = hi;
             _blockCenters[b] = (lo + hi) * 0.5f;
             _blockRadii[b] = (hi - lo).Length() * 0.5f;
@@ -111,6 +128,32 @@ public sealed class TerrainTiles : IDisposable
         return Math.Min(level, Levels - 1);
     }
 
+    /// <summary>How far a tile's surface at a level strays, at most, from the full height field (metres).</summary>
+    public float TileError(int tile, int level) => _errors[tile * Levels + level];
+    public float BlockError(int block, int level) => _blockErrors[block * Levels + level];
+
+    /// <summary>
+    /// The coarsest level, up to <paramref name="wanted"/>, whose surface strays from the true ground by under
+    /// <paramref name="maxPixels"/> on screen at <paramref name="distance"/>: a cliff keeps its edge however far
+    /// it stands, while flat ground takes the level the distance allows.
+    /// </summary>
+    public int KeepShape(int tile, int wanted, float distance, float pixelsPerUnit, float maxPixels)
+        => KeepShape(_errors, tile, wanted, distance, pixelsPerUnit, maxPixels);
+
+    public int KeepBlockShape(int block, int wanted, float distance, float pixelsPerUnit, float maxPixels)
+        => KeepShape(_blockErrors, block, wanted, distance, pixelsPerUnit, maxPixels);
+
+    private static int KeepShape(float[] errors, int piece, int wanted, float distance, float pixelsPerUnit, float maxPixels)
+    {
+        // Swells of the ground under a metre and a half never hold a level back: only cliffs and crags do.
+        float allowed = MathF.Max(MinStray, maxPixels * MathF.Max(distance, 1f) / MathF.Max(pixelsPerUnit, 1e-3f));
+        int level = Math.Clamp(wanted, 0, Levels - 1);
+        // Two levels finer at most: a cliff's tile stays a steep slope at a distance, not a slope's full detail.
+        int finest = Math.Max(0, level - MaxHeldBack);
+        while (level > finest && errors[piece * Levels + level] > allowed) level--;
+        return level;
+    }
+
     public GpuMesh.Chunk Chunk(int tile, int level)
     {
         int i = tile * Levels + level;
@@ -154,6 +197,33 @@ public sealed class TerrainTiles : IDisposable
         _min[t] = min; _max[t] = max;
         _centers[t] = (min + max) * 0.5f;
         _radii[t] = (max - min).Length() * 0.5f;
+    }
+
+    /// <summary>The largest gap between the full height field and a tile's surface sampled every <paramref name="step"/> samples.</summary>
+    private float StrayAt(int tx, int tz, int step)
+    {
+        int x0 = tx * TileCells, z0 = tz * TileCells;
+        int x1 = Math.Min(x0 + TileCells, Cells), z1 = Math.Min(z0 + TileCells, Cells);
+        if (step <= 1) return 0f;
+        float worst = 0f;
+        for (int z = z0; z <= z1; z++)
+        {
+            int cz0 = z0 + (z - z0) / step * step, cz1 = Math.Min(cz0 + step, z1);
+            if (cz0 == z1) { cz0 = Math.Max(z0, z1 - step); cz1 = z1; }
+            for (int x = x0; x <= x1; x++)
+            {
+                int cx0 = x0 + (x - x0) / step * step, cx1 = Math.Min(cx0 + step, x1);
+                if (cx0 == x1) { cx0 = Math.Max(x0, x1 - step); cx1 = x1; }
+                float tx01 = cx1 > cx0 ? (x - cx0) / (float)(cx1 - cx0) : 0f;
+                float tz01 = cz1 > cz0 ? (z - cz0) / (float)(cz1 - cz0) : 0f;
+                float ha = Data.GetHeightNormalized(cx0, cz0), hb = Data.GetHeightNormalized(cx1, cz0);
+                float hd = Data.GetHeightNormalized(cx0, cz1), he = Data.GetHeightNormalized(cx1, cz1);
+                // The same diagonal as the mesh: from the cell's low corner to its high one.
+                float coarse = tx01 >= tz01 ? ha + (hb - ha) * tx01 + (he - hb) * tz01 : ha + (he - hd) * tx01 + (hd - ha) * tz01;
+                worst = MathF.Max(worst, MathF.Abs(Data.GetHeightNormalized(x, z) - coarse));
+            }
+        }
+        return worst * Data.Size.Y;
     }
 
     private float Pos(int sample, float size) => sample / (float)Cells * size;
