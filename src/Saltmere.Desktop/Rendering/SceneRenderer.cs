@@ -351,9 +351,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public static (Vector3 Sky, Vector3 Ground) AmbientFill(RenderSettings render)
     {
-        var night = new Vector3(0.085f, 0.095f, 0.13f);
-        var sky = Vector3.Max(Rgb(render.SkyTopColor) * 0.25f, night);
-        var ground = Vector3.Max(Rgb(render.SkyHorizonColor) * 0.12f, night * 0.6f);
+        // The glow low in the sky lights the ground at dusk, when sun and moon are both down.
+        var night = new Vector3(0.1f, 0.11f, 0.15f);
+        var sky = Vector3.Max(Rgb(render.SkyTopColor) * 0.25f + Rgb(render.SkyHorizonColor) * 0.06f, night);
+        var ground = Vector3.Max(Rgb(render.SkyHorizonColor) * 0.15f, night * 0.6f);
         return (sky, ground);
     }
 

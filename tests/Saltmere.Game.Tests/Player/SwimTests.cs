@@ -126,4 +126,19 @@ public class SwimTests : PlayerRigFixture
         Assert.Equal(health, Hub.Health.Get());
         Assert.InRange(Surface - Feet, Motor.m_FloatDepth - 0.15f, Motor.m_FloatDepth + 0.15f);
     }
+
+    [Fact]
+    public void Strokes_and_a_splash_take_the_place_of_footsteps_in_the_water()
+    {
+        var feet = Rig.Footsteps;
+        var source = feet.m_AudioSource!;
+        Assert.True(source.HasPlayed(feet.m_Splash.m_Sounds[0]), "getting into deep water splashes");
+        int before = source.PlayCount;
+        Face(0f, 0f);
+        Hold(Key.W);
+        Host.StepSeconds(4f);
+        Assert.True(source.PlayCount >= before + 4, $"{source.PlayCount - before} strokes in 8 m");
+        Assert.Contains(feet.m_SwimStrokes.m_Sounds, source.HasPlayed);
+        Assert.DoesNotContain(feet.m_GroundSounds.SelectMany(g => g.m_Footsteps.m_Sounds), c => feet.LeftFootSource!.HasPlayed(c) || feet.RightFootSource!.HasPlayed(c));
+    }
 }
