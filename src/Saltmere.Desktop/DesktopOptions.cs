@@ -5,7 +5,10 @@ namespace Saltmere.Desktop;
 /// <summary>What the command line asked for. Parsing is pure so it can be checked without a window.</summary>
 public sealed class DesktopOptions
 {
-    public const string DefaultScene = "Level4T";
+    /// <summary>The logo, then the first-run language screen or the main menu.</summary>
+    public const string DefaultScene = "Logo";
+    /// <summary>Where <c>--continue</c> goes when no scene is named: straight into the island, past the menus.</summary>
+    public const string GameScene = "Level4T";
 
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
@@ -25,6 +28,8 @@ public sealed class DesktopOptions
     public float? Hour { get; private set; }
     /// <summary>Where the player starts: x, z, yaw, pitch (debug).</summary>
     public System.Numerics.Vector4? View { get; private set; }
+    /// <summary>The player's health to start with (debug); 0 starts the death.</summary>
+    public float? Health { get; private set; }
     /// <summary>Simulate touch with the mouse: the touch controls show and the left button is a finger.</summary>
     public bool Touch { get; private set; }
     /// <summary>A cutscene to play once the scene has settled, instead of the arrival; "none" plays none.</summary>
@@ -47,15 +52,16 @@ public sealed class DesktopOptions
 
           --frames N         quit after N frames
           --screenshot PATH  write the last frame as a PNG
-          --scene NAME       open this scene (default: Level4T, the island)
+          --scene NAME       open this scene (default: Logo, then the menus; Level4T is the island)
           --seed N           seed of the random generator (default: from the clock)
           --data DIR         user data folder (preferences, log, saves)
           --size WxH         window size (default: 1280x720)
-          --continue         continue the saved game
+          --continue         continue the saved game, straight into the island
           --colliders        start with the collider wireframes on (F3 toggles them)
           --navigation       start with the walkable grid drawn near the camera (F4 toggles it)
           --hour H           start at this hour of the day (debug)
           --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug; no arrival cutscene)
+          --health H         start with this health, 0 to 100; 0 dies at once (debug)
           --touch            simulate touch with the mouse (the touch controls show)
           --cutscene NAME    play this cutscene at the start instead of the arrival ("none" for none)
           --hurt AMOUNT[,BEARING]  hits two seconds in and every 1.5 s, from BEARING degrees right of the view (debug)
@@ -124,6 +130,11 @@ public sealed class DesktopOptions
                         return Fail($"--hour needs an hour from 0 to 24, not '{hourText}'", out error);
                     o.Hour = hour;
                     break;
+                case "--health":
+                    if (!TryValue(out var healthText) || !float.TryParse(healthText, NumberStyles.Float, CultureInfo.InvariantCulture, out float health) || !(health >= 0f && health <= 100f))
+                        return Fail($"--health needs a number from 0 to 100, not '{healthText}'", out error);
+                    o.Health = health;
+                    break;
                 case "--view":
                     if (!TryValue(out var viewText) || !DebugStartPose.TryParseView(viewText, out var view))
                         return Fail($"--view needs X,Z,YAW or X,Z,YAW,PITCH, not '{viewText}'", out error);
@@ -151,6 +162,7 @@ public sealed class DesktopOptions
                 return false;
             }
         }
+        if (o.Continue && !o.SceneGiven) o.Scene = GameScene;
         return o;
     }
 

@@ -5,13 +5,19 @@ namespace Saltmere.Desktop.Tests;
 public class OptionsTests
 {
     [Fact]
-    public void No_arguments_open_the_island_until_closed()
+    public void No_arguments_open_the_logo_until_closed()
     {
         var o = DesktopOptions.Parse(Array.Empty<string>(), out var error)!;
         Assert.Null(error);
-        Assert.Equal(("Level4T", 0, null, null, null, false, false, 1280, 720),
+        Assert.Equal(("Logo", 0, null, null, null, false, false, 1280, 720),
             (o.Scene, o.Frames, o.ScreenshotPath, o.Seed, o.DataDirectory, o.Help, o.Continue, o.Width, o.Height));
     }
+
+    [Theory]
+    [InlineData(new[] { "--continue" }, "Level4T")]                          // past the menus
+    [InlineData(new[] { "--continue", "--scene", "MainMenu" }, "MainMenu")]  // a named scene wins
+    public void Continue_goes_straight_into_the_island_unless_a_scene_is_named(string[] args, string scene)
+        => Assert.Equal(scene, DesktopOptions.Parse(args, out _)!.Scene);
 
     [Fact]
     public void Every_option_is_read_in_both_spellings()

@@ -23,7 +23,15 @@ public static class BuildingPieces
         public readonly Kit Kit = kit;
     }
 
-    private static Made Of(World world) => world.Services.GetOrAdd(static w => Build(w));
+    private static Made Of(World world)
+    {
+        var made = world.Services.GetOrAdd(static w => Build(w));
+        if (made.Templates.Find(Names[0]) != null) return made;
+        // A scene's templates go with it: the next scene makes them again.
+        made = Build(world);
+        world.Services.Set(made);
+        return made;
+    }
 
     /// <summary>The world's piece templates, made on the first call.</summary>
     public static PieceTemplates For(World world) => Of(world).Templates;
@@ -181,6 +189,7 @@ public static class BuildingPieces
             var half = Vector3.Max(size * 0.5f - new Vector3(0.05f), new Vector3(0.03f));
             Keep(o, b.Center + new Vector3(0f, 0.05f, 0f), half with { Y = MathF.Max(0.03f, half.Y - 0.05f) });
             o.AddComponent<WorldAngleConstraint>(a => a.angle = 30f);
+            PlaceableUses.Fit(_world, name, o);
             return o;
         }
 

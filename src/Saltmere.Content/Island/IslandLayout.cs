@@ -66,8 +66,14 @@ public sealed class IslandLayout
     /// <summary>The spawn point faces inland.</summary>
     public float SpawnYaw { get; private set; }
     public Vector3 Campfire { get; private set; }
+    public Vector3 Workbench { get; private set; }
+    public Vector3 Anvil { get; private set; }
+    public Vector3 Furnace { get; private set; }
+    public Vector3 Distiller { get; private set; }
     public List<Vector3> Lamps { get; } = new();
     public List<Vector3> Crates { get; } = new();
+    public Vector3 SleepingBag { get; private set; }
+    public Vector3 SaveTotem { get; private set; }
     public List<TowerSite> Towers { get; }
     public List<LadderSite> Ladders { get; }
     public List<PropPlacement> Trees { get; }
@@ -118,8 +124,23 @@ public sealed class IslandLayout
         var c = _s.Camp;
         Campfire = FromSpawn(c.Campfire[0], c.Campfire[1]);
         Clear(Campfire, _s.Spawn.ClearRadius);
+        Workbench = Station(c.Workbench);
+        Anvil = Station(c.Anvil);
+        Furnace = Station(c.Furnace);
+        Distiller = Station(c.Distiller);
         foreach (var l in c.Lamps) { var p = FromSpawn(l[0], l[1]); Lamps.Add(p); Clear(p, 2f); }
         foreach (var k in c.Crates) { var p = FromSpawn(k[0], k[1]); Crates.Add(p); Clear(p, 2f); }
+        SleepingBag = FromSpawn(c.SleepingBag[0], c.SleepingBag[1]);
+        Clear(SleepingBag, 2.5f);
+        SaveTotem = FromSpawn(c.SaveTotem[0], c.SaveTotem[1]);
+        Clear(SaveTotem, 2f);
+    }
+
+    private Vector3 Station(float[] at)
+    {
+        var p = FromSpawn(at[0], at[1]);
+        Clear(p, 2.5f);
+        return p;
     }
 
     private TowerSite PlaceTower(TowerSettings t)

@@ -5,7 +5,11 @@ using Saltmere.Game;
 namespace Saltmere.Content.Island;
 
 /// <summary>What the island builder made, for the code and tests that look at it.</summary>
-public sealed record IslandBuild(IslandSettings Settings, IslandTerrain Terrain, IslandLayout Layout, SceneObject TerrainObject);
+public sealed record IslandBuild(IslandSettings Settings, IslandTerrain Terrain, IslandLayout Layout, SceneObject TerrainObject)
+{
+    /// <summary>The camp's crafting stations.</summary>
+    public StationsBuild? Stations { get; init; }
+}
 
 /// <summary>The game level: the island, its sea, its props and lights, built from "island.json".</summary>
 public static class IslandScene
@@ -21,7 +25,12 @@ public static class IslandScene
             // The interface before the player and the loot: the inventory binds its holders to the containers it gathers.
             Interface.GameInterface.Build(world);
             IslandLoot.Build(world, island);
-            Player.PlayerFactory.CreateAtSpawnPoint(world);
+            if (Player.PlayerFactory.CreateAtSpawnPoint(world) is { } rig)
+            {
+                Menus.GameScreens.Build(world, island, rig);
+                // Small props go beyond a distance that the quality level sets.
+                rig.Camera.SceneObject.AddComponent<CameraSetuper>(c => { c.distanceByQuality = IslandAtmosphere.DecorationDistances(); c.decorationsLayer = Layers.Decoration; });
+            }
             // After the player: its controls follow what the player holds.
             Player.TouchControlsLayout.AddTo(world);
         });
@@ -42,12 +51,15 @@ public static class IslandScene
         var models = new IslandModels(settings.Seed);
         var builder = new Builder(world, settings, terrain, layout, models);
         var terrainObject = builder.BuildAll();
-        return new IslandBuild(settings, terrain, layout, terrainObject);
+        return new IslandBuild(settings, terrain, layout, terrainObject) { Stations = builder.Stations };
     }
 
     private sealed class Builder(World world, IslandSettings s, IslandTerrain terrain, IslandLayout layout, IslandModels models)
     {
         private SceneObject ground = null!;
+        private Light? sun;
+
+        public StationsBuild? Stations { get; private set; }
 
         public SceneObject BuildAll()
         {
@@ -57,6 +69,7 @@ public static class IslandScene
             SpawnPoint();
             Camp();
             Trees();
+            IslandAtmosphere.Build(world, s, layout, terrain, sun!);
             Rocks();
             Bushes();
             Towers();
@@ -78,6 +91,9 @@ public static class IslandScene
             => o.AddComponent<MeshRenderer>(r => { r.m_Mesh = mesh; r.m_Material = material; r.m_Static = isStatic; r.m_CastShadows = shadows; });
 
         private static Quaternion Yaw(float degrees) => MathX.Euler(0f, degrees, 0f);
+
+        /// <summary>The texture a prop's hits and footsteps find their surface by: the props are coloured in their vertices, not textured.</summary>
+        private static void Surface(SceneObject o, string texture) => o.AddComponent<SurfaceIdentity>(i => i.m_Texture = texture);
 
         private SceneObject Ground()
         {
@@ -102,6 +118,7 @@ public static class IslandScene
             // The swimming volume: everything below the surface, out to the horizon.
             float depth = s.Terrain.SeaFloorDepth + 10f;
             IslandColliders.Box(water, new Vector3(0f, -depth * 0.5f, 0f), new Vector3(3000f, depth, 3000f), trigger: true);
+            Surface(water, "Water");
 
             var safe = Create("Safe Water", Vector3.Zero);
             safe.Layer = Layers.Trigger;
@@ -122,7 +139,7 @@ public static class IslandScene
             // The clock turns the lights inside this frame; its tilt keeps the noon sun off the zenith,
             // so walls and trunks catch light at midday too.
             var sky = Create("Sky", Vector3.Zero, MathX.Euler(0f, t.PathYaw, t.PathTilt));
-            var sun = SkyLight("Sun", new Color(1f, 0.93f, 0.82f), shadows: true, sky.Transform);
+            sun = SkyLight("Sun", new Color(1f, 0.93f, 0.82f), shadows: true, sky.Transform);
             var moon = SkyLight("Moon", new Color(0.55f, 0.62f, 0.85f), shadows: false, sky.Transform);
             r.Sun = sun;
             // The clock turns both lights and sets the fog, the sky and the water every frame from here on.
@@ -170,15 +187,8 @@ public static class IslandScene
         private void Camp()
         {
             var camp = Create("Camp", layout.Campfire);
-            var fire = Create("Campfire", layout.Campfire, null, camp.Transform);
-            Draw(fire, models.CampfireStones, models.Stone);
-            Draw(Create("Logs", layout.Campfire, null, fire.Transform), models.CampfireLogs, models.Wood);
-            var flame = Create("Flame", layout.Campfire, null, fire.Transform);
-            Draw(flame, models.CampfireFlame, models.Flame, isStatic: false, shadows: false);
-            var fireLight = Create("Fire Light", layout.Campfire + new Vector3(0f, 0.8f, 0f), null, fire.Transform);
-            var flameLight = fireLight.AddComponent<Light>(l => { l.m_Type = LightType.Point; l.m_Color = new Color(1f, 0.6f, 0.28f); l.m_Intensity = s.Camp.FireLightIntensity; l.m_Range = s.Camp.FireLightRange; });
-            fireLight.AddComponent<Firelight>(f => { f.m_Light = flameLight; f.m_LightIntensity = s.Camp.FireLightIntensity; f.m_LightRange = s.Camp.FireLightRange; f.m_IntensityNoise = s.Camp.FireFlicker; });
-            fireLight.AddComponent<LitAtStart>();
+            // The campfire is one of the stations: it burns while it cooks.
+            Stations = IslandStations.Build(world, layout, models, s.Camp, camp.Transform);
 
             for (int i = 0; i < layout.Lamps.Count; i++)
             {
@@ -189,6 +199,7 @@ public static class IslandScene
                 var post = Create($"Lamp Post {i + 1}", at, Yaw(yaw), camp.Transform);
                 Draw(post, models.LampPost, models.Wood);
                 IslandColliders.Box(post, new Vector3(0f, 1.7f, 0f), new Vector3(0.25f, 3.4f, 0.25f));
+                Surface(post, "Wood");
                 var lantern = Create("Lamp", at, Yaw(yaw), post.Transform);
                 Draw(lantern, models.LampLantern, models.LampGlass, shadows: false);
                 var light = Create("Lamp Light", post.Transform.TransformPoint(new Vector3(0.55f, 2.9f, 0f)), null, lantern.Transform);
@@ -204,28 +215,23 @@ public static class IslandScene
                 var at = layout.Crates[i] + new Vector3(0f, size * 0.5f + 0.02f, 0f);
                 var crate = Create($"Crate {i + 1}", at, Yaw(i * 37f), camp.Transform);
                 IslandColliders.Box(crate, Vector3.Zero, Vector3.One * size);
+                Surface(crate, "Wood");
                 var model = Create("Model", at, Yaw(i * 37f), crate.Transform);
                 model.Transform.LocalScale = Vector3.One * size;
                 Draw(model, models.Crate, models.Wood, isStatic: false);
                 IslandColliders.Body(crate, s.Camp.CrateMass);
             }
+            CampFurniture.Build(world, layout, models, camp.Transform);
         }
 
         /// <summary>
-        /// The terrain draws the trees from its painted instances; each tree also gets an object under the
-        /// terrain's "Trees" that holds its trunk's collider, where choppable trees will take their place.
+        /// The terrain draws the trees from its painted instances; its tree manager gives each a choppable
+        /// tree under the terrain's "Trees", which holds its trunk's collider.
         /// </summary>
         private void Trees()
         {
             PaintTrees();
-            var parent = Create("Trees", Vector3.Zero, null, ground.Transform);
-            foreach (var t in layout.Trees)
-            {
-                var kind = (TreeKind)t.Variant;
-                var tree = Create(kind.ToString(), t.Position, Yaw(t.Yaw), parent.Transform);
-                var (radius, height) = IslandModels.TrunkSize(kind);
-                IslandColliders.Capsule(tree, new Vector3(0f, height * t.Scale * 0.5f, 0f), radius * t.Scale, height * t.Scale);
-            }
+            IslandMining.AddTreeManager(world, ground, models);
         }
 
         /// <summary>The trees as the terrain's painted instances, one prototype per kind.</summary>
@@ -248,8 +254,10 @@ public static class IslandScene
         private void Rocks()
         {
             var parent = Create("Rocks", Vector3.Zero);
-            foreach (var r in layout.Rocks)
+            var rubble = IslandMining.Rubble(world, models);
+            for (int i = 0; i < layout.Rocks.Count; i++)
             {
+                var r = layout.Rocks[i];
                 var rock = Create("Rock", r.Position, Yaw(r.Yaw), parent.Transform);
                 var mesh = models.Rocks[r.Variant];
                 // Sunk by about a third, more on a slope, so it sits in the ground rather than on it.
@@ -261,6 +269,8 @@ public static class IslandScene
                 Draw(model, mesh, models.Stone);
                 var b = mesh.Bounds;
                 IslandColliders.Box(rock, b.Center * r.Scale - new Vector3(0f, sink, 0f), b.Size * r.Scale * 0.85f);
+                Surface(rock, "Stone");
+                IslandMining.MakeMineable(rock, i, rubble);
             }
         }
 
@@ -270,6 +280,7 @@ public static class IslandScene
             foreach (var b in layout.Bushes)
             {
                 var bush = Create("Bush", b.Position - new Vector3(0f, 0.1f, 0f), Yaw(b.Yaw), parent.Transform);
+                bush.Layer = Layers.Decoration;
                 bush.Transform.LocalScale = Vector3.One * b.Scale;
                 Draw(bush, models.Bushes[b.Variant], models.Foliage, shadows: false);
             }
@@ -293,6 +304,7 @@ public static class IslandScene
                     IslandColliders.Box(tower, TowerSite.Corner(k, h) + new Vector3(0f, feet[k] - 0.3f + len * 0.5f, 0f), new Vector3(TowerSite.Leg, len, TowerSite.Leg));
                 }
                 foreach (var (c, size) in IslandModels.TowerRails(t.Width, deck)) IslandColliders.Box(tower, c, size);
+                Surface(tower, "Wood");
             }
         }
 
@@ -310,6 +322,7 @@ public static class IslandScene
                 IslandColliders.Box(ladder, new Vector3(0f, length * 0.5f, -0.35f), new Vector3(1.0f, length + 1.0f, 0.9f), trigger: true);
                 // The rungs the climber leans on, up to the landing's edge so the top stays open to step off.
                 IslandColliders.Box(ladder, new Vector3(0f, (length - 1.2f) * 0.5f, 0.05f), new Vector3(1.0f, MathF.Max(0.1f, length - 1.2f), 0.1f));
+                Surface(ladder, "Wood");
             }
         }
 

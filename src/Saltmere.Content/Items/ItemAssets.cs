@@ -15,7 +15,14 @@ public static class ItemAssets
 {
     public const int IconSize = 64;
 
-    private sealed class Bound { public readonly HashSet<ItemDatabase> Databases = new(ReferenceEqualityComparer.Instance); }
+    private sealed class Bound
+    {
+        public readonly HashSet<ItemDatabase> Databases = new(ReferenceEqualityComparer.Instance);
+        public readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
+        public readonly Material Material = new("Item", Color.White);
+        /// <summary>Building items already said to name a piece the world does not offer.</summary>
+        public readonly HashSet<ItemData> Unbuildable = new(ReferenceEqualityComparer.Instance);
+    }
 
     /// <summary>The world's database with its icons and world objects in place.</summary>
     public static ItemDatabase? Database(World world)
@@ -28,11 +35,13 @@ public static class ItemAssets
     public static void Bind(World world, ItemDatabase db)
     {
         var bound = world.Services.GetOrAdd(static _ => new Bound());
-        if (!bound.Databases.Add(db)) return;
+        if (!bound.Databases.Add(db))
+        {
+            // World objects are templates of a scene and go with it: the next scene builds them again.
+            BuildWorldObjects(world, db, bound);
+            return;
+        }
         var icons = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-        var meshes = new Dictionary<string, Mesh>(StringComparer.Ordinal);
-        var material = new Material("Item", Color.White);
-        var texts = PickupTexts.Of(world);
         foreach (var item in db.AllItems)
         {
             if (item.m_IconName.Length > 0 && ItemModels.Exists(item.m_IconName))
@@ -44,17 +53,26 @@ public static class ItemAssets
                 }
                 item.m_Icon = sprite;
             }
-            if (item.IsBuildable)
-            {
-                item.m_WorldObject = PieceOf(world, item);
-            }
-            else if (item.m_WorldObjectName.Length > 0 && ItemModels.Exists(item.m_WorldObjectName))
-            {
-                if (!meshes.TryGetValue(item.m_WorldObjectName, out var mesh)) meshes[item.m_WorldObjectName] = mesh = ItemModels.Build(item.m_WorldObjectName)!;
-                item.m_WorldObject = WorldObject(world, item, mesh, material, texts);
-            }
             foreach (var v in item.PropertyValues)
                 if (v.Type == ItemProperty.Type.Sound && v.m_Sound == null && v.String is { } clip) v.m_Sound = ItemSounds.Build(clip);
+        }
+        BuildWorldObjects(world, db, bound);
+    }
+
+    private static void BuildWorldObjects(World world, ItemDatabase db, Bound bound)
+    {
+        PickupTexts? texts = null;
+        foreach (var item in db.AllItems)
+        {
+            if (item.m_WorldObject.IsAlive()) continue;
+            if (item.IsBuildable)
+            {
+                item.m_WorldObject = PieceOf(world, item, bound);
+                continue;
+            }
+            if (item.m_WorldObjectName.Length == 0 || !ItemModels.Exists(item.m_WorldObjectName)) continue;
+            if (!bound.Meshes.TryGetValue(item.m_WorldObjectName, out var mesh)) bound.Meshes[item.m_WorldObjectName] = mesh = ItemModels.Build(item.m_WorldObjectName)!;
+            item.m_WorldObject = WorldObject(world, item, mesh, bound.Material, texts ??= PickupTexts.Of(world));
         }
     }
 
@@ -62,11 +80,11 @@ public static class ItemAssets
     public static string TemplateId(ItemData item) => (item.HasProperty(PlayerBuilder.IsPlaceable) ? "Placed " : "Pickup ") + item.Name;
 
     /// <summary>The piece template a building item names; none (said once) when the world offers no such piece.</summary>
-    private static SceneObject? PieceOf(World world, ItemData item)
+    private static SceneObject? PieceOf(World world, ItemData item, Bound bound)
     {
         string name = item.m_WorldObjectName.Length > 0 ? item.m_WorldObjectName : item.Name;
         if (Building.BuildingPieces.For(world).Find(name) is { } piece) return piece.SceneObject;
-        world.Log.Error($"[ItemAssets] - The building item '{item.Name}' names the piece '{name}', which no piece template offers; it cannot be built");
+        if (bound.Unbuildable.Add(item)) world.Log.Error($"[ItemAssets] - The building item '{item.Name}' names the piece '{name}', which no piece template offers; it cannot be built");
         return null;
     }
 

@@ -76,13 +76,15 @@ public sealed class DataCatalog
     /// <summary>Every problem reported so far.</summary>
     public IReadOnlyList<DataMessage> Messages => _report.Messages;
 
-    /// <summary>Adds the kinds the game itself reads: items, localisation, input and loot.</summary>
+    /// <summary>Adds the kinds the game itself reads: items, localisation, input, surfaces, loot and the workbench recipes.</summary>
     public DataCatalog WithGameKinds()
     {
         AddKind(new LocalizationKind());
         AddKind(new ItemDatabaseKind());
         AddKind(new InputDataKind());
+        AddKind(new SurfaceTableKind());
         AddKind(new LootDataKind());
+        AddKind(new WorkbenchRecipesKind());
         return this;
     }
 
