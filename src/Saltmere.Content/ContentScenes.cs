@@ -14,8 +14,8 @@ public static class ContentScenes
         ItemScene.Register(registry);
         Island.IslandScene.Register(registry);
         HutScene.Register(registry);
-        BuildSiteScene.Register(registry);
         Menus.MenuScreens.Register(registry);
+        BuildSiteScene.Register(registry);
         return registry;
     }
 }

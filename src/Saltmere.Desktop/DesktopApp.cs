@@ -95,6 +95,7 @@ public sealed class DesktopApp : IDisposable
         else LoadTypeHolder.RequestNewGame();
         World.Debug.ShowColliders = Options.Colliders;
         World.Debug.ShowNavigation = Options.Navigation;
+        DevelopmentRun.Of(World).Enabled = Options.Development;
         if (!Host.LoadScene(Options.Scene)) return 1;
         GameStartup.AfterFirstScene(World);
         if (InputManager.Of(World) is { } input && (Options.Touch || World.Preferences.GetInt(TouchInputSwitch.SimulateTouchPreference) == 1))
@@ -103,6 +104,8 @@ public sealed class DesktopApp : IDisposable
             World.CreateObject("Debug Cutscene").AddComponent<DebugCutscene>(d => d.m_Cutscene = Options.Cutscene == DesktopOptions.NoCutscene ? null : Options.Cutscene);
         if (Options.Hour != null || Options.View != null || Options.Health != null)
             World.CreateObject("Debug Start").AddComponent<DebugStartPose>(d => { d.m_Hour = Options.Hour; d.m_View = Options.View; d.m_Health = Options.Health; });
+        if (Options.Ranged is { } demo)
+            World.CreateObject("Debug Ranged").AddComponent<DebugRanged>(d => d.m_Demo = demo);
         if (Options.Hurt is { } hurt)
             World.CreateObject("Debug Hurt").AddComponent<DebugHurt>(d => { d.m_Amount = hurt.X; d.m_Bearing = hurt.Y; });
         if (Options.Collapse is { } collapse)
@@ -247,7 +250,7 @@ public sealed class DesktopApp : IDisposable
     private void RenderWorld(int w, int h)
     {
         var (rw, rh) = RenderSize(World.Quality, w, h);
-        var effects = _post is { Ok: true } ? EffectSet.Of(Engine.Camera.Main(World)) : default;
+        var effects = _post is { Ok: true } ? EffectSet.Of(Camera.Main(World)) : default;
         if (rw == w && rh == h && !effects.Any)
         {
             _renderer!.Render(World, w, h);

@@ -23,11 +23,10 @@ public static class BuildingPieces
         public readonly Kit Kit = kit;
     }
 
+    // The templates belong to the scene that made them: the island built again (after a death) makes them anew.
     private static Made Of(World world)
     {
-        var made = world.Services.GetOrAdd(static w => Build(w));
-        if (made.Templates.Find(Names[0]) != null) return made;
-        // A scene's templates go with it: the next scene makes them again.
+        if (world.Services.Get<Made>() is { } made && made.Templates.Find(Names[0]) is { } first && first.IsAlive()) return made;
         made = Build(world);
         world.Services.Set(made);
         return made;

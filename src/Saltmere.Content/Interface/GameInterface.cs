@@ -165,7 +165,6 @@ public static class GameInterface
 
         // ---- crafting beside the inventory, station screens on the left ----------------------------
         var craft = CraftingInterface.Build(world, root, crafting, template, inventoryContainer);
-
         // ---- the building wheel, over the HUD ------------------------------------------------------
         var wheel = Building.BuildingWheelLook.Build(world, root, db);
 

@@ -25,6 +25,7 @@ public static class IslandScene
             // The interface before the player and the loot: the inventory binds its holders to the containers it gathers.
             Interface.GameInterface.Build(world);
             IslandLoot.Build(world, island);
+            IslandCreatures.Build(world, island);
             if (Player.PlayerFactory.CreateAtSpawnPoint(world) is { } rig)
             {
                 Menus.GameScreens.Build(world, island, rig);
@@ -182,6 +183,8 @@ public static class IslandScene
         {
             var o = Create("Spawn Point", layout.Spawn, Yaw(layout.SpawnYaw));
             o.Tag = TagNames.SpawnPoint;
+            // The player's start, never a cannibal's.
+            o.AddComponent<Game.AI.PlayerSpawnPoint>();
         }
 
         private void Camp()

@@ -20,7 +20,7 @@ public static class ItemAssets
         public readonly HashSet<ItemDatabase> Databases = new(ReferenceEqualityComparer.Instance);
         public readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
         public readonly Material Material = new("Item", Color.White);
-        /// <summary>Building items already said to name a piece the world does not offer.</summary>
+        /// <summary>Building items whose piece no template offers: said once, not again with every scene.</summary>
         public readonly HashSet<ItemData> Unbuildable = new(ReferenceEqualityComparer.Instance);
     }
 
@@ -67,7 +67,9 @@ public static class ItemAssets
             if (item.m_WorldObject.IsAlive()) continue;
             if (item.IsBuildable)
             {
-                item.m_WorldObject = PieceOf(world, item, bound);
+                if (bound.Unbuildable.Contains(item)) continue;
+                item.m_WorldObject = PieceOf(world, item);
+                if (item.m_WorldObject == null) bound.Unbuildable.Add(item);
                 continue;
             }
             if (item.m_WorldObjectName.Length == 0 || !ItemModels.Exists(item.m_WorldObjectName)) continue;
@@ -80,11 +82,11 @@ public static class ItemAssets
     public static string TemplateId(ItemData item) => (item.HasProperty(PlayerBuilder.IsPlaceable) ? "Placed " : "Pickup ") + item.Name;
 
     /// <summary>The piece template a building item names; none (said once) when the world offers no such piece.</summary>
-    private static SceneObject? PieceOf(World world, ItemData item, Bound bound)
+    private static SceneObject? PieceOf(World world, ItemData item)
     {
         string name = item.m_WorldObjectName.Length > 0 ? item.m_WorldObjectName : item.Name;
         if (Building.BuildingPieces.For(world).Find(name) is { } piece) return piece.SceneObject;
-        if (bound.Unbuildable.Add(item)) world.Log.Error($"[ItemAssets] - The building item '{item.Name}' names the piece '{name}', which no piece template offers; it cannot be built");
+        world.Log.Error($"[ItemAssets] - The building item '{item.Name}' names the piece '{name}', which no piece template offers; it cannot be built");
         return null;
     }
 
@@ -132,11 +134,11 @@ public sealed record PickupTexts(LocalizedStringReference PickedUp, LocalizedStr
 /// <summary>Short sounds of eating, drinking and dressing a wound, made in code: no recordings are shipped for them.</summary>
 public static class ItemSounds
 {
-    public static Saltmere.Engine.Audio.AudioClip? Build(string name) => name switch
+    public static Engine.Audio.AudioClip? Build(string name) => name switch
     {
-        "Eat" => Saltmere.Engine.Audio.AudioClip.Generate("Eat", 0.35f, t => MathF.Exp(-t * 9f) * Noise((int)(t * 22050f)) * (0.6f + 0.4f * MathF.Sin(t * 60f))),
-        "Drink" => Saltmere.Engine.Audio.AudioClip.Generate("Drink", 0.5f, t => 0.5f * MathF.Sin(MathF.Tau * (300f + 200f * MathF.Sin(t * 18f)) * t) * MathF.Exp(-t * 3f)),
-        "Bandage" => Saltmere.Engine.Audio.AudioClip.Generate("Bandage", 0.4f, t => 0.4f * Noise((int)(t * 22050f)) * MathF.Exp(-t * 5f)),
+        "Eat" => Engine.Audio.AudioClip.Generate("Eat", 0.35f, t => MathF.Exp(-t * 9f) * Noise((int)(t * 22050f)) * (0.6f + 0.4f * MathF.Sin(t * 60f))),
+        "Drink" => Engine.Audio.AudioClip.Generate("Drink", 0.5f, t => 0.5f * MathF.Sin(MathF.Tau * (300f + 200f * MathF.Sin(t * 18f)) * t) * MathF.Exp(-t * 3f)),
+        "Bandage" => Engine.Audio.AudioClip.Generate("Bandage", 0.4f, t => 0.4f * Noise((int)(t * 22050f)) * MathF.Exp(-t * 5f)),
         _ => null,
     };
 

@@ -39,10 +39,10 @@ public sealed class PieceTemplates
     public bool Add(BuildingPiece template)
     {
         var world = template.SceneObject.World;
-        // The templates of a scene gone by (they go with their scene) make way for the new scene's.
-        if (_byName.TryGetValue(template.Name, out var old) && !old.IsAlive()) _byName.Remove(template.Name);
-        _all.RemoveAll(t => !t.IsAlive());
         var problem = Problem(template);
+        // A template of a scene that has gone makes room for the next scene's.
+        _all.RemoveAll(t => !t.IsAlive());
+        if (_byName.TryGetValue(template.Name, out var earlier) && !earlier.IsAlive()) _byName.Remove(template.Name);
         if (problem == null && _byName.ContainsKey(template.Name)) problem = $"Two piece templates are named '{template.Name}'";
         if (problem != null)
         {

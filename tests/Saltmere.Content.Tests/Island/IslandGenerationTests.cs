@@ -88,7 +88,8 @@ public class IslandSceneTests(IslandFixture island)
     [Fact]
     public void The_spawn_point_stands_on_a_dry_sandy_beach()
     {
-        var spawn = Assert.Single(World.FindAllWithTag(TagNames.SpawnPoint));
+        // The cannibals' spawn points share the tag; the player's start is the one marked as such.
+        var spawn = Assert.Single(World.FindAllWithTag(TagNames.SpawnPoint), o => o.GetComponent<Saltmere.Game.AI.PlayerSpawnPoint>() != null);
         var p = spawn.Transform.Position;
 
         Assert.InRange(p.Y - island.Ground(p), -0.05f, 0.3f);
