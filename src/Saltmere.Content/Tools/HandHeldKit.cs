@@ -164,8 +164,8 @@ public static class HandHeldKit
             t.m_TargetFOV = FieldOfView;
             t.m_Light = light;
             t.m_MainSystem = particles;
-            t.m_LightIntensity = 1.6f;
-            t.m_LightRange = 13f;
+            t.m_LightIntensity = 0.9f;
+            t.m_LightRange = 9f;
             t.m_IntensityNoise = 0.5f;
             t.m_AudioSource = source;
             t.m_Volume = 0.35f;
