@@ -34,7 +34,8 @@ public sealed class AudioSource : Component
     public float m_MaxDistance = 500f;
     public AudioRolloff m_Rolloff = AudioRolloff.Logarithmic;
 
-    private readonly List<AudioPlayRecord> _history = new();
+    // Full size from the start: a source played often (a pooled voice) then never grows it mid-game.
+    private readonly List<AudioPlayRecord> _history = new(HistoryLimit);
     private int _voice;
     private bool _paused;
 
