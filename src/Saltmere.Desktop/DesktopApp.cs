@@ -105,6 +105,8 @@ public sealed class DesktopApp : IDisposable
             World.CreateObject("Debug Start").AddComponent<DebugStartPose>(d => { d.m_Hour = Options.Hour; d.m_View = Options.View; d.m_Health = Options.Health; });
         if (Options.Hurt is { } hurt)
             World.CreateObject("Debug Hurt").AddComponent<DebugHurt>(d => { d.m_Amount = hurt.X; d.m_Bearing = hurt.Y; });
+        if (Options.Hold is { } hold)
+            World.CreateObject("Debug Hold").AddComponent<DebugHold>(d => { d.m_Item = hold; d.m_SwingEvery = Options.HoldSwingEvery; });
         return Loop();
     }
 

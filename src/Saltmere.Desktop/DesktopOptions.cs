@@ -37,6 +37,9 @@ public sealed class DesktopOptions
     public const string NoCutscene = "none";
     /// <summary>Hits the player takes from two seconds in, and the bearing they come from relative to the view (debug).</summary>
     public System.Numerics.Vector2? Hurt { get; private set; }
+    /// <summary>An item to put in the hotbar and hold a second in, and the seconds between swings with it (0: none) (debug).</summary>
+    public string? Hold { get; private set; }
+    public float HoldSwingEvery { get; private set; }
     /// <summary>Lint the designer data and exit, without a window.</summary>
     public bool CheckData { get; private set; }
     /// <summary>The data folder to check; none checks the shipped one.</summary>
@@ -63,6 +66,7 @@ public sealed class DesktopOptions
           --touch            simulate touch with the mouse (the touch controls show)
           --cutscene NAME    play this cutscene at the start instead of the arrival ("none" for none)
           --hurt AMOUNT[,BEARING]  hits two seconds in and every 1.5 s, from BEARING degrees right of the view (debug)
+          --hold ITEM[,SECONDS]    hold this item a second in and swing it every SECONDS from 2.5 s in (debug)
           --check-data [DIR] check every data file (default: the shipped ones), print the problems and exit (1 on an error)
           --help             show this text
         """;
@@ -136,6 +140,12 @@ public sealed class DesktopOptions
                     if (!TryValue(out var viewText) || !DebugStartPose.TryParseView(viewText, out var view))
                         return Fail($"--view needs X,Z,YAW or X,Z,YAW,PITCH, not '{viewText}'", out error);
                     o.View = view;
+                    break;
+                case "--hold":
+                    if (!TryValue(out var holdText) || !DebugHold.TryParse(holdText, out var holdItem, out var every))
+                        return Fail($"--hold needs ITEM or ITEM,SECONDS, not '{holdText}'", out error);
+                    o.Hold = holdItem;
+                    o.HoldSwingEvery = every;
                     break;
                 case "--hurt":
                     if (!TryValue(out var hurtText) || !DebugHurt.TryParse(hurtText, out var hurt))
