@@ -301,5 +301,5 @@ public class InventoryController : MonoSingleton<InventoryController>, IInventor
 /// <summary>The interface's current selection, for game code that clears it.</summary>
 public static class UiSelection
 {
-    public static void Clear(World world) => Saltmere.Engine.UI.UiSystem.Of(world).SetSelected(null);
+    public static void Clear(World world) => Engine.UI.UiSystem.Of(world).SetSelected(null);
 }

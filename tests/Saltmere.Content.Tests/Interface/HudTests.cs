@@ -57,9 +57,9 @@ public class HudTests : IDisposable
         _game.Player.Death.Send();
         _game.Host.StepSeconds(4f);
         Assert.Equal(1f, fader.m_Image!.Color.A, 3);
-        Assert.Equal(0f, Saltmere.Engine.Audio.AudioSystem.Of(_game.World).MasterVolume, 3);
-        Assert.True(_game.Host.LoadScene(Saltmere.Content.Island.IslandScene.SceneName));
+        Assert.Equal(0f, Engine.Audio.AudioSystem.Of(_game.World).MasterVolume, 3);
+        Assert.True(_game.Host.LoadScene(Content.Island.IslandScene.SceneName));
         _game.Step();
-        Assert.Equal(1f, Saltmere.Engine.Audio.AudioSystem.Of(_game.World).MasterVolume, 3);
+        Assert.Equal(1f, Engine.Audio.AudioSystem.Of(_game.World).MasterVolume, 3);
     }
 }

@@ -91,9 +91,11 @@ public sealed class ScreenRig : IDisposable
         Step();
         Input.SetMouseButton(MouseButton.Left, true);
         Step();
-        for (int i = 1; i <= 5; i++)
+        // Back onto the slot it started from: out past the drag threshold and back.
+        var via = from == to ? from + new Vector2(40f, 0f) : (from + to) / 2f;
+        for (int i = 1; i <= 6; i++)
         {
-            Input.SetMousePosition(Vector2.Lerp(from, to, i / 5f));
+            Input.SetMousePosition(i <= 3 ? Vector2.Lerp(from, via, i / 3f) : Vector2.Lerp(via, to, (i - 3) / 3f));
             Step();
         }
         Input.SetMouseButton(MouseButton.Left, false);
@@ -126,7 +128,7 @@ public sealed class ScreenRig : IDisposable
         var o = World.Instantiate(Item(name).WorldObject!, new Vector3(0f, 0.1f, 0.9f), Quaternion.Identity);
         if (o.GetComponent<Rigidbody>() is { } body) body.m_IsKinematic = true;
         var pickup = o.GetComponent<ItemPickup>()!;
-        pickup.m_DefaultAmount = count;
+        pickup.ItemToAdd!.CurrentInStack = count;
         Step();
         Player.GetComponent<MouseLook>()!.SetInfo(new MouseLook.MouseLookInfo { lookAngle = new Vector2(60f, 0f) });
         Step(2);
