@@ -95,6 +95,7 @@ public sealed class DesktopApp : IDisposable
         else LoadTypeHolder.RequestNewGame();
         World.Debug.ShowColliders = Options.Colliders;
         World.Debug.ShowNavigation = Options.Navigation;
+        DevelopmentRun.Of(World).Enabled = Options.Development;
         if (!Host.LoadScene(Options.Scene)) return 1;
         GameStartup.AfterFirstScene(World);
         if (InputManager.Of(World) is { } input && (Options.Touch || World.Preferences.GetInt(TouchInputSwitch.SimulateTouchPreference) == 1))
@@ -103,10 +104,14 @@ public sealed class DesktopApp : IDisposable
             World.CreateObject("Debug Cutscene").AddComponent<DebugCutscene>(d => d.m_Cutscene = Options.Cutscene == DesktopOptions.NoCutscene ? null : Options.Cutscene);
         if (Options.Hour != null || Options.View != null || Options.Health != null)
             World.CreateObject("Debug Start").AddComponent<DebugStartPose>(d => { d.m_Hour = Options.Hour; d.m_View = Options.View; d.m_Health = Options.Health; });
+        if (Options.Ranged is { } demo)
+            World.CreateObject("Debug Ranged").AddComponent<DebugRanged>(d => d.m_Demo = demo);
         if (Options.Hurt is { } hurt)
             World.CreateObject("Debug Hurt").AddComponent<DebugHurt>(d => { d.m_Amount = hurt.X; d.m_Bearing = hurt.Y; });
         if (Options.Hold is { } hold)
             World.CreateObject("Debug Hold").AddComponent<DebugHold>(d => { d.m_Item = hold; d.m_SwingEvery = Options.HoldSwingEvery; });
+        if (Options.Collapse is { } collapse)
+            World.CreateObject("Debug Collapse").AddComponent<DebugCollapse>(d => d.m_At = collapse);
         return Loop();
     }
 
@@ -247,7 +252,7 @@ public sealed class DesktopApp : IDisposable
     private void RenderWorld(int w, int h)
     {
         var (rw, rh) = RenderSize(World.Quality, w, h);
-        var effects = _post is { Ok: true } ? EffectSet.Of(Engine.Camera.Main(World)) : default;
+        var effects = _post is { Ok: true } ? EffectSet.Of(Camera.Main(World)) : default;
         if (rw == w && rh == h && !effects.Any)
         {
             _renderer!.Render(World, w, h);
@@ -292,12 +297,20 @@ public sealed class DesktopApp : IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>
+    /// The cap the window applies for the game's target frame rate: none for none, and never below 60, since
+    /// the quality levels' 30 is a phone's battery saving that a desktop player does not want.
+    /// </summary>
+    public static int DesktopFrameCap(int target) => target <= 0 ? 0 : Math.Max(target, MinimumDesktopFrameRate);
+
+    public const int MinimumDesktopFrameRate = 60;
+
     private void ApplyFrameRate()
     {
-        int fps = World.Quality.TargetFrameRate;
+        int fps = DesktopFrameCap(World.Quality.TargetFrameRate);
         if (fps == _appliedFps) return;
         _appliedFps = fps;
-        Raylib.SetTargetFPS(fps <= 0 ? 0 : fps);
+        Raylib.SetTargetFPS(fps);
     }
 
     /// <summary>Writes the frame being drawn; raylib's own screenshot would drop the folder from the path.</summary>

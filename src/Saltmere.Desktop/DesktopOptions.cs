@@ -24,6 +24,8 @@ public sealed class DesktopOptions
     public bool Colliders { get; private set; }
     /// <summary>Start with the walkable grid drawn (F4 toggles it).</summary>
     public bool Navigation { get; private set; }
+    /// <summary>A development run: debug keys that change the game (the cannibal camp's O) answer.</summary>
+    public bool Development { get; private set; }
     /// <summary>Hour of the day to start at (debug).</summary>
     public float? Hour { get; private set; }
     /// <summary>Where the player starts: x, z, yaw, pitch (debug).</summary>
@@ -40,6 +42,10 @@ public sealed class DesktopOptions
     /// <summary>An item to put in the hotbar and hold a second in, and the seconds between swings with it (0: none) (debug).</summary>
     public string? Hold { get; private set; }
     public float HoldSwingEvery { get; private set; }
+    /// <summary>The second at which the foundation in view is hit, and broken 1.5 s later (debug).</summary>
+    public float? Collapse { get; private set; }
+    /// <summary>A ranged weapon to look at before the straw dummy: one of <see cref="DebugRanged.Demos"/>.</summary>
+    public string? Ranged { get; private set; }
     /// <summary>Lint the designer data and exit, without a window.</summary>
     public bool CheckData { get; private set; }
     /// <summary>The data folder to check; none checks the shipped one.</summary>
@@ -63,10 +69,13 @@ public sealed class DesktopOptions
           --hour H           start at this hour of the day (debug)
           --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug; no arrival cutscene)
           --health H         start with this health, 0 to 100; 0 dies at once (debug)
+          --dev              a development run: O also puts the cannibal camp's band back (it loads the save in any run)
           --touch            simulate touch with the mouse (the touch controls show)
           --cutscene NAME    play this cutscene at the start instead of the arrival ("none" for none)
           --hurt AMOUNT[,BEARING]  hits two seconds in and every 1.5 s, from BEARING degrees right of the view (debug)
           --hold ITEM[,SECONDS]    hold this item a second in and swing it every SECONDS from 2.5 s in (debug)
+          --collapse SECONDS hits the foundation in view then, showing what it holds up, and breaks it 1.5 s later (debug)
+          --ranged DEMO            before the straw dummy with a ranged weapon: bow, arrows, tree, spear, pistol or reload (debug)
           --check-data [DIR] check every data file (default: the shipped ones), print the problems and exit (1 on an error)
           --help             show this text
         """;
@@ -102,6 +111,7 @@ public sealed class DesktopOptions
                     }
                     break;
                 case "--navigation": o.Navigation = true; break;
+                case "--dev": o.Development = true; break;
                 case "--frames":
                     if (!TryValue(out var frames) || !TryInt(frames, 1, out int n)) return Fail($"--frames needs a whole number of at least 1, not '{frames}'", out error);
                     o.Frames = n;
@@ -147,10 +157,20 @@ public sealed class DesktopOptions
                     o.Hold = holdItem;
                     o.HoldSwingEvery = every;
                     break;
+                case "--ranged":
+                    if (!TryValue(out var demo) || !DebugRanged.Demos.Contains(demo))
+                        return Fail($"--ranged needs one of {string.Join(", ", DebugRanged.Demos)}, not '{demo}'", out error);
+                    o.Ranged = demo;
+                    break;
                 case "--hurt":
                     if (!TryValue(out var hurtText) || !DebugHurt.TryParse(hurtText, out var hurt))
                         return Fail($"--hurt needs AMOUNT or AMOUNT,BEARING, not '{hurtText}'", out error);
                     o.Hurt = hurt;
+                    break;
+                case "--collapse":
+                    if (!TryValue(out var collapseText) || !DebugCollapse.TryParse(collapseText, out var collapse))
+                        return Fail($"--collapse needs a number of seconds, not '{collapseText}'", out error);
+                    o.Collapse = collapse;
                     break;
                 default:
                     return Fail($"Unknown option '{args[i]}'", out error);

@@ -45,6 +45,8 @@ public class OptionsTests
     [InlineData("--view 1,2,x", "--view")]
     [InlineData("--cutscene", "--cutscene")]
     [InlineData("--cutscene --touch", "--cutscene")]
+    [InlineData("--collapse soon", "--collapse")]
+    [InlineData("--collapse -1", "--collapse")]
     public void Mistakes_are_refused_with_the_option_named(string line, string expected)
     {
         Assert.Null(DesktopOptions.Parse(line.Split(' '), out var error));
@@ -57,12 +59,15 @@ public class DebugOptionsTests
     [Fact]
     public void Hour_and_view_are_read()
     {
-        var o = DesktopOptions.Parse(new[] { "--hour", "23.5", "--view", "10,-20.5,90,15", "--colliders", "--navigation" }, out var error)!;
+        var o = DesktopOptions.Parse(new[] { "--hour", "23.5", "--view", "10,-20.5,90,15", "--colliders", "--navigation", "--dev" }, out var error)!;
         Assert.Null(error);
         Assert.True(o.Colliders);
         Assert.True(o.Navigation);
+        Assert.True(o.Development);
+        Assert.False(DesktopOptions.Parse(new[] { "--hour", "3" }, out _)!.Development);
         Assert.Equal(23.5f, o.Hour);
         Assert.Equal(new System.Numerics.Vector4(10, -20.5f, 90, 15), o.View);
+        Assert.Equal(2.5f, DesktopOptions.Parse(new[] { "--collapse", "2.5" }, out _)!.Collapse);
     }
 
     [Fact]

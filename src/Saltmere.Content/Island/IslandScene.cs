@@ -5,7 +5,11 @@ using Saltmere.Game;
 namespace Saltmere.Content.Island;
 
 /// <summary>What the island builder made, for the code and tests that look at it.</summary>
-public sealed record IslandBuild(IslandSettings Settings, IslandTerrain Terrain, IslandLayout Layout, SceneObject TerrainObject);
+public sealed record IslandBuild(IslandSettings Settings, IslandTerrain Terrain, IslandLayout Layout, SceneObject TerrainObject)
+{
+    /// <summary>The camp's crafting stations.</summary>
+    public StationsBuild? Stations { get; init; }
+}
 
 /// <summary>The game level: the island, its sea, its props and lights, built from "island.json".</summary>
 public static class IslandScene
@@ -17,9 +21,11 @@ public static class IslandScene
         => registry.Register(SceneName, world =>
         {
             var island = Build(world, dataPath);
+            Building.BuildingPieces.AddParameters(world);
             // The interface before the player and the loot: the inventory binds its holders to the containers it gathers.
             Interface.GameInterface.Build(world);
             IslandLoot.Build(world, island);
+            IslandCreatures.Build(world, island);
             if (Player.PlayerFactory.CreateAtSpawnPoint(world) is { } rig)
             {
                 Menus.GameScreens.Build(world, island, rig);
@@ -46,13 +52,15 @@ public static class IslandScene
         var models = new IslandModels(settings.Seed);
         var builder = new Builder(world, settings, terrain, layout, models);
         var terrainObject = builder.BuildAll();
-        return new IslandBuild(settings, terrain, layout, terrainObject);
+        return new IslandBuild(settings, terrain, layout, terrainObject) { Stations = builder.Stations };
     }
 
     private sealed class Builder(World world, IslandSettings s, IslandTerrain terrain, IslandLayout layout, IslandModels models)
     {
         private SceneObject ground = null!;
         private Light? sun;
+
+        public StationsBuild? Stations { get; private set; }
 
         public SceneObject BuildAll()
         {
@@ -91,6 +99,8 @@ public static class IslandScene
         private SceneObject Ground()
         {
             var o = Create("Terrain", terrain.Origin);
+            // The ground has a layer of its own, so what stands on the island (props, pieces) is told from it.
+            o.Layer = Layers.Terrain;
             o.AddComponent<Terrain>(t => { t.m_Data = terrain.Data; t.m_Material = models.Terrain; t.m_DrawStep = s.Terrain.DrawStep; });
             IslandColliders.Terrain(o);
             // The walkable grid, built on the first frame once every tree, rock and tower stands:
@@ -173,20 +183,15 @@ public static class IslandScene
         {
             var o = Create("Spawn Point", layout.Spawn, Yaw(layout.SpawnYaw));
             o.Tag = TagNames.SpawnPoint;
+            // The player's start, never a cannibal's.
+            o.AddComponent<Game.AI.PlayerSpawnPoint>();
         }
 
         private void Camp()
         {
             var camp = Create("Camp", layout.Campfire);
-            var fire = Create("Campfire", layout.Campfire, null, camp.Transform);
-            Draw(fire, models.CampfireStones, models.Stone);
-            Draw(Create("Logs", layout.Campfire, null, fire.Transform), models.CampfireLogs, models.Wood);
-            var flame = Create("Flame", layout.Campfire, null, fire.Transform);
-            Draw(flame, models.CampfireFlame, models.Flame, isStatic: false, shadows: false);
-            var fireLight = Create("Fire Light", layout.Campfire + new Vector3(0f, 0.8f, 0f), null, fire.Transform);
-            var flameLight = fireLight.AddComponent<Light>(l => { l.m_Type = LightType.Point; l.m_Color = new Color(1f, 0.6f, 0.28f); l.m_Intensity = s.Camp.FireLightIntensity; l.m_Range = s.Camp.FireLightRange; });
-            fireLight.AddComponent<Firelight>(f => { f.m_Light = flameLight; f.m_LightIntensity = s.Camp.FireLightIntensity; f.m_LightRange = s.Camp.FireLightRange; f.m_IntensityNoise = s.Camp.FireFlicker; });
-            fireLight.AddComponent<LitAtStart>();
+            // The campfire is one of the stations: it burns while it cooks.
+            Stations = IslandStations.Build(world, layout, models, s.Camp, camp.Transform);
 
             for (int i = 0; i < layout.Lamps.Count; i++)
             {

@@ -55,6 +55,7 @@ public static class HandHeldKit
         var crackle = ToolSounds.Crackle();
         var material = new Material("Hand", Color.White);
         foreach (var spec in specs ?? Shipped) Object(world, holder.Transform, spec, woosh, crackle, material);
+        Ranged.RangedWeapons.AddTo(world, holder.Transform, worldCamera);
         return holder.AddComponent<FPManager>(m =>
         {
             m.m_WorldCamera = worldCamera;

@@ -26,7 +26,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private ShadowMap? _shadow;
     private bool _shadowFailed;
     private float _shadowDistance;
-    private readonly Saltmere.Engine.Log _log;
+    private readonly Log _log;
     public const int ShadowMapSize = 1024;
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
     private readonly Dictionary<EngineTexture, (uint Id, int Version)> _textures = new();
@@ -35,7 +35,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private uint _instanceVbo;
     private int _instanceCapacity;
 
-    public SceneRenderer(Saltmere.Engine.Log log)
+    public SceneRenderer(Log log)
     {
         _log = log;
         _casters = new DrawList(_list);

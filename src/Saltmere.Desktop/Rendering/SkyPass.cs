@@ -81,7 +81,7 @@ public sealed class SkyPass : IDisposable
         Raylib.EndShaderMode();
     }
 
-    private static Vector3 Rgb(Saltmere.Engine.Color c) => new(c.R, c.G, c.B);
+    private static Vector3 Rgb(Engine.Color c) => new(c.R, c.G, c.B);
     private void Set(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec2); }
     private void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3); }
     private void Set(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec4); }

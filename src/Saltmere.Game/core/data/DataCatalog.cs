@@ -76,14 +76,16 @@ public sealed class DataCatalog
     /// <summary>Every problem reported so far.</summary>
     public IReadOnlyList<DataMessage> Messages => _report.Messages;
 
-    /// <summary>Adds the kinds the game itself reads: items, localisation, input, loot and surfaces.</summary>
+    /// <summary>Adds the kinds the game itself reads: items, localisation, input, surfaces, loot, the workbench recipes and creatures.</summary>
     public DataCatalog WithGameKinds()
     {
         AddKind(new LocalizationKind());
         AddKind(new ItemDatabaseKind());
         AddKind(new InputDataKind());
-        AddKind(new LootDataKind());
         AddKind(new SurfaceTableKind());
+        AddKind(new LootDataKind());
+        AddKind(new WorkbenchRecipesKind());
+        AddKind(new AI.CreatureDataKind());
         return this;
     }
 
