@@ -12,6 +12,7 @@ public static class ContentScenes
         ShowcaseScene.Register(registry);
         PropFieldScene.Register(registry);
         ItemScene.Register(registry);
+        ReferenceCubesScene.Register(registry);
         Island.IslandScene.Register(registry);
         HutScene.Register(registry);
         Menus.MenuScreens.Register(registry);

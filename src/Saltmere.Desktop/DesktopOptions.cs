@@ -50,6 +50,10 @@ public sealed class DesktopOptions
     public bool CheckData { get; private set; }
     /// <summary>The data folder to check; none checks the shipped one.</summary>
     public string? CheckDataFolder { get; private set; }
+    /// <summary>Draw as fast as the machine can, whatever frame rate the scene or the quality asks for.</summary>
+    public bool Uncapped { get; private set; }
+    /// <summary>The quality preset to start with, by its place in <see cref="Saltmere.Engine.QualitySettings.Names"/>.</summary>
+    public int? Quality { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
@@ -67,7 +71,7 @@ public sealed class DesktopOptions
           --colliders        start with the collider wireframes on (F3 toggles them)
           --navigation       start with the walkable grid drawn near the camera (F4 toggles it)
           --hour H           start at this hour of the day (debug)
-          --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug; no arrival cutscene)
+          --view X,Z,YAW[,PITCH]  put the player there, looking that way; out at sea, the nearest shore (debug; no arrival cutscene)
           --health H         start with this health, 0 to 100; 0 dies at once (debug)
           --dev              a development run: O also puts the cannibal camp's band back (it loads the save in any run)
           --touch            simulate touch with the mouse (the touch controls show)
@@ -77,6 +81,8 @@ public sealed class DesktopOptions
           --collapse SECONDS hits the foundation in view then, showing what it holds up, and breaks it 1.5 s later (debug)
           --ranged DEMO            before the straw dummy with a ranged weapon: bow, arrows, tree, spear, pistol or reload (debug)
           --check-data [DIR] check every data file (default: the shipped ones), print the problems and exit (1 on an error)
+          --quality NAME     start at this quality preset (Low, Medium, High)
+          --uncapped         lift the frame-rate cap, to measure
           --help             show this text
         """;
 
@@ -112,6 +118,12 @@ public sealed class DesktopOptions
                     break;
                 case "--navigation": o.Navigation = true; break;
                 case "--dev": o.Development = true; break;
+                case "--uncapped": o.Uncapped = true; break;
+                case "--quality":
+                    if (!TryValue(out var qualityText) || !TryQuality(qualityText, out int level))
+                        return Fail($"--quality needs one of {string.Join(", ", QualityNames)}, not '{qualityText}'", out error);
+                    o.Quality = level;
+                    break;
                 case "--frames":
                     if (!TryValue(out var frames) || !TryInt(frames, 1, out int n)) return Fail($"--frames needs a whole number of at least 1, not '{frames}'", out error);
                     o.Frames = n;
@@ -186,6 +198,14 @@ public sealed class DesktopOptions
         }
         if (o.Continue && !o.SceneGiven) o.Scene = GameScene;
         return o;
+    }
+
+    private static readonly string[] QualityNames = new Saltmere.Engine.QualitySettings().Names;
+
+    private static bool TryQuality(string s, out int level)
+    {
+        level = Array.FindIndex(QualityNames, n => string.Equals(n, s, StringComparison.OrdinalIgnoreCase));
+        return level >= 0;
     }
 
     private static bool TryInt(string s, int min, out int value)

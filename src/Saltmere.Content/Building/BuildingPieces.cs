@@ -188,6 +188,7 @@ public static class BuildingPieces
             var half = Vector3.Max(size * 0.5f - new Vector3(0.05f), new Vector3(0.03f));
             Keep(o, b.Center + new Vector3(0f, 0.05f, 0f), half with { Y = MathF.Max(0.03f, half.Y - 0.05f) });
             o.AddComponent<WorldAngleConstraint>(a => a.angle = 30f);
+            PlaceableUses.Fit(_world, name, o);
             return o;
         }
 

@@ -143,6 +143,8 @@ public static class PlayerFactory
         {
             f.m_AudioSource = feetSource;
             f.m_Mask = Layers.AllMask & ~Layers.MaskOf(Layers.Player) & ~Layers.MaskOf(Layers.Trigger);
+            f.m_SwimStrokes = SwimSounds.Strokes();
+            f.m_Splash = SwimSounds.Splash();
         });
 
         var input = root.GetComponent<PlayerInputHandler>()!;

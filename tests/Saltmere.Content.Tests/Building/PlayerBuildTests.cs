@@ -1,5 +1,6 @@
 using System.Numerics;
 using Saltmere.Content.Building;
+using Saltmere.Content.Items;
 using Saltmere.Content.Scenes;
 using Saltmere.Engine;
 using Saltmere.Engine.UI;
@@ -99,7 +100,7 @@ public class PlayerBuildTests : IDisposable
 
         public List<BuildingPiece> Standing()
             => World.FindObjectsOfType<BuildingPiece>().Where(p => p.State == PieceState.Placed && !p.SceneObject.IsPendingDestroy && !p.IsDying
-                && p.GetComponent<EntityEventHandler>()!.Health.Get() > 0f).ToList();
+                && (p.GetComponent<EntityEventHandler>() is not { } hub || hub.Health.Get() > 0f)).ToList();
 
         public void Dispose() => Host.Dispose();
     }
@@ -256,5 +257,43 @@ public class PlayerBuildTests : IDisposable
         var left = c.Standing();
         Assert.Equal(restored.Count - falls.Count, left.Count);
         Assert.Empty(left.Intersect(falls));
+    }
+
+    [Fact]
+    public void Placed_stations_a_bag_and_a_totem_work_come_back_after_a_continue_and_a_second_load_of_the_scene_builds_as_well()
+    {
+        string[] placeables = ["Workbench", "Campfire", "Sleeping Bag", "Save Totem"];
+        using (var s = new Session(_data, continueGame: false))
+        {
+            var site = s.Site.Position;
+            for (int i = 0; i < placeables.Length; i++)
+            {
+                var template = ItemAssets.Database(s.World)!.FindItemByName(placeables[i], out var item) ? item!.WorldObject!.GetComponent<BuildingPiece>()! : null!;
+                var at = site + new Vector3(i * 2.5f - 4f, 0f, 0f);
+                BuildingPiece.PlaceCopy(template, at with { Y = s.Ground.SampleHeight(at) }, Quaternion.Identity);
+            }
+            s.Step(3);
+            Assert.True(s.World.FindObjectOfType<SaveController>(includeInactive: true)!.Save(SaveController.IselandName));
+        }
+
+        using var c = new Session(_data, continueGame: true);
+        var placed = c.Standing().Where(p => placeables.Contains(p.Name)).ToDictionary(p => p.Name);
+        Assert.Equal(placeables.Order(), placed.Keys.Order());
+        Assert.NotNull(placed["Workbench"].GetComponent<Workbench>());
+        Assert.Equal(SmeltingStationType.Campfire, placed["Campfire"].GetComponent<SmeltingStation>()!.m_Type);
+        Assert.NotNull(placed["Sleeping Bag"].GetComponent<SleepingBag>());
+        Assert.NotNull(placed["Save Totem"].GetComponent<SaveTotem>());
+        Assert.All(placed.Values, p => Assert.All(p.Colliders, col => Assert.True(col.Enabled)));
+        Assert.Empty(c.Host.Recorded!.Errors);
+
+        // The scene again in the same world, continued once more: its templates went with the last one and
+        // are made anew, and the restore copies the new ones.
+        Assert.True(c.Host.LoadScene(BuildSiteScene.Name));
+        c.Host.StepSeconds(1f);
+        Assert.Equal(placeables.Order(), c.Standing().Where(p => placeables.Contains(p.Name)).Select(p => p.Name).Order());
+        c.ChooseOnTheWheel("Foundation");
+        Assert.True(c.Builder.Previewing);
+        Assert.True(BuildingPieces.Template(c.World, "Foundation").IsAlive());
+        Assert.Empty(c.Host.Recorded!.Errors);
     }
 }
