@@ -39,6 +39,9 @@ public sealed class DesktopOptions
     public const string NoCutscene = "none";
     /// <summary>Hits the player takes from two seconds in, and the bearing they come from relative to the view (debug).</summary>
     public System.Numerics.Vector2? Hurt { get; private set; }
+    /// <summary>An item to put in the hotbar and hold a second in, and the seconds between swings with it (0: none) (debug).</summary>
+    public string? Hold { get; private set; }
+    public float HoldSwingEvery { get; private set; }
     /// <summary>The second at which the foundation in view is hit, and broken 1.5 s later (debug).</summary>
     public float? Collapse { get; private set; }
     /// <summary>A ranged weapon to look at before the straw dummy: one of <see cref="DebugRanged.Demos"/>.</summary>
@@ -74,6 +77,7 @@ public sealed class DesktopOptions
           --touch            simulate touch with the mouse (the touch controls show)
           --cutscene NAME    play this cutscene at the start instead of the arrival ("none" for none)
           --hurt AMOUNT[,BEARING]  hits two seconds in and every 1.5 s, from BEARING degrees right of the view (debug)
+          --hold ITEM[,SECONDS]    hold this item a second in and swing it every SECONDS from 2.5 s in (debug)
           --collapse SECONDS hits the foundation in view then, showing what it holds up, and breaks it 1.5 s later (debug)
           --ranged DEMO            before the straw dummy with a ranged weapon: bow, arrows, tree, spear, pistol or reload (debug)
           --check-data [DIR] check every data file (default: the shipped ones), print the problems and exit (1 on an error)
@@ -158,6 +162,12 @@ public sealed class DesktopOptions
                     if (!TryValue(out var viewText) || !DebugStartPose.TryParseView(viewText, out var view))
                         return Fail($"--view needs X,Z,YAW or X,Z,YAW,PITCH, not '{viewText}'", out error);
                     o.View = view;
+                    break;
+                case "--hold":
+                    if (!TryValue(out var holdText) || !DebugHold.TryParse(holdText, out var holdItem, out var every))
+                        return Fail($"--hold needs ITEM or ITEM,SECONDS, not '{holdText}'", out error);
+                    o.Hold = holdItem;
+                    o.HoldSwingEvery = every;
                     break;
                 case "--ranged":
                     if (!TryValue(out var demo) || !DebugRanged.Demos.Contains(demo))
