@@ -86,6 +86,7 @@ public sealed class Soak
     private readonly CountingSink _log = new();
     private readonly Random _random;
     private readonly List<long> _heaps = new();
+    private float _lowestHealth = 100f;
     private int _saves, _failedSaves, _walks, _givenUp, _taken, _deaths, _newGames, _thrown;
 
     public Soak(SoakOptions options, string data)
@@ -110,6 +111,7 @@ public sealed class Soak
         while (Frame - start < _o.Frames)
         {
             try { Act(); }
+            catch (RoadException e) when (e.Message == RoadPlayer.PlayerGone) { AfterDeath(); }
             catch (RoadException) { _givenUp++; }
             catch (Exception e)
             {
@@ -128,7 +130,7 @@ public sealed class Soak
         Report(start);
         Console.WriteLine();
         Console.WriteLine($"frames: {played}  wall: {wall.Elapsed.TotalSeconds:0} s ({wall.Elapsed.TotalMilliseconds / Math.Max(1, played):0.00} ms a frame)");
-        Console.WriteLine($"saves: {_saves} (refused: {_failedSaves})  walks: {_walks} (given up: {_givenUp})  pickups taken: {_taken}  deaths: {_deaths}  new games: {_newGames}");
+        Console.WriteLine($"saves: {_saves} (refused: {_failedSaves})  walks: {_walks} (given up: {_givenUp})  pickups taken: {_taken}  deaths: {_deaths} (lowest health seen: {_lowestHealth:0})  new games: {_newGames}");
         Console.WriteLine($"exceptions thrown out of a frame: {_thrown}  errors in the log: {_log.Errors}  warnings: {_log.Warnings}");
         foreach (var e in _log.FirstErrors) Console.WriteLine("  " + e);
         foreach (var (k, n) in _log.WarningKinds.OrderByDescending(k => k.Value).Take(8)) Console.WriteLine($"  warning x{n}: {k}");
@@ -169,7 +171,8 @@ public sealed class Soak
         {
             case IslandScene.SceneName:
                 if (CutsceneController.InstanceIn(World)?.Playing != null) { _road.Seconds(1f); return; }
-                if (_road.Player.Health.Get() <= 0f) { _deaths++; _road.WaitUntil(() => _road.Scene != IslandScene.SceneName, 30f, "the menu after a death"); return; }
+                if (_road.Player.Health.Get() <= 0f) { AfterDeath(); return; }
+                if (_road.Player.Health.Get() < _lowestHealth) _lowestHealth = _road.Player.Health.Get();
                 Wander();
                 return;
             case "MainMenu":
@@ -185,6 +188,13 @@ public sealed class Soak
                 _road.Seconds(0.5f);
                 return;
         }
+    }
+
+    /// <summary>A death goes back to the menu by itself after a while: wait for it.</summary>
+    private void AfterDeath()
+    {
+        _deaths++;
+        _road.WaitUntil(() => _road.Scene != IslandScene.SceneName, 30f, "the menu after a death");
     }
 
     private void Wander()

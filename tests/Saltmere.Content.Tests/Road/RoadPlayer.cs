@@ -15,6 +15,7 @@ public sealed class RoadPlayer : IDisposable
     // Steady turn per pixel of mouse movement: the axis scale (0.1) times the look's default sensitivity (5).
     private const float DegreesPerPixel = 0.5f;
     private const float MaxPixelsPerFrame = 60f;
+    public const string PlayerGone = "the player died or left the island";
 
     public RoadPlayer(string dataDir, int seed)
     {
@@ -143,6 +144,8 @@ public sealed class RoadPlayer : IDisposable
     /// <summary>One frame of mouse movement that turns the view towards <paramref name="target"/>; the angle still left, in degrees.</summary>
     private float TurnTowards(Vector3 target, bool level)
     {
+        if (World.FindObjectOfType<PlayerEventHandler>() is not { } player || player.Health.Get() <= 0f)
+            throw new RoadException(PlayerGone);
         var (wantYaw, wantPitch) = AnglesOf(target - Eye.Position);
         var (yaw, pitch) = AnglesOf(Eye.Forward);
         float dYaw = Wrap(wantYaw - yaw), dPitch = level ? -pitch : wantPitch - pitch;
