@@ -19,6 +19,12 @@ public class FullIslandBench
     public const int Pieces = 500;
     public const int Items = 2_000;
 
+    /// <summary>What stands on the island besides the player: everything, or one part alone to see its share.</summary>
+    public enum Contents { Everything, PiecesOnly, ItemsOnly, Neither }
+
+    [Params(Contents.Everything, Contents.PiecesOnly, Contents.ItemsOnly, Contents.Neither)]
+    public Contents With { get; set; } = Contents.Everything;
+
     private GameHost _host = null!;
     private Vector3 _walkedFrom;
 
@@ -38,9 +44,10 @@ public class FullIslandBench
         var island = new IslandBuild(settings, terrain, new IslandLayout(settings, terrain), null!);
         BuildingPieces.AddParameters(world);
         var (site, yaw) = HutBuilder.SiteNearCamp(island);
-        int placed = Base(world, site, yaw);
-        int items = FillHolders(world);
-        items += ScatterPickups(world, terrain, island.Layout.Spawn, Items - items);
+        bool pieces = With is Contents.Everything or Contents.PiecesOnly, things = With is Contents.Everything or Contents.ItemsOnly;
+        int placed = pieces ? Base(world, site, yaw) : 0;
+        int items = things ? FillHolders(world) : 0;
+        if (things) items += ScatterPickups(world, terrain, island.Layout.Spawn, Items - items);
 
         var player = GameController.LocalPlayer!;
         // The landing faces the totem: a turn first, then round and round in the clear beside it.
@@ -50,13 +57,13 @@ public class FullIslandBench
         _walkedFrom = player.Transform.Position;
         for (int i = 0; i < 60; i++) Walk();
 
-        int pieces = world.FindObjectsOfType<BuildingPiece>().Count(p => !p.IsDying);
+        int standing = world.FindObjectsOfType<BuildingPiece>().Count(p => !p.IsDying);
         int pickups = world.FindObjectsOfType<ItemPickup>().Count;
-        if (placed != Pieces || pieces < Pieces) throw new InvalidOperationException($"the base should have {Pieces} standing pieces: placed {placed}, standing {pieces}");
-        if (items != Items) throw new InvalidOperationException($"{items} items instead of {Items}");
+        if (pieces && (placed != Pieces || standing < Pieces)) throw new InvalidOperationException($"the base should have {Pieces} standing pieces: placed {placed}, standing {standing}");
+        if (things && items != Items) throw new InvalidOperationException($"{items} items instead of {Items}");
         if (Vector3.Distance(_walkedFrom, player.Transform.Position) < 1f) throw new InvalidOperationException($"the player does not walk: from {_walkedFrom} to {player.Transform.Position}, health {player.Health.Get()}, scene {world.Scenes.ActiveScene}, cutscene {CutsceneController.InstanceIn(world)?.Playing}");
         if (_host.Recorded!.Errors.Any()) throw new InvalidOperationException("errors in the set-up: " + _host.Recorded.Errors.First().Message);
-        Console.WriteLine($"// full island: {pieces} pieces, {items} items ({pickups} pickups), {world.ObjectCount} scene objects");
+        Console.WriteLine($"// full island ({With}): {standing} pieces, {items} items ({pickups} pickups), {world.ObjectCount} scene objects");
         _host.Recorded.Clear();
     }
 
@@ -131,7 +138,7 @@ public class FullIslandBench
             var at = terrain.SurfaceAt(around.X + MathF.Cos(a) * r, around.Z + MathF.Sin(a) * r);
             var o = world.Instantiate(kinds[i % kinds.Count].WorldObject!, parent);
             o.Transform.Position = at + new Vector3(0f, 0.1f, 0f);
-            if (o.GetComponent<Rigidbody>() is { } body) body.m_IsKinematic = true;
+            if (o.GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
         }
         return count;
     }

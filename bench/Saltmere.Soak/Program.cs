@@ -138,6 +138,7 @@ public sealed class Soak
         {
             long first = _heaps[Math.Min(1, _heaps.Count - 1)], last = _heaps[^1], max = _heaps.Max();
             Console.WriteLine($"heap after saves: second {first / 1e6:0.0} MB, last {last / 1e6:0.0} MB, highest {max / 1e6:0.0} MB");
+            Console.WriteLine("heap after each save (MB): " + string.Join(" ", _heaps.Select(h => (h / 1e6).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture))));
         }
         _road.Dispose();
         return new SoakResult(_thrown + _log.Errors + _failedSaves);
