@@ -27,6 +27,8 @@ public class FullIslandBench
 
     private GameHost _host = null!;
     private Vector3 _walkedFrom;
+    private PlayerEventHandler? _player;
+    private int _frames;
 
     [GlobalSetup]
     public void Setup()
@@ -49,7 +51,7 @@ public class FullIslandBench
         int items = things ? FillHolders(world) : 0;
         if (things) items += ScatterPickups(world, terrain, island.Layout.Spawn, Items - items);
 
-        var player = GameController.LocalPlayer!;
+        var player = _player = GameController.LocalPlayer!;
         // The landing faces the totem: a turn first, then round and round in the clear beside it.
         _host.Input.SetKey(Key.W, true);
         _host.StepSeconds(3f);
@@ -72,6 +74,9 @@ public class FullIslandBench
     {
         _host.Input.AddMouseDelta(new Vector2(3f, 0f));
         _host.Step();
+        // A run measures hours of play: fed and watered now and then, as a player keeps up, so the frame
+        // stays one of play and not of the menu a death leads to.
+        if (++_frames % 3_600 == 0 && _player != null) { _player.Hunger.Set(100f); _player.Thirst.Set(100f); }
     }
 
     [Benchmark]
@@ -80,7 +85,8 @@ public class FullIslandBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        var player = GameController.LocalPlayer!;
+        var player = _player!;
+        if (_host.World.Scenes.ActiveScene != IslandScene.SceneName || player.Health.Get() <= 0f) throw new InvalidOperationException($"the player left the island or died: in {_host.World.Scenes.ActiveScene}");
         if (Vector3.Distance(_walkedFrom, player.Transform.Position) > 10f) throw new InvalidOperationException("the player walked off instead of circling");
         if (_host.Recorded!.Errors.Any()) throw new InvalidOperationException("errors while measured: " + _host.Recorded.Errors.First().Message);
         _host.Dispose();
