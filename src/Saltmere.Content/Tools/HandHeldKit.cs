@@ -8,7 +8,7 @@ using Saltmere.Game;
 namespace Saltmere.Content.Tools;
 
 /// <summary>What a hand-held object is: its item, whether it swings (and what it gathers) or burns.</summary>
-public sealed record HandHeldSpec(string Item, bool Torch, ToolPurpose[] Purposes, float Damage, float Efficiency, SoundType Sound);
+public sealed record HandHeldEntry(string Item, bool Torch, ToolPurpose[] Purposes, float Damage, float Efficiency, SoundType Sound);
 
 /// <summary>
 /// The player's hands: the first-person manager under the camera holder, the camera that draws what is
@@ -24,7 +24,7 @@ public static class HandHeldKit
     public const float ToolReach = 2f;
     public const int FieldOfView = 55;
 
-    public static readonly HandHeldSpec[] Shipped =
+    public static readonly HandHeldEntry[] Shipped =
     [
         new("Stone Axe", false, [ToolPurpose.CutWood], 15f, 0.5f, SoundType.Chop),
         new("Iron Axe", false, [ToolPurpose.CutWood], 25f, 1f, SoundType.Chop),
@@ -38,7 +38,7 @@ public static class HandHeldKit
     public static readonly Vector3 PivotPosition = new(0.24f, -0.28f, 0.55f);
 
     /// <summary>Adds the hands to a player whose camera holder and world camera are given.</summary>
-    public static FPManager AddTo(World world, Transform cameraHolder, Camera worldCamera, IEnumerable<HandHeldSpec>? specs = null)
+    public static FPManager AddTo(World world, Transform cameraHolder, Camera worldCamera, IEnumerable<HandHeldEntry>? entries = null)
     {
         // The world's camera leaves the held models to the camera of the hands.
         worldCamera.m_CullingMask &= ~Layers.MaskOf(Layers.FirstPerson);
@@ -54,7 +54,7 @@ public static class HandHeldKit
         var woosh = new SoundPlayer { m_Sounds = [ToolSounds.Woosh(0), ToolSounds.Woosh(1), ToolSounds.Woosh(2)], m_VolumeRange = new Vector2(0.5f, 0.7f), m_PitchRange = new Vector2(0.9f, 1.1f) };
         var crackle = ToolSounds.Crackle();
         var material = new Material("Hand", Color.White);
-        foreach (var spec in specs ?? Shipped) Object(world, holder.Transform, spec, woosh, crackle, material);
+        foreach (var entry in entries ?? Shipped) Object(world, holder.Transform, entry, woosh, crackle, material);
         Ranged.RangedWeapons.AddTo(world, holder.Transform, worldCamera);
         return holder.AddComponent<FPManager>(m =>
         {
@@ -73,35 +73,35 @@ public static class HandHeldKit
         return o;
     }
 
-    private static void Object(World world, Transform holder, HandHeldSpec spec, SoundPlayer woosh, AudioClip crackle, Material material)
+    private static void Object(World world, Transform holder, HandHeldEntry entry, SoundPlayer woosh, AudioClip crackle, Material material)
     {
-        var root = Child(world, spec.Item, holder, Vector3.Zero);
+        var root = Child(world, entry.Item, holder, Vector3.Zero);
         var pivot = Child(world, "Pivot", root.Transform, PivotPosition);
         var model = Child(world, "Model", pivot.Transform, Vector3.Zero);
-        var mesh = HandHeldModels.Build(spec.Item);
+        var mesh = HandHeldModels.Build(entry.Item);
         if (mesh != null) model.AddComponent<MeshRenderer>(r => { r.m_Mesh = mesh; r.m_Material = material; r.m_CastShadows = false; });
-        else world.Log.Warning($"[HandHeld] - The items have no model \"{spec.Item}\"; '{spec.Item}' is held unseen.", root);
-        var controller = HandHeldAnimations.Controller(spec.Item, HandHeldAnimations.Clips(melee: !spec.Torch), melee: !spec.Torch, world.Log);
+        else world.Log.Warning($"[HandHeld] - The items have no model \"{entry.Item}\"; '{entry.Item}' is held unseen.", root);
+        var controller = HandHeldAnimations.Controller(entry.Item, HandHeldAnimations.Clips(melee: !entry.Torch), melee: !entry.Torch, world.Log);
         var animator = model.AddComponent<Animator>(a => a.m_Controller = controller);
         var source = root.AddComponent<AudioSource>(s => s.m_SpatialBlend = 0f);
 
-        if (spec.Torch) Torch(world, root, model, source, crackle);
+        if (entry.Torch) Torch(world, root, model, source, crackle);
         else
         {
             var events = model.AddComponent<FPMeleeEventHandler>();
             void Melee(FPMelee m)
             {
-                m.m_ObjectName = spec.Item;
+                m.m_ObjectName = entry.Item;
                 m.m_TargetFOV = FieldOfView;
                 m.m_EventHandler = events;
                 m.m_MaxReach = ToolReach;
-                m.m_DamagePerHit = spec.Damage;
-                m.m_ImpactForce = spec.Damage;
+                m.m_DamagePerHit = entry.Damage;
+                m.m_ImpactForce = entry.Damage;
                 m.m_AudioSource = source;
                 m.m_AttackAudio = woosh;
-                m.m_SoundType = spec.Sound;
+                m.m_SoundType = entry.Sound;
             }
-            if (spec.Purposes.Length > 0) root.AddComponent<FPTool>(t => { Melee(t); t.m_ToolPurposes = spec.Purposes; t.m_Efficiency = spec.Efficiency; });
+            if (entry.Purposes.Length > 0) root.AddComponent<FPTool>(t => { Melee(t); t.m_ToolPurposes = entry.Purposes; t.m_Efficiency = entry.Efficiency; });
             else root.AddComponent<FPMelee>(Melee);
             root.AddComponent<FPMeleeAnimator>(a =>
             {
@@ -110,7 +110,7 @@ public static class HandHeldKit
                 a.m_MeleeHitShake = new WeaponShake { m_Magnitude = 6f, m_Roughness = 4f, m_FadeInTime = 0.02f, m_FadeOutTime = 0.3f, m_PositionInfluence = new Vector3(0.004f), m_RotationInfluence = new Vector3(0.8f, 0.4f, 0.3f) };
             });
         }
-        if (spec.Torch) root.AddComponent<FPAnimator>(a => a.m_Animator = animator);
+        if (entry.Torch) root.AddComponent<FPAnimator>(a => a.m_Animator = animator);
         root.AddComponent<FPMotion>(m =>
         {
             m.m_Pivot = pivot.Transform;

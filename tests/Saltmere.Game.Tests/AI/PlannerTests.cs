@@ -28,10 +28,10 @@ public class PlannerTests
             StateData.OverrideValue(f.TrimStart('!'), !f.StartsWith('!'), into);
     }
 
-    private static Step S(string spec, bool startable = true)
+    private static Step S(string text, bool startable = true)
     {
         // "Name: pre1, pre2 > eff1"
-        var (name, rest) = (spec[..spec.IndexOf(':')], spec[(spec.IndexOf(':') + 1)..]);
+        var (name, rest) = (text[..text.IndexOf(':')], text[(text.IndexOf(':') + 1)..]);
         var parts = rest.Split('>');
         var s = new Step { Label = name.Trim(), Startable = startable };
         Facts(s.Preconditions, parts[0]);
