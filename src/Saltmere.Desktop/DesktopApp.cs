@@ -104,6 +104,7 @@ public sealed class DesktopApp : IDisposable
             World.CreateObject("Debug Cutscene").AddComponent<DebugCutscene>(d => d.m_Cutscene = Options.Cutscene == DesktopOptions.NoCutscene ? null : Options.Cutscene);
         if (Options.Hour != null || Options.View != null || Options.Health != null)
             World.CreateObject("Debug Start").AddComponent<DebugStartPose>(d => { d.m_Hour = Options.Hour; d.m_View = Options.View; d.m_Health = Options.Health; });
+        if (Options.Development) World.CreateObject("Debug Kill").AddComponent<DebugKill>();
         if (Options.Hurt is { } hurt)
             World.CreateObject("Debug Hurt").AddComponent<DebugHurt>(d => { d.m_Amount = hurt.X; d.m_Bearing = hurt.Y; });
         return Loop();
