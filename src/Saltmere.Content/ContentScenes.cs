@@ -15,6 +15,7 @@ public static class ContentScenes
         Island.IslandScene.Register(registry);
         HutScene.Register(registry);
         Menus.MenuScreens.Register(registry);
+        BuildSiteScene.Register(registry);
         return registry;
     }
 }

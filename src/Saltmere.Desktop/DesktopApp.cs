@@ -105,8 +105,12 @@ public sealed class DesktopApp : IDisposable
         if (Options.Hour != null || Options.View != null || Options.Health != null)
             World.CreateObject("Debug Start").AddComponent<DebugStartPose>(d => { d.m_Hour = Options.Hour; d.m_View = Options.View; d.m_Health = Options.Health; });
         if (Options.Development) World.CreateObject("Debug Kill").AddComponent<DebugKill>();
+        if (Options.Ranged is { } demo)
+            World.CreateObject("Debug Ranged").AddComponent<DebugRanged>(d => d.m_Demo = demo);
         if (Options.Hurt is { } hurt)
             World.CreateObject("Debug Hurt").AddComponent<DebugHurt>(d => { d.m_Amount = hurt.X; d.m_Bearing = hurt.Y; });
+        if (Options.Collapse is { } collapse)
+            World.CreateObject("Debug Collapse").AddComponent<DebugCollapse>(d => d.m_At = collapse);
         return Loop();
     }
 
@@ -247,7 +251,7 @@ public sealed class DesktopApp : IDisposable
     private void RenderWorld(int w, int h)
     {
         var (rw, rh) = RenderSize(World.Quality, w, h);
-        var effects = _post is { Ok: true } ? EffectSet.Of(Engine.Camera.Main(World)) : default;
+        var effects = _post is { Ok: true } ? EffectSet.Of(Camera.Main(World)) : default;
         if (rw == w && rh == h && !effects.Any)
         {
             _renderer!.Render(World, w, h);

@@ -39,6 +39,10 @@ public sealed class DesktopOptions
     public const string NoCutscene = "none";
     /// <summary>Hits the player takes from two seconds in, and the bearing they come from relative to the view (debug).</summary>
     public System.Numerics.Vector2? Hurt { get; private set; }
+    /// <summary>The second at which the foundation in view is hit, and broken 1.5 s later (debug).</summary>
+    public float? Collapse { get; private set; }
+    /// <summary>A ranged weapon to look at before the straw dummy: one of <see cref="DebugRanged.Demos"/>.</summary>
+    public string? Ranged { get; private set; }
     /// <summary>Lint the designer data and exit, without a window.</summary>
     public bool CheckData { get; private set; }
     /// <summary>The data folder to check; none checks the shipped one.</summary>
@@ -66,6 +70,8 @@ public sealed class DesktopOptions
           --touch            simulate touch with the mouse (the touch controls show)
           --cutscene NAME    play this cutscene at the start instead of the arrival ("none" for none)
           --hurt AMOUNT[,BEARING]  hits two seconds in and every 1.5 s, from BEARING degrees right of the view (debug)
+          --collapse SECONDS hits the foundation in view then, showing what it holds up, and breaks it 1.5 s later (debug)
+          --ranged DEMO            before the straw dummy with a ranged weapon: bow, arrows, tree, spear, pistol or reload (debug)
           --check-data [DIR] check every data file (default: the shipped ones), print the problems and exit (1 on an error)
           --help             show this text
         """;
@@ -141,10 +147,20 @@ public sealed class DesktopOptions
                         return Fail($"--view needs X,Z,YAW or X,Z,YAW,PITCH, not '{viewText}'", out error);
                     o.View = view;
                     break;
+                case "--ranged":
+                    if (!TryValue(out var demo) || !DebugRanged.Demos.Contains(demo))
+                        return Fail($"--ranged needs one of {string.Join(", ", DebugRanged.Demos)}, not '{demo}'", out error);
+                    o.Ranged = demo;
+                    break;
                 case "--hurt":
                     if (!TryValue(out var hurtText) || !DebugHurt.TryParse(hurtText, out var hurt))
                         return Fail($"--hurt needs AMOUNT or AMOUNT,BEARING, not '{hurtText}'", out error);
                     o.Hurt = hurt;
+                    break;
+                case "--collapse":
+                    if (!TryValue(out var collapseText) || !DebugCollapse.TryParse(collapseText, out var collapse))
+                        return Fail($"--collapse needs a number of seconds, not '{collapseText}'", out error);
+                    o.Collapse = collapse;
                     break;
                 default:
                     return Fail($"Unknown option '{args[i]}'", out error);

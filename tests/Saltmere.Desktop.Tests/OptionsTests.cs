@@ -45,6 +45,8 @@ public class OptionsTests
     [InlineData("--view 1,2,x", "--view")]
     [InlineData("--cutscene", "--cutscene")]
     [InlineData("--cutscene --touch", "--cutscene")]
+    [InlineData("--collapse soon", "--collapse")]
+    [InlineData("--collapse -1", "--collapse")]
     public void Mistakes_are_refused_with_the_option_named(string line, string expected)
     {
         Assert.Null(DesktopOptions.Parse(line.Split(' '), out var error));
@@ -65,6 +67,7 @@ public class DebugOptionsTests
         Assert.False(DesktopOptions.Parse(new[] { "--hour", "3" }, out _)!.Development);
         Assert.Equal(23.5f, o.Hour);
         Assert.Equal(new System.Numerics.Vector4(10, -20.5f, 90, 15), o.View);
+        Assert.Equal(2.5f, DesktopOptions.Parse(new[] { "--collapse", "2.5" }, out _)!.Collapse);
     }
 
     [Fact]

@@ -25,7 +25,8 @@ public sealed record InterfaceBuild(
     MessageDisplayer Messages,
     DamageGUI Damage,
     ScreenFader Fader,
-    RectTransform CraftingPanel);
+    RectTransform CraftingPanel,
+    Saltmere.Game.GUISystem.BuildingWheel BuildingWheel);
 
 /// <summary>
 /// The in-game interface laid out on a 1280×720 canvas that scales with the window: the HUD (crosshair and
@@ -60,6 +61,7 @@ public static class GameInterface
 
         var crosshair = UiBuilder.CreateImage(root, "Crosshair", new Color(1f, 1f, 1f, 0.85f), new Vector2(0.5f, 0.5f), new Vector2(4, 4));
         crosshair.m_RaycastTarget = false;
+        var arms = Crosshair(root);
         var promptRoot = UiBuilder.CreateImage(root, "Prompt", new Color(0.05f, 0.06f, 0.06f, 0.6f), new Vector2(0.5f, 0.5f), new Vector2(360, 30), new Vector2(0, 44));
         promptRoot.m_RaycastTarget = false;
         var promptText = UiBuilder.CreateText(promptRoot.Transform, "Text", "", 17, TextAnchor.MiddleCenter, SlotLook.Body);
@@ -161,11 +163,16 @@ public static class GameInterface
         var okay = SlotLook.Button(cp, "Okay", T("Okay"), new Vector2(16, 138), new Vector2(140, 38));
         var cancel = SlotLook.Button(cp, "Cancel", T("Cancel"), new Vector2(164, 138), new Vector2(140, 38));
 
+        // ---- crafting beside the inventory, station screens on the left ----------------------------
+        var craft = CraftingInterface.Build(world, root, crafting, template, inventoryContainer);
+        // ---- the building wheel, over the HUD ------------------------------------------------------
+        var wheel = Building.BuildingWheelLook.Build(world, root, db);
+
         // ---- faders last: drawn over everything ----------------------------------------------------
         var black = FullScreen(root, "Death Fade", new Color(0f, 0f, 0f, 0f));
 
         // ---- behaviours ----------------------------------------------------------------------------
-        var gui = canvas.SceneObject.AddComponent<GUIController>(g => { g.m_Canvas = canvas; g.m_SelectionBlockers.Add(inspectorPanel.RectTransform); });
+        var gui = canvas.SceneObject.AddComponent<GUIController>(g => { g.m_Canvas = canvas; g.m_SelectionBlockers.Add(inspectorPanel.RectTransform); g.m_SelectionBlockers.AddRange(craft.SelectionKeepers); });
         var dialogue = countRoot.SceneObject.AddComponent<CountDialogue>(d =>
         {
             d.window = countWindow; d.countText = countText; d.slider = slider; d.okayButton = okay; d.allButton = all;
@@ -193,7 +200,13 @@ public static class GameInterface
         var fader = canvas.SceneObject.AddComponent<ScreenFader>(f => f.m_Image = black);
         canvas.SceneObject.AddComponent<PlayerVitalsGUI>(v => { v.m_HealthBar = health; v.m_HungerBar = hunger; v.m_ThirstBar = thirst; v.m_StaminaBar = stamina; });
         canvas.SceneObject.AddComponent<PlayerStatsGUI>(s => s.m_DefenseText = defense);
-        canvas.SceneObject.AddComponent<InteractionPromptGUI>(p => { p.m_Crosshair = crosshair; p.m_GrabMessage = new MessageForPlayer { m_Root = promptRoot.SceneObject, m_Text = promptText }; });
+        // The four arms by default; the torch, which never swings, shows a plain dot.
+        canvas.SceneObject.AddComponent<CrosshairManager>(c =>
+        {
+            c.m_GrabMessage = new MessageForPlayer { m_Root = promptRoot.SceneObject, m_Text = promptText };
+            c.m_DefaultCrosshair = new CrosshairData { m_Type = CrosshairType.Dynamic, m_Crosshair = arms, m_NormalColor = new Color(1f, 1f, 1f, 0.85f), m_OnEntityColor = new Color(1f, 0.15f, 0.1f, 0.95f), m_IdleDistance = 10f, m_CrouchDistance = 7f, m_WalkDistance = 14f, m_RunDistance = 20f, m_JumpDistance = 24f };
+            c.m_CustomCrosshairs = [new CrosshairData { m_ItemName = "Torch", m_Type = CrosshairType.Simple, m_Image = crosshair, m_Size = new Vector2(4, 4), m_NormalColor = new Color(1f, 1f, 1f, 0.85f), m_OnEntityColor = new Color(1f, 0.15f, 0.1f, 0.95f) }];
+        });
 
         // The controller comes after the interface: it binds its holders to the containers gathered above.
         var inventory = world.CreateObject("Inventory Controller").AddComponent<InventoryController>(c =>
@@ -204,7 +217,7 @@ public static class GameInterface
         inventory.SceneObject.AddComponent<SaveHandler>(h => { h.isSceneObject = true; h.id = "Inventory"; });
 
         return new InterfaceBuild(gui, inventory, inventoryContainer, hotbarContainer, lootContainer, equipment, hotbar, inventoryWindow, lootWindow, inspectorWindow,
-            inspector, dialogue, drag, displayer, damage, fader, crafting);
+            inspector, dialogue, drag, displayer, damage, fader, crafting, wheel);
     }
 
     private static Image FullScreen(Transform root, string name, Color color)
@@ -233,4 +246,23 @@ public static class GameInterface
 
     private static ItemContainer Container(RectTransform grid, string name, Slot template, Window? window)
         => grid.SceneObject.AddComponent<ItemContainer>(c => { c._Name = name; c.m_SlotTemplate = template; c.m_SlotsParent = grid.Transform; c.m_Window = window; });
+
+    /// <summary>The four arms of the dynamic crosshair, each a short bar pointing at the centre.</summary>
+    private static DynamicCrosshair Crosshair(Transform root)
+    {
+        var centre = UiBuilder.CreateRect(root, "Dynamic Crosshair", new Vector2(0.5f, 0.5f), new Vector2(0, 0));
+        Image Arm(string name, Vector2 size)
+        {
+            var arm = UiBuilder.CreateImage(centre.Transform, name, new Color(1f, 1f, 1f, 0.85f), new Vector2(0.5f, 0.5f), size);
+            arm.m_RaycastTarget = false;
+            return arm;
+        }
+        var left = Arm("Left", new Vector2(8, 2));
+        var right = Arm("Right", new Vector2(8, 2));
+        var down = Arm("Down", new Vector2(2, 8));
+        var up = Arm("Up", new Vector2(2, 8));
+        var crosshair = centre.SceneObject.AddComponent<DynamicCrosshair>(d => { d.m_Left = left; d.m_Right = right; d.m_Down = down; d.m_Up = up; d.m_Distance = 10f; });
+        crosshair.SetDistance(10f);
+        return crosshair;
+    }
 }

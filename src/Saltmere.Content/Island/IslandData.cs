@@ -400,6 +400,10 @@ internal sealed class IslandDataCheck
     {
         var d = new CampSettings();
         c.Campfire = Pair("camp", "campfire", c.Campfire, d.Campfire);
+        c.Workbench = Pair("camp", "workbench", c.Workbench, d.Workbench);
+        c.Anvil = Pair("camp", "anvil", c.Anvil, d.Anvil);
+        c.Furnace = Pair("camp", "furnace", c.Furnace, d.Furnace);
+        c.Distiller = Pair("camp", "distiller", c.Distiller, d.Distiller);
         c.Lamps = PairList("camp.lamps", c.Lamps);
         c.Crates = PairList("camp.crates", c.Crates);
         c.SleepingBag = Pair("camp", "sleepingBag", c.SleepingBag, d.SleepingBag);

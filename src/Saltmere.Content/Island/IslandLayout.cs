@@ -66,6 +66,10 @@ public sealed class IslandLayout
     /// <summary>The spawn point faces inland.</summary>
     public float SpawnYaw { get; private set; }
     public Vector3 Campfire { get; private set; }
+    public Vector3 Workbench { get; private set; }
+    public Vector3 Anvil { get; private set; }
+    public Vector3 Furnace { get; private set; }
+    public Vector3 Distiller { get; private set; }
     public List<Vector3> Lamps { get; } = new();
     public List<Vector3> Crates { get; } = new();
     public Vector3 SleepingBag { get; private set; }
@@ -94,6 +98,9 @@ public sealed class IslandLayout
     /// <summary>Whether nothing stands at (x, z): no cleared site (the camp, towers, ladders) and no path.</summary>
     public bool IsOpenGround(float x, float z, float margin = 0f) => IsClear(x, z, margin) && !_t.NearTrail(x, z, 1f);
 
+    /// <summary>The ground under a point.</summary>
+    public Vector3 Ground(float x, float z) => _t.SurfaceAt(x, z);
+
     /// <summary>A point in the spawn's frame: forward inland, right to the side.</summary>
     public Vector3 FromSpawn(float forward, float right)
     {
@@ -120,12 +127,23 @@ public sealed class IslandLayout
         var c = _s.Camp;
         Campfire = FromSpawn(c.Campfire[0], c.Campfire[1]);
         Clear(Campfire, _s.Spawn.ClearRadius);
+        Workbench = Station(c.Workbench);
+        Anvil = Station(c.Anvil);
+        Furnace = Station(c.Furnace);
+        Distiller = Station(c.Distiller);
         foreach (var l in c.Lamps) { var p = FromSpawn(l[0], l[1]); Lamps.Add(p); Clear(p, 2f); }
         foreach (var k in c.Crates) { var p = FromSpawn(k[0], k[1]); Crates.Add(p); Clear(p, 2f); }
         SleepingBag = FromSpawn(c.SleepingBag[0], c.SleepingBag[1]);
         Clear(SleepingBag, 2.5f);
         SaveTotem = FromSpawn(c.SaveTotem[0], c.SaveTotem[1]);
         Clear(SaveTotem, 2f);
+    }
+
+    private Vector3 Station(float[] at)
+    {
+        var p = FromSpawn(at[0], at[1]);
+        Clear(p, 2.5f);
+        return p;
     }
 
     private TowerSite PlaceTower(TowerSettings t)

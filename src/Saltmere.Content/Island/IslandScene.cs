@@ -5,7 +5,11 @@ using Saltmere.Game;
 namespace Saltmere.Content.Island;
 
 /// <summary>What the island builder made, for the code and tests that look at it.</summary>
-public sealed record IslandBuild(IslandSettings Settings, IslandTerrain Terrain, IslandLayout Layout, SceneObject TerrainObject);
+public sealed record IslandBuild(IslandSettings Settings, IslandTerrain Terrain, IslandLayout Layout, SceneObject TerrainObject)
+{
+    /// <summary>The camp's crafting stations.</summary>
+    public StationsBuild? Stations { get; init; }
+}
 
 /// <summary>The game level: the island, its sea, its props and lights, built from "island.json".</summary>
 public static class IslandScene
@@ -17,11 +21,17 @@ public static class IslandScene
         => registry.Register(SceneName, world =>
         {
             var island = Build(world, dataPath);
+            Building.BuildingPieces.AddParameters(world);
             // The interface before the player and the loot: the inventory binds its holders to the containers it gathers.
             Interface.GameInterface.Build(world);
             IslandLoot.Build(world, island);
             IslandCreatures.Build(world, island);
-            if (Player.PlayerFactory.CreateAtSpawnPoint(world) is { } rig) Menus.GameScreens.Build(world, island, rig);
+            if (Player.PlayerFactory.CreateAtSpawnPoint(world) is { } rig)
+            {
+                Menus.GameScreens.Build(world, island, rig);
+                // Small props go beyond a distance that the quality level sets.
+                rig.Camera.SceneObject.AddComponent<CameraSetuper>(c => { c.distanceByQuality = IslandAtmosphere.DecorationDistances(); c.decorationsLayer = Layers.Decoration; });
+            }
             // After the player: its controls follow what the player holds.
             Player.TouchControlsLayout.AddTo(world);
         });
@@ -42,12 +52,15 @@ public static class IslandScene
         var models = new IslandModels(settings.Seed);
         var builder = new Builder(world, settings, terrain, layout, models);
         var terrainObject = builder.BuildAll();
-        return new IslandBuild(settings, terrain, layout, terrainObject);
+        return new IslandBuild(settings, terrain, layout, terrainObject) { Stations = builder.Stations };
     }
 
     private sealed class Builder(World world, IslandSettings s, IslandTerrain terrain, IslandLayout layout, IslandModels models)
     {
         private SceneObject ground = null!;
+        private Light? sun;
+
+        public StationsBuild? Stations { get; private set; }
 
         public SceneObject BuildAll()
         {
@@ -57,6 +70,7 @@ public static class IslandScene
             SpawnPoint();
             Camp();
             Trees();
+            IslandAtmosphere.Build(world, s, layout, terrain, sun!);
             Rocks();
             Bushes();
             Towers();
@@ -85,6 +99,8 @@ public static class IslandScene
         private SceneObject Ground()
         {
             var o = Create("Terrain", terrain.Origin);
+            // The ground has a layer of its own, so what stands on the island (props, pieces) is told from it.
+            o.Layer = Layers.Terrain;
             o.AddComponent<Terrain>(t => { t.m_Data = terrain.Data; t.m_Material = models.Terrain; t.m_DrawStep = s.Terrain.DrawStep; });
             IslandColliders.Terrain(o);
             // The walkable grid, built on the first frame once every tree, rock and tower stands:
@@ -124,7 +140,7 @@ public static class IslandScene
             // The clock turns the lights inside this frame; its tilt keeps the noon sun off the zenith,
             // so walls and trunks catch light at midday too.
             var sky = Create("Sky", Vector3.Zero, MathX.Euler(0f, t.PathYaw, t.PathTilt));
-            var sun = SkyLight("Sun", new Color(1f, 0.93f, 0.82f), shadows: true, sky.Transform);
+            sun = SkyLight("Sun", new Color(1f, 0.93f, 0.82f), shadows: true, sky.Transform);
             var moon = SkyLight("Moon", new Color(0.55f, 0.62f, 0.85f), shadows: false, sky.Transform);
             r.Sun = sun;
             // The clock turns both lights and sets the fog, the sky and the water every frame from here on.
@@ -174,15 +190,8 @@ public static class IslandScene
         private void Camp()
         {
             var camp = Create("Camp", layout.Campfire);
-            var fire = Create("Campfire", layout.Campfire, null, camp.Transform);
-            Draw(fire, models.CampfireStones, models.Stone);
-            Draw(Create("Logs", layout.Campfire, null, fire.Transform), models.CampfireLogs, models.Wood);
-            var flame = Create("Flame", layout.Campfire, null, fire.Transform);
-            Draw(flame, models.CampfireFlame, models.Flame, isStatic: false, shadows: false);
-            var fireLight = Create("Fire Light", layout.Campfire + new Vector3(0f, 0.8f, 0f), null, fire.Transform);
-            var flameLight = fireLight.AddComponent<Light>(l => { l.m_Type = LightType.Point; l.m_Color = new Color(1f, 0.6f, 0.28f); l.m_Intensity = s.Camp.FireLightIntensity; l.m_Range = s.Camp.FireLightRange; });
-            fireLight.AddComponent<Firelight>(f => { f.m_Light = flameLight; f.m_LightIntensity = s.Camp.FireLightIntensity; f.m_LightRange = s.Camp.FireLightRange; f.m_IntensityNoise = s.Camp.FireFlicker; });
-            fireLight.AddComponent<LitAtStart>();
+            // The campfire is one of the stations: it burns while it cooks.
+            Stations = IslandStations.Build(world, layout, models, s.Camp, camp.Transform);
 
             for (int i = 0; i < layout.Lamps.Count; i++)
             {
@@ -219,21 +228,13 @@ public static class IslandScene
         }
 
         /// <summary>
-        /// The terrain draws the trees from its painted instances; each tree also gets an object under the
-        /// terrain's "Trees" that holds its trunk's collider, where choppable trees will take their place.
+        /// The terrain draws the trees from its painted instances; its tree manager gives each a choppable
+        /// tree under the terrain's "Trees", which holds its trunk's collider.
         /// </summary>
         private void Trees()
         {
             PaintTrees();
-            var parent = Create("Trees", Vector3.Zero, null, ground.Transform);
-            foreach (var t in layout.Trees)
-            {
-                var kind = (TreeKind)t.Variant;
-                var tree = Create(kind.ToString(), t.Position, Yaw(t.Yaw), parent.Transform);
-                var (radius, height) = IslandModels.TrunkSize(kind);
-                IslandColliders.Capsule(tree, new Vector3(0f, height * t.Scale * 0.5f, 0f), radius * t.Scale, height * t.Scale);
-                Surface(tree, "Bark");
-            }
+            IslandMining.AddTreeManager(world, ground, models);
         }
 
         /// <summary>The trees as the terrain's painted instances, one prototype per kind.</summary>
@@ -256,8 +257,10 @@ public static class IslandScene
         private void Rocks()
         {
             var parent = Create("Rocks", Vector3.Zero);
-            foreach (var r in layout.Rocks)
+            var rubble = IslandMining.Rubble(world, models);
+            for (int i = 0; i < layout.Rocks.Count; i++)
             {
+                var r = layout.Rocks[i];
                 var rock = Create("Rock", r.Position, Yaw(r.Yaw), parent.Transform);
                 var mesh = models.Rocks[r.Variant];
                 // Sunk by about a third, more on a slope, so it sits in the ground rather than on it.
@@ -270,6 +273,7 @@ public static class IslandScene
                 var b = mesh.Bounds;
                 IslandColliders.Box(rock, b.Center * r.Scale - new Vector3(0f, sink, 0f), b.Size * r.Scale * 0.85f);
                 Surface(rock, "Stone");
+                IslandMining.MakeMineable(rock, i, rubble);
             }
         }
 
@@ -279,6 +283,7 @@ public static class IslandScene
             foreach (var b in layout.Bushes)
             {
                 var bush = Create("Bush", b.Position - new Vector3(0f, 0.1f, 0f), Yaw(b.Yaw), parent.Transform);
+                bush.Layer = Layers.Decoration;
                 bush.Transform.LocalScale = Vector3.One * b.Scale;
                 Draw(bush, models.Bushes[b.Variant], models.Foliage, shadows: false);
             }

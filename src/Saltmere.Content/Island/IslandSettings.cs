@@ -165,6 +165,10 @@ public sealed class CliffLadderSettings
 public sealed class CampSettings
 {
     public float[] Campfire { get; set; } = { 0f, 9f };
+    public float[] Workbench { get; set; } = { 4f, 11f };
+    public float[] Anvil { get; set; } = { 1f, 12f };
+    public float[] Furnace { get; set; } = { -4f, 8f };
+    public float[] Distiller { get; set; } = { -3f, 11f };
     public float FireLightRange { get; set; } = 9f;
     public float FireLightIntensity { get; set; } = 1.6f;
     /// <summary>How far above its base intensity the fire flickers.</summary>

@@ -65,6 +65,7 @@ public static class GameScreens
             var at = terrain.SurfaceAt(x, z);
             if (!fits(at.Y)) continue;
             var o = world.CreateObject("Detail", parent.Transform);
+            o.Layer = Layers.Decoration;
             o.Transform.Position = at;
             o.Transform.Rotation = MathX.Euler(0f, random.Range(0f, 360f), 0f);
             o.Transform.LocalScale = scale * random.Range(0.7f, 1.4f);
@@ -87,7 +88,7 @@ public static class GameScreens
         Action(kit, buttons, "Settings", size, 162f, () => menu.ShowSettings(true));
         Action(kit, buttons, "Save and quit", size, 238f, menu.SaveAndQuitToMenu);
         Action(kit, buttons, "Quit game", size, 314f, menu.QuitGame);
-        var settings = SettingsPage.Build(kit, panel.Transform, back => back.GetComponent<Saltmere.Engine.UI.Button>()!.OnClick.AddListener(() => menu.ShowSettings(false)));
+        var settings = SettingsPage.Build(kit, panel.Transform, back => back.GetComponent<Engine.UI.Button>()!.OnClick.AddListener(() => menu.ShowSettings(false)));
         menu.m_Settings = settings;
         settings.SetActive(false);
         panel.SetActive(false);

@@ -49,14 +49,15 @@ public sealed class ItemDatabaseKind : DataKind<ItemDatabase>
 
     private sealed class RecipeRecord
     {
-        [DataField("duration", Min = 1, Max = 3600)] public int Duration = 1;
+        // Checked with the whole recipe: a bad figure leaves the recipe out rather than taking a default.
+        [DataField("duration")] public int Duration = 1;
         [DataField("requiredItems", MaxCount = 16)] public List<RequiredRecord> RequiredItems = new();
     }
 
     private sealed class RequiredRecord
     {
         [DataField("name", Required = true, IsName = true)] public string Name = "";
-        [DataField("amount", Min = 1, Max = 999)] public int Amount = 1;
+        [DataField("amount")] public int Amount = 1;
     }
 
     protected override ItemDatabase Read(TextAsset file, DataCatalog catalog, DataReport report)
@@ -79,7 +80,36 @@ public sealed class ItemDatabaseKind : DataKind<ItemDatabase>
         }
         db.m_Categories = categories.ToArray();
         db.Validate();
+        CheckRecipes(db, reader);
         return db;
+    }
+
+    /// <summary>
+    /// A recipe naming an item the database lacks, or with an amount or duration below one, is left out with
+    /// one message naming the item: its item is then not craftable and nothing can be repaired from it.
+    /// </summary>
+    private static void CheckRecipes(ItemDatabase db, DataReader reader)
+    {
+        for (int c = 0; c < db.Categories.Length; c++)
+            foreach (var item in db.Categories[c].Items)
+            {
+                var recipe = item.m_Recipe;
+                if (recipe.m_RequiredItems.Length == 0) continue;
+                string? problem = null;
+                if (recipe.m_Duration < 1 || recipe.m_Duration > 3600)
+                    problem = string.Create(CultureInfo.InvariantCulture, $"'recipe.duration' must be a whole number of seconds from 1 to 3600, got {recipe.m_Duration}");
+                foreach (var ingredient in recipe.m_RequiredItems)
+                {
+                    if (problem != null) break;
+                    if (!db.FindItemByName(ingredient.Name, out _)) problem = $"'recipe.requiredItems' names \"{ingredient.Name}\", which is not an item";
+                    else if (ingredient.Amount < 1 || ingredient.Amount > 999)
+                        problem = string.Create(CultureInfo.InvariantCulture, $"'recipe.requiredItems' \"{ingredient.Name}\" must take from 1 to 999 units, got {ingredient.Amount}");
+                }
+                if (problem == null) continue;
+                reader.Error($"categories[{c}] \"{db.Categories[c].Name}\".items \"{item.Name}\"", problem + "; the recipe is left out");
+                item.m_Recipe = new Recipe();
+                item.m_IsCraftable = false;
+            }
     }
 
     private static ItemData Item(ItemRecord r, string entry, ItemDatabase db, DataCatalog catalog, DataReader reader)
@@ -220,7 +250,7 @@ public sealed class ItemDatabaseKind : DataKind<ItemDatabase>
         return true;
     }
 
-    /// <summary>Names used across files: unique item names, ingredients and burn results that are items, texts in both languages, placeholders that fit.</summary>
+    /// <summary>Names used across files: unique item names, burn results and ammunition that are items, texts in both languages, placeholders that fit.</summary>
     public override void Lint(DataCatalog catalog, DataReport report)
     {
         foreach (var file in catalog.FilesIn(Area))
@@ -238,8 +268,6 @@ public sealed class ItemDatabaseKind : DataKind<ItemDatabase>
                         LocalizationKind.CheckReference(catalog, report, file.FileName, entry, $"descriptions[{i}]", item.Descriptions[i]);
                         CheckPlaceholders(report, file.FileName, entry, i, item);
                     }
-                    foreach (var ingredient in item.Recipe.RequiredItems)
-                        if (!db.FindItemByName(ingredient.Name, out _)) report.Error(file.FileName, entry, $"'recipe.requiredItems' names \"{ingredient.Name}\", which is not an item");
                     foreach (var v in item.PropertyValues)
                         if (v.Name is "Burn Result" or "Ammo Type" && (v.String == null || !db.FindItemByName(v.String, out _)))
                             report.Error(file.FileName, entry, $"'properties.{v.Name}' names \"{v.String}\", which is not an item");

@@ -338,18 +338,28 @@ public class IslandSceneTests(IslandFixture island)
 public class IslandPhysicsTests(IslandFixture island)
 {
     [Fact]
-    public void The_lamps_light_at_night_and_the_campfire_burns_from_the_start()
+    public void The_lamps_light_at_night_and_the_campfire_lights_up_while_it_cooks()
     {
         var clock = island.World.FindObjectOfType<TimeOfDay>()!;
         var lamps = island.World.FindObjectsOfType<Lamp>();
-        var fire = island.World.FindObjectOfType<Firelight>()!;
+        var campfire = island.World.FindObjectsOfType<SmeltingStation>().Single(s => s.Type == SmeltingStationType.Campfire);
+        var fire = campfire.m_FireLight!;
         float start = clock.NormalizedTime;
         try
         {
             clock.NormalizedTime = 0.5f;
             island.Host.Step(2);
             Assert.All(lamps, l => Assert.False(l.State));
+            Assert.Equal(0f, fire.Light!.Intensity);
+            var db = island.World.FindObjectOfType<InventoryController>()!.Database!;
+            db.FindItemByName("Raw Meat", out var meat);
+            db.FindItemByName("Wood", out var wood);
+            campfire.InputSlot.SetItem(new SavableItem(meat!, 1));
+            campfire.FuelSlot.SetItem(new SavableItem(wood!, 1));
+            island.Host.StepSeconds(0.6f);
             Assert.True(fire.Light!.Intensity >= island.Settings.Camp.FireLightIntensity);
+            campfire.InputSlot.SetItem(null);
+            campfire.FuelSlot.SetItem(null);
 
             clock.NormalizedTime = 0.9f;
             island.Host.Step(2);

@@ -145,9 +145,14 @@ public sealed class TouchRoadTests : IDisposable
         Tap("Interact Button");
         Assert.Equal(1, interactions);
 
+        // The start-up torch is in hand; with empty hands there is nothing to attack with.
+        Assert.True(_player.ChangeEquippedItem.Try(null, true));
+        Step(2);
         Assert.False(_host.World.FindObjectOfType<AttackButton>(includeInactive: true)!.SceneObject.ActiveSelf);
         Assert.True(Content.Items.ItemAssets.Database(_host.World)!.FindItemByName("Stone Axe", out var axe));
-        _player.EquippedItem.Set(new SavableItem(axe!, 1));
+        Assert.True(_player.ChangeEquippedItem.Try(new SavableItem(axe!, 1), true));
+        // Drawn, and past the draw time in which it may not swing.
+        Step(50);
         Tap("Attack Button");
         Assert.Equal(1, swings);
         Assert.Empty(_host.Recorded!.Errors);

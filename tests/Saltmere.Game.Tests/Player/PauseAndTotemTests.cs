@@ -88,7 +88,7 @@ public class PauseAndTotemTests : NightFixture
     public void Nothing_in_reach_is_used_and_the_use_still_succeeds()
     {
         var totem = TotemInView();
-        totem.Transform.Position += Rig.Camera.Transform.Forward * 1.6f;   // its face 2.6 m away, past the 2.4 m reach
+        totem.Transform.Position += Rig.Camera.Transform.Forward * 1.8f;   // its face 2.8 m away, past the view ray's 2.4
         Host.Step(3);
         Assert.False(Hub.RaycastData.Get());
         Assert.True(Hub.InteractOnce.Try());

@@ -115,7 +115,7 @@ public class InteractionTests : IDisposable
         wall.AddComponent<BasicInteractableTextProvider>(p => p.objectUsageText = new LocalizedStringReference(file, "Open"));
         LookStraight(90f);
         LookStraight();
-        var prompt = _rig.World.FindObjectOfType<InteractionPromptGUI>()!;
+        var prompt = _rig.World.FindObjectOfType<CrosshairManager>()!;
         Assert.True(prompt.m_GrabMessage.m_Root!.ActiveSelf);
         Assert.Equal("Open", prompt.m_GrabMessage.m_Text!.Value);
         _rig.OpenInventory();

@@ -55,6 +55,9 @@ public sealed class Attempt<T, V>
 
     public void SetTryer(GenericTryerDelegate? tryer) => m_Tryer = tryer;
 
+    /// <summary>Someone has taken charge of the request.</summary>
+    public bool HasTryer => m_Tryer != null;
+
     public void AddListener(Action<T, V> listener) => m_Listeners += listener;
 
     public void RemoveListener(Action<T, V> listener) => m_Listeners -= listener;
