@@ -44,21 +44,39 @@ public class CreatureBench
             world.Instantiate(templates[i % templates.Length], hit.Position, Quaternion.Identity);
         }
         _host.Step(2);
-        foreach (var s in world.FindObjectsOfType<AISettings>()) s.m_HitDamage = 0f;
+        // Bites and blows land but take nothing, so the walk goes on however long the run: creatures made
+        // later by the groups included.
+        _player.ChangeHealth.SetTryer(static _ => false);
+        // The walk in circles may take the player out past the safe water: the shark is not what is measured.
+        if (world.FindObjectOfType<SharkSystem>() is { } shark) shark.Enabled = false;
         // A steady frame: the clock stands at mid-morning, so no night comes to bring the cannibals in mid-run.
         world.FindObjectOfType<TimeOfDay>()!.m_StopTime = true;
         _host.Input.SetKey(Key.W, true);
         // Long enough for every creature to have walked, eaten, fled or chased, and their buffers to have grown.
-        for (int i = 0; i < 6000; i++) Frame();
+        float walked = 0f;
+        var last = _player.Transform.Position;
+        for (int i = 0; i < 6000; i++)
+        {
+            Frame();
+            walked += Vector3.Distance(last, _player.Transform.Position);
+            last = _player.Transform.Position;
+        }
         var brains = world.FindObjectsOfType<AIBrain>();
         if (brains.Count != Creatures || brains.Any(b => !b.IsInitialized || !b.IsActiveAndEnabled))
             throw new InvalidOperationException($"{brains.Count} creatures, {brains.Count(b => b.IsInitialized)} thinking: not the {Creatures} the frame is meant to have");
-        if (!_player.Walk.Active) throw new InvalidOperationException($"the player is not walking (at {_player.Transform.Position})");
+        // Creatures crowding in front may hold the player up a moment: walking is the distance covered.
+        if (!_player.IsAlive() || _player.Health.Get() <= 0f || walked < 100f) throw new InvalidOperationException($"the player walked only {walked} m in 100 s (at {_player.Transform.Position})");
         if (!brains.Any(b => b.CurrentAction is Chase or Attack or Flee)) throw new InvalidOperationException("no creature is after the player or away from it");
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup()
+    {
+        int brains = _host.World.FindObjectsOfType<AIBrain>().Count;
+        _host.Dispose();
+        // A run that lost its island (the player dead, the menu loaded) measured something else.
+        if (!_player.IsAlive() || brains < Creatures) throw new InvalidOperationException($"the island was lost during the run ({brains} creatures left)");
+    }
 
     [Benchmark]
     public void IslandFrameWithCreatures() => Frame();

@@ -73,7 +73,7 @@ public sealed class DesktopOptions
           --hour H           start at this hour of the day (debug)
           --view X,Z,YAW[,PITCH]  put the player there, looking that way; out at sea, the nearest shore (debug; no arrival cutscene)
           --health H         start with this health, 0 to 100; 0 dies at once (debug)
-          --dev              a development run: O also puts the cannibal camp's band back (it loads the save in any run)
+          --dev              a development run: O also puts the cannibal camp's band back (it loads the save in any run), K kills the nearest creature
           --touch            simulate touch with the mouse (the touch controls show)
           --cutscene NAME    play this cutscene at the start instead of the arrival ("none" for none)
           --hurt AMOUNT[,BEARING]  hits two seconds in and every 1.5 s, from BEARING degrees right of the view (debug)

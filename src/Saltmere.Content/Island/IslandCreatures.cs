@@ -144,7 +144,7 @@ public static class IslandCreatures
         return safe.AddComponent<SharkSystem>(s =>
         {
             s.shark = shark;
-            s.shift = 9f;
+            s.shift = 14f;
             s.depth = 5f;
             s.planeShift = island.Terrain.WaterLevel - SharkDepth;
         });

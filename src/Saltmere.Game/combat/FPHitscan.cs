@@ -231,7 +231,8 @@ public sealed class FPHitscan : FPWeaponBase, IZoomingWeapon
 
         var player = Player;
         if (RangedAim.Wear(m_Durability)) player?.DestroyEquippedItem.Try();
-        GameController.Audio?.LastGunshot.Set(new Gunshot(Transform.Position, player));
+        // Every shot is news to whoever listens, though a shot from the same place equals the one before it.
+        GameController.Audio?.LastGunshot.SetAndForceUpdate(new Gunshot(Transform.Position, player));
         return true;
     }
 
