@@ -6,7 +6,9 @@
 # divided by the reference's (the mean of a reference run before and after the views). A shared or
 # GPU-less machine can swing 2x between runs, so only the ratios compare from one machine to another.
 #
-#   bash bench/window-fps.sh [--frames N] [--quality "High Low"] [--views "camp inland hill"]
+#   bash bench/window-fps.sh [--frames N] [--quality "High Low"] [--views "camp inland hill"] [--repeat N]
+#
+# With --repeat the whole table is measured N times and a last table gives each view's median ratios.
 #
 # Needs xvfb-run. Each run's log is kept under $OUT (default /tmp/saltmere-window-fps).
 set -uo pipefail
@@ -15,11 +17,13 @@ cd "$(dirname "$0")/.."
 frames=600
 qualities="High Low"
 views="camp inland hill"
+repeat=1
 while [ $# -gt 0 ]; do
   case "$1" in
     --frames) frames="$2"; shift 2 ;;
     --quality) qualities="$2"; shift 2 ;;
     --views) views="$2"; shift 2 ;;
+    --repeat) repeat="$2"; shift 2 ;;
     *) echo "unknown option $1" >&2; exit 2 ;;
   esac
 done
@@ -63,7 +67,11 @@ placed() {
 # changes during the script still compares like with like.
 # The processor time a frame takes, over all threads, swings far less with the machine's load than the frame
 # rate does: its ratio ("cpu ratio", the reference's time over the view's) is printed beside the frame rates'.
-printf '%-8s %-7s %8s %8s %8s %10s %8s %8s %10s\n' view quality fps ref ratio "cpu ms" "ref cpu" "cpu ratio" triangles
+header() { printf '%-8s %-7s %8s %8s %8s %10s %8s %8s %10s\n' view quality fps ref ratio "cpu ms" "ref cpu" "cpu ratio" triangles; }
+rows="$out/rows.txt"
+: >"$rows"
+for r in $(seq "$repeat"); do
+header
 read -r ref_prev ref_prev_cpu <<<"$(run reference-0 High --scene Cubes)" || exit 1
 [ -n "$ref_prev" ] || exit 1
 n=0
@@ -83,6 +91,19 @@ for q in $qualities; do
     cpu_ratio=$(awk -v c="$cpu" -v r="$ref_cpu" 'BEGIN { printf "%.2f", r / c }')
     tris=$(sed -nE 's/.*, ([0-9]+k) triangles.*/\1/p' "$out/$v-$q.log")
     printf '%-8s %-7s %8s %8s %8s %10s %8s %8s %10s\n' "$v" "$q" "$fps" "$ref" "$ratio" "$cpu" "$ref_cpu" "$cpu_ratio" "$tris"
+    echo "$v $q $fps $ref $ratio $cpu $ref_cpu $cpu_ratio $tris" >>"$rows"
     ref_prev=$ref_next; ref_prev_cpu=$ref_next_cpu
   done
 done
+done
+
+if [ "$repeat" -gt 1 ]; then
+  echo "median of $repeat runs:"
+  header
+  for q in $qualities; do
+    for v in $views; do
+      median() { grep "^$v $q " "$rows" | awk -v c="$1" '{ print $c }' | sort -n | awk '{ a[NR] = $1 } END { print (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2 }'; }
+      printf '%-8s %-7s %8s %8s %8s %10s %8s %8s %10s\n' "$v" "$q" "$(median 3)" "$(median 4)" "$(median 5)" "$(median 6)" "$(median 7)" "$(median 8)" "-"
+    done
+  done
+fi

@@ -188,7 +188,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _sky.Draw(render, ct, cam.FieldOfView, aspect, width, height, -sunDir, sunColor, under != null ? new Vector3(_frame.Fog.X, _frame.Fog.Y, _frame.Fog.Z) : null, _frame.ViewTint);
         Rlgl.DrawRenderBatchActive();
         _gl.Flush();
-        Rlgl.EnableShader(_shader.Id);
+        // The sky's batch unbound the shadow map; what is see-through reads it again.
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(1);
@@ -332,6 +332,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             LitShader.Set(s.ShadowMap, 1);
         }
     }
+
     private TriangleBudget _budget;
     private readonly ShadowCache _shadowCache = new();
     private Vector3 _shadowSun;
@@ -339,7 +340,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Moves of the shadowed square, in shadow texels: it stays put while the camera moves within one.</summary>
     public const int ShadowSnapTexels = 64;
     /// <summary>The sun's direction the map was drawn for is kept until the sun has turned further than this (degrees).</summary>
-    public const float ShadowSunStep = 0.1f;
+    public const float ShadowSunStep = 0.2f;
 
     /// <summary>The sun's view of the square ahead of the camera; the same matrix frame after frame until the sun or the camera has moved enough to matter.</summary>
     private Matrix4x4 ShadowView(Vector3 sunDir, Transform camera, float radius)

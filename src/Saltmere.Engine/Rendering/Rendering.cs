@@ -263,7 +263,7 @@ public sealed class QualitySettings
     /// <summary>The window's own three presets, lowest first.</summary>
     public static readonly IReadOnlyList<QualityPreset> DefaultPresets =
     [
-        new("Low") { ShadowDistance = 0f, ShadowTaps = 1, RenderScale = 0.6f, BillboardDistance = 28f, DetailBias = 2.2f, MinPixels = 2.5f, TriangleBudget = 10000 },
+        new("Low") { ShadowDistance = 0f, ShadowTaps = 1, RenderScale = 0.5f, BillboardDistance = 28f, DetailBias = 2.2f, MinPixels = 2.5f, TriangleBudget = 10000 },
         new("Medium") { ShadowDistance = 45f, ShadowTaps = 1, RenderScale = 0.8f, BillboardDistance = 40f, DetailBias = 1.5f, MinPixels = 1.5f, TriangleBudget = 15000 },
         new("High") { ShadowDistance = 50f, ShadowTaps = 4, RenderScale = 1f, BillboardDistance = 55f, DetailBias = 1f, MinPixels = 1f, TriangleBudget = 20000 },
     ];
