@@ -13,6 +13,8 @@ public static class ContentScenes
         PropFieldScene.Register(registry);
         ItemScene.Register(registry);
         Island.IslandScene.Register(registry);
+        HutScene.Register(registry);
+        Menus.MenuScreens.Register(registry);
         return registry;
     }
 }

@@ -13,6 +13,8 @@ public sealed class DebugStartPose : Component
 {
     public float? m_Hour;
     public Vector4? m_View; // x, z, yaw, pitch
+    /// <summary>The player's health once the scene has settled; 0 dies there and then.</summary>
+    public float? m_Health;
     private int _frames;
 
     /// <summary>"X,Z,YAW[,PITCH]" in metres and degrees.</summary>
@@ -39,6 +41,8 @@ public sealed class DebugStartPose : Component
             player.Transform.Position = new Vector3(v.X, y + 0.05f, v.Y);
             player.GetComponent<MouseLook>()?.SetInfo(new MouseLook.MouseLookInfo { lookAngle = new SerializableVector2(v.W, v.Z) });
         }
+        if (m_Health is float health && World.FindObjectOfType<PlayerEventHandler>() is { } hub)
+            hub.ChangeHealth.Try(new HealthEventData(health <= 0f ? float.MinValue : health - hub.Health.Get()));
         World.Destroy(this);
     }
 }

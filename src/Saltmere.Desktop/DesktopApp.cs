@@ -22,6 +22,7 @@ public sealed class DesktopApp : IDisposable
     private readonly FileLogSink _fileLog;
     private readonly InputFeeder _input = new();
     private SceneRenderer? _renderer;
+    private PostProcess? _post;
     private int _appliedFps = int.MinValue;
     private bool _windowOpen;
     private RenderTexture2D _target;
@@ -89,11 +90,21 @@ public sealed class DesktopApp : IDisposable
         if (!OpenWindow()) return 1;
         GameStartup.BeforeFirstScene(World);
         DebugKeys.Initialize(World);
+        // Without the menus, a start that doesn't continue is a new game.
         if (Options.Continue) LoadTypeHolder.RequestContinue();
+        else LoadTypeHolder.RequestNewGame();
         World.Debug.ShowColliders = Options.Colliders;
+        World.Debug.ShowNavigation = Options.Navigation;
         if (!Host.LoadScene(Options.Scene)) return 1;
-        if (Options.Hour != null || Options.View != null)
-            World.CreateObject("Debug Start").AddComponent<DebugStartPose>(d => { d.m_Hour = Options.Hour; d.m_View = Options.View; });
+        GameStartup.AfterFirstScene(World);
+        if (InputManager.Of(World) is { } input && (Options.Touch || World.Preferences.GetInt(TouchInputSwitch.SimulateTouchPreference) == 1))
+            input.simulateWithMouse = true;
+        if (Options.Cutscene != null || Options.View != null)
+            World.CreateObject("Debug Cutscene").AddComponent<DebugCutscene>(d => d.m_Cutscene = Options.Cutscene == DesktopOptions.NoCutscene ? null : Options.Cutscene);
+        if (Options.Hour != null || Options.View != null || Options.Health != null)
+            World.CreateObject("Debug Start").AddComponent<DebugStartPose>(d => { d.m_Hour = Options.Hour; d.m_View = Options.View; d.m_Health = Options.Health; });
+        if (Options.Hurt is { } hurt)
+            World.CreateObject("Debug Hurt").AddComponent<DebugHurt>(d => { d.m_Amount = hurt.X; d.m_Bearing = hurt.Y; });
         return Loop();
     }
 
@@ -154,6 +165,7 @@ public sealed class DesktopApp : IDisposable
         Fonts.Load(Log);
         AudioDevice.Open(Log);
         _renderer = new SceneRenderer(Log);
+        _post = new PostProcess(Log);
         Ui.DesktopHooks.Attach(this);
         Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, OpenGL {Rlgl.GetVersion()}");
         return true;
@@ -161,6 +173,8 @@ public sealed class DesktopApp : IDisposable
 
     private int Loop()
     {
+        string? loaded = null;
+        World.Scenes.SceneLoaded += name => loaded = name;
         int frames = 0;
         var watch = Stopwatch.StartNew();
         double warmStart = 0;
@@ -171,31 +185,41 @@ public sealed class DesktopApp : IDisposable
             if (Raylib.WindowShouldClose())
             {
                 // Closed by the user: the picture asked for is the frame the window last showed.
-                if (Options.ScreenshotPath != null && !shotTaken) { DrawFrame(); if (!Capture()) exit = 1; EndDraw(); }
+                if (Options.ScreenshotPath != null && !shotTaken) { DrawFrame(); if (!Capture(Options.ScreenshotPath)) exit = 1; EndDraw(); }
                 break;
             }
 
             var input = Host.Input;
             _input.Feed(input);
+            // Before the game's frame, which ends by forgetting this frame's key presses.
+            WindowKeys(input);
             long t0 = Stopwatch.GetTimestamp();
             Host.Frame();
             long t1 = Stopwatch.GetTimestamp();
             foreach (var s in Services) s.AfterFrame(World);
             _input.ApplyCursor(input);
             ApplyFrameRate();
+            if (World.App.Fullscreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
 
             DrawFrame();
             long t2 = Stopwatch.GetTimestamp();
+            if (loaded != null)
+            {
+                // The frame that swapped the scene in built it; its draw put its meshes on the GPU.
+                Log.Info($"Scene '{loaded}' in: built in its frame of {(t1 - t0) * 1000.0 / Stopwatch.Frequency:F0} ms, first picture {(t2 - t0) * 1000.0 / Stopwatch.Frequency:F0} ms after the frame began");
+                loaded = null;
+            }
             frames++;
             if (frames == WarmUpFrames) warmStart = watch.Elapsed.TotalSeconds;
-            bool last = Options.Frames > 0 && frames >= Options.Frames;
+            bool last = Options.Frames > 0 && frames >= Options.Frames || World.App.QuitRequested;
             if (last && Options.ScreenshotPath != null)
             {
                 shotTaken = true;
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                if (!Capture()) exit = 1;
+                if (!Capture(Options.ScreenshotPath)) exit = 1;
                 _screenshotBytes = GC.GetAllocatedBytesForCurrentThread() - before; // not a frame's cost
             }
+            if (World.App.ScreenshotPath is { } asked) { Capture(asked); World.App.ScreenshotTaken(); }
             EndDraw();
             if (frames > WarmUpFrames) _timing.Add(t1 - t0, t2 - t1, Stopwatch.GetTimestamp() - t2);
             else if (frames == WarmUpFrames) _allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
@@ -214,12 +238,15 @@ public sealed class DesktopApp : IDisposable
         foreach (var o in Overlays) o.Draw(World, w, h);
     }
 
-    /// <summary>The world at the quality's render resolution when one is set, stretched to the window.</summary>
+    /// <summary>
+    /// The world at the quality's render resolution and scale, stretched to the window; through the
+    /// camera's image effects when any is on.
+    /// </summary>
     private void RenderWorld(int w, int h)
     {
-        var q = World.Quality;
-        int rw = q.RenderWidth, rh = q.RenderHeight;
-        if (rw <= 0 || rh <= 0 || (rw == w && rh == h))
+        var (rw, rh) = RenderSize(World.Quality, w, h);
+        var effects = _post is { Ok: true } ? EffectSet.Of(Engine.Camera.Main(World)) : default;
+        if (rw == w && rh == h && !effects.Any)
         {
             _renderer!.Render(World, w, h);
             foreach (var o in WorldOverlays) o.Draw(World, w, h);
@@ -236,8 +263,25 @@ public sealed class DesktopApp : IDisposable
         _renderer!.Render(World, rw, rh, w / (float)Math.Max(1, h));
         foreach (var o in WorldOverlays) o.Draw(World, rw, rh);
         Raylib.EndTextureMode();
+        if (effects.Any) { _post!.Draw(_target, effects, w, h); return; }
         // Render textures are stored bottom-up.
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+    }
+
+    /// <summary>The size the world is drawn at: the render resolution set (or the window's) times the quality's scale.</summary>
+    public static (int Width, int Height) RenderSize(QualitySettings q, int windowWidth, int windowHeight)
+    {
+        bool set = q.RenderWidth > 0 && q.RenderHeight > 0;
+        int rw = set ? q.RenderWidth : windowWidth, rh = set ? q.RenderHeight : windowHeight;
+        if (q.RenderScale < 1f) { rw = Math.Max(64, (int)MathF.Round(rw * q.RenderScale)); rh = Math.Max(64, (int)MathF.Round(rh * q.RenderScale)); }
+        return (rw, rh);
+    }
+
+    /// <summary>F11 switches full screen (kept in the settings), F12 writes a picture into the data folder; the window follows the game's wish for full screen.</summary>
+    private void WindowKeys(InputState input)
+    {
+        if (input.GetKeyDown(Key.F11)) PlayerSettings.SetFullscreen(World, !World.App.Fullscreen);
+        if (input.GetKeyDown(Key.F12)) World.App.Screenshot(ScreenshotFiles.Next(Paths.UserData));
     }
 
     private void EndDraw()
@@ -246,18 +290,26 @@ public sealed class DesktopApp : IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>
+    /// The cap the window applies for the game's target frame rate: none for none, and never below 60, since
+    /// the quality levels' 30 is a phone's battery saving that a desktop player does not want.
+    /// </summary>
+    public static int DesktopFrameCap(int target) => target <= 0 ? 0 : Math.Max(target, MinimumDesktopFrameRate);
+
+    public const int MinimumDesktopFrameRate = 60;
+
     private void ApplyFrameRate()
     {
-        int fps = World.Quality.TargetFrameRate;
+        int fps = DesktopFrameCap(World.Quality.TargetFrameRate);
         if (fps == _appliedFps) return;
         _appliedFps = fps;
-        Raylib.SetTargetFPS(fps <= 0 ? 0 : fps);
+        Raylib.SetTargetFPS(fps);
     }
 
     /// <summary>Writes the frame being drawn; raylib's own screenshot would drop the folder from the path.</summary>
-    private bool Capture()
+    private bool Capture(string file)
     {
-        var path = Path.GetFullPath(Options.ScreenshotPath!);
+        var path = Path.GetFullPath(file);
         try { Directory.CreateDirectory(Path.GetDirectoryName(path)!); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         Rlgl.DrawRenderBatchActive(); // the 2D batch is still pending until the swap
@@ -296,6 +348,7 @@ public sealed class DesktopApp : IDisposable
         if (_windowOpen)
         {
             _renderer?.Dispose();
+            _post?.Dispose();
             if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
             Fonts.Unload();
             AudioDevice.Close();

@@ -5,7 +5,10 @@ namespace Saltmere.Desktop;
 /// <summary>What the command line asked for. Parsing is pure so it can be checked without a window.</summary>
 public sealed class DesktopOptions
 {
-    public const string DefaultScene = "Level4T";
+    /// <summary>The logo, then the first-run language screen or the main menu.</summary>
+    public const string DefaultScene = "Logo";
+    /// <summary>Where <c>--continue</c> goes when no scene is named: straight into the island, past the menus.</summary>
+    public const string GameScene = "Level4T";
 
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
@@ -19,10 +22,21 @@ public sealed class DesktopOptions
     public bool Continue { get; private set; }
     /// <summary>Start with the collider wireframes on (F3 toggles them).</summary>
     public bool Colliders { get; private set; }
+    /// <summary>Start with the walkable grid drawn (F4 toggles it).</summary>
+    public bool Navigation { get; private set; }
     /// <summary>Hour of the day to start at (debug).</summary>
     public float? Hour { get; private set; }
     /// <summary>Where the player starts: x, z, yaw, pitch (debug).</summary>
     public System.Numerics.Vector4? View { get; private set; }
+    /// <summary>The player's health to start with (debug); 0 starts the death.</summary>
+    public float? Health { get; private set; }
+    /// <summary>Simulate touch with the mouse: the touch controls show and the left button is a finger.</summary>
+    public bool Touch { get; private set; }
+    /// <summary>A cutscene to play once the scene has settled, instead of the arrival; "none" plays none.</summary>
+    public string? Cutscene { get; private set; }
+    public const string NoCutscene = "none";
+    /// <summary>Hits the player takes from two seconds in, and the bearing they come from relative to the view (debug).</summary>
+    public System.Numerics.Vector2? Hurt { get; private set; }
     /// <summary>Lint the designer data and exit, without a window.</summary>
     public bool CheckData { get; private set; }
     /// <summary>The data folder to check; none checks the shipped one.</summary>
@@ -36,14 +50,19 @@ public sealed class DesktopOptions
 
           --frames N         quit after N frames
           --screenshot PATH  write the last frame as a PNG
-          --scene NAME       open this scene (default: Level4T, the island)
+          --scene NAME       open this scene (default: Logo, then the menus; Level4T is the island)
           --seed N           seed of the random generator (default: from the clock)
           --data DIR         user data folder (preferences, log, saves)
           --size WxH         window size (default: 1280x720)
-          --continue         continue the saved game
+          --continue         continue the saved game, straight into the island
           --colliders        start with the collider wireframes on (F3 toggles them)
+          --navigation       start with the walkable grid drawn near the camera (F4 toggles it)
           --hour H           start at this hour of the day (debug)
-          --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug)
+          --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug; no arrival cutscene)
+          --health H         start with this health, 0 to 100; 0 dies at once (debug)
+          --touch            simulate touch with the mouse (the touch controls show)
+          --cutscene NAME    play this cutscene at the start instead of the arrival ("none" for none)
+          --hurt AMOUNT[,BEARING]  hits two seconds in and every 1.5 s, from BEARING degrees right of the view (debug)
           --check-data [DIR] check every data file (default: the shipped ones), print the problems and exit (1 on an error)
           --help             show this text
         """;
@@ -65,6 +84,11 @@ public sealed class DesktopOptions
                 case "--help" or "-h": o.Help = true; break;
                 case "--continue": o.Continue = true; break;
                 case "--colliders": o.Colliders = true; break;
+                case "--touch": o.Touch = true; break;
+                case "--cutscene":
+                    if (!TryValue(out var cutscene) || cutscene.Length == 0) return Fail("--cutscene needs a cutscene name, or 'none'", out error);
+                    o.Cutscene = cutscene;
+                    break;
                 case "--check-data":
                     o.CheckData = true;
                     if (inline != null || (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)))
@@ -73,6 +97,7 @@ public sealed class DesktopOptions
                         o.CheckDataFolder = folder;
                     }
                     break;
+                case "--navigation": o.Navigation = true; break;
                 case "--frames":
                     if (!TryValue(out var frames) || !TryInt(frames, 1, out int n)) return Fail($"--frames needs a whole number of at least 1, not '{frames}'", out error);
                     o.Frames = n;
@@ -102,10 +127,20 @@ public sealed class DesktopOptions
                         return Fail($"--hour needs an hour from 0 to 24, not '{hourText}'", out error);
                     o.Hour = hour;
                     break;
+                case "--health":
+                    if (!TryValue(out var healthText) || !float.TryParse(healthText, NumberStyles.Float, CultureInfo.InvariantCulture, out float health) || !(health >= 0f && health <= 100f))
+                        return Fail($"--health needs a number from 0 to 100, not '{healthText}'", out error);
+                    o.Health = health;
+                    break;
                 case "--view":
                     if (!TryValue(out var viewText) || !DebugStartPose.TryParseView(viewText, out var view))
                         return Fail($"--view needs X,Z,YAW or X,Z,YAW,PITCH, not '{viewText}'", out error);
                     o.View = view;
+                    break;
+                case "--hurt":
+                    if (!TryValue(out var hurtText) || !DebugHurt.TryParse(hurtText, out var hurt))
+                        return Fail($"--hurt needs AMOUNT or AMOUNT,BEARING, not '{hurtText}'", out error);
+                    o.Hurt = hurt;
                     break;
                 default:
                     return Fail($"Unknown option '{args[i]}'", out error);
@@ -119,6 +154,7 @@ public sealed class DesktopOptions
                 return false;
             }
         }
+        if (o.Continue && !o.SceneGiven) o.Scene = GameScene;
         return o;
     }
 

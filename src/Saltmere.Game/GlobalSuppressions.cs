@@ -36,6 +36,7 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:Saltmere.Game.LanguageHelper", Justification = "The running world's language preference.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:Saltmere.Game.Localizator", Justification = "The running world's parsed localisation files.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:Saltmere.Game.InventoryController.InventoryState", Justification = "A saved inventory restored in the running world.")]
+[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "member", Target = "~P:Saltmere.Game.CutsceneController.Instance", Justification = "A static facade over the running world's services.")]
 
 // Interface facades that the Parts call statically: the count dialogue's Show and the recipe icons' click message.
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "member", Target = "~M:Saltmere.Game.CountDialogue.Show(Saltmere.Game.SavableItem,System.Action{System.Int32})", Justification = "A static facade over the running world's count dialogue.")]

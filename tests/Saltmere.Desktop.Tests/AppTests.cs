@@ -53,4 +53,13 @@ public class AppTests
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData(30, 60)]    // the quality levels' phone cap
+    [InlineData(60, 60)]
+    [InlineData(144, 144)]
+    [InlineData(0, 0)]      // no cap
+    [InlineData(-1, 0)]
+    public void The_window_never_caps_a_desktop_below_60(int target, int applied)
+        => Assert.Equal(applied, DesktopApp.DesktopFrameCap(target));
 }

@@ -5,13 +5,19 @@ namespace Saltmere.Desktop.Tests;
 public class OptionsTests
 {
     [Fact]
-    public void No_arguments_open_the_island_until_closed()
+    public void No_arguments_open_the_logo_until_closed()
     {
         var o = DesktopOptions.Parse(Array.Empty<string>(), out var error)!;
         Assert.Null(error);
-        Assert.Equal(("Level4T", 0, null, null, null, false, false, 1280, 720),
+        Assert.Equal(("Logo", 0, null, null, null, false, false, 1280, 720),
             (o.Scene, o.Frames, o.ScreenshotPath, o.Seed, o.DataDirectory, o.Help, o.Continue, o.Width, o.Height));
     }
+
+    [Theory]
+    [InlineData(new[] { "--continue" }, "Level4T")]                          // past the menus
+    [InlineData(new[] { "--continue", "--scene", "MainMenu" }, "MainMenu")]  // a named scene wins
+    public void Continue_goes_straight_into_the_island_unless_a_scene_is_named(string[] args, string scene)
+        => Assert.Equal(scene, DesktopOptions.Parse(args, out _)!.Scene);
 
     [Fact]
     public void Every_option_is_read_in_both_spellings()
@@ -37,6 +43,8 @@ public class OptionsTests
     [InlineData("--hour NaN", "--hour")]
     [InlineData("--view 1,2", "--view")]
     [InlineData("--view 1,2,x", "--view")]
+    [InlineData("--cutscene", "--cutscene")]
+    [InlineData("--cutscene --touch", "--cutscene")]
     public void Mistakes_are_refused_with_the_option_named(string line, string expected)
     {
         Assert.Null(DesktopOptions.Parse(line.Split(' '), out var error));
@@ -49,10 +57,21 @@ public class DebugOptionsTests
     [Fact]
     public void Hour_and_view_are_read()
     {
-        var o = DesktopOptions.Parse(new[] { "--hour", "23.5", "--view", "10,-20.5,90,15", "--colliders" }, out var error)!;
+        var o = DesktopOptions.Parse(new[] { "--hour", "23.5", "--view", "10,-20.5,90,15", "--colliders", "--navigation" }, out var error)!;
         Assert.Null(error);
         Assert.True(o.Colliders);
+        Assert.True(o.Navigation);
         Assert.Equal(23.5f, o.Hour);
         Assert.Equal(new System.Numerics.Vector4(10, -20.5f, 90, 15), o.View);
+    }
+
+    [Fact]
+    public void Touch_simulation_and_the_start_cutscene_are_read()
+    {
+        var o = DesktopOptions.Parse(new[] { "--touch", "--cutscene=Lookout" }, out var error)!;
+        Assert.Null(error);
+        Assert.Equal((true, "Lookout"), (o.Touch, o.Cutscene));
+        var plain = DesktopOptions.Parse(Array.Empty<string>(), out _)!;
+        Assert.Equal((false, null), (plain.Touch, plain.Cutscene));
     }
 }

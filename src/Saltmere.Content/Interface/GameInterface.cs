@@ -60,24 +60,26 @@ public static class GameInterface
 
         var crosshair = UiBuilder.CreateImage(root, "Crosshair", new Color(1f, 1f, 1f, 0.85f), new Vector2(0.5f, 0.5f), new Vector2(4, 4));
         crosshair.m_RaycastTarget = false;
+        var arms = Crosshair(root);
         var promptRoot = UiBuilder.CreateImage(root, "Prompt", new Color(0.05f, 0.06f, 0.06f, 0.6f), new Vector2(0.5f, 0.5f), new Vector2(360, 30), new Vector2(0, 44));
         promptRoot.m_RaycastTarget = false;
         var promptText = UiBuilder.CreateText(promptRoot.Transform, "Text", "", 17, TextAnchor.MiddleCenter, SlotLook.Body);
         promptRoot.SceneObject.SetActive(false);
 
-        var vitals = UiBuilder.CreateRect(root, "Vitals", new Vector2(0f, 1f), new Vector2(250, 118), new Vector2(16, -16));
+        var vitals = UiBuilder.CreateRect(root, "Vitals", new Vector2(0f, 1f), new Vector2(260, 118), new Vector2(16, -16));
         var health = VitalBar(vitals.Transform, T("Health"), new Color(0.78f, 0.18f, 0.16f), 0);
         var hunger = VitalBar(vitals.Transform, T("Hunger"), new Color(0.86f, 0.56f, 0.2f), 1);
         var thirst = VitalBar(vitals.Transform, T("Thirst"), new Color(0.25f, 0.55f, 0.85f), 2);
         var stamina = VitalBar(vitals.Transform, T("Stamina"), new Color(0.45f, 0.75f, 0.3f), 3);
         SlotLook.Label(vitals.Transform, "Defense Label", T("Defense"), 14, TextAnchor.MiddleLeft, SlotLook.Muted, new Vector2(0, 96), new Vector2(80, 20));
-        var defense = SlotLook.Label(vitals.Transform, "Defense", "0%", 15, TextAnchor.MiddleLeft, SlotLook.Title, new Vector2(84, 96), new Vector2(80, 20));
+        var defense = SlotLook.Label(vitals.Transform, "Defense", "0%", 15, TextAnchor.MiddleLeft, SlotLook.Title, new Vector2(114, 96), new Vector2(80, 20));
 
-        var messageList = UiBuilder.CreateRect(root, "Messages", new Vector2(0f, 0.5f), new Vector2(460, 240), new Vector2(16, -40));
+        // Top left: clear of the screens, which open in the middle.
+        var messageList = UiBuilder.CreateRect(root, "Messages", new Vector2(0f, 0f), new Vector2(480, 110), new Vector2(16, 16));
         messageList.SceneObject.AddComponent<LayoutGroup>(g => { g.m_Axis = LayoutAxis.Vertical; g.m_Spacing = 4; });
         var messageTemplate = world.CreateObject("Message", messageList.Transform);
         messageTemplate.Layer = Layers.UI;
-        messageTemplate.AddComponent<RectTransform>(r => r.m_SizeDelta = new Vector2(460, 16));
+        messageTemplate.AddComponent<RectTransform>(r => r.m_SizeDelta = new Vector2(480, 16));
         messageTemplate.AddComponent<CanvasGroup>();
         messageTemplate.AddComponent<LayoutElement>(l => l.m_PreferredHeight = 16);
         messageTemplate.AddComponent<Text>(t => { t.m_FontSize = 17; t.m_Alignment = TextAnchor.MiddleLeft; t.m_RaycastTarget = false; t.m_Wrap = false; t.m_RichText = true; });
@@ -92,15 +94,16 @@ public static class GameInterface
                 new Vector2(i * (Cell + Gap) + 4, 2), new Vector2(20, 16));
 
         // ---- the inventory window ----------------------------------------------------------------
-        var inventoryPanel = SlotLook.PanelAt(root, "Inventory Window", new Vector2(0.5f, 0.5f), new Vector2(560, 400), new Vector2(-120, -30));
+        var inventoryPanel = SlotLook.PanelAt(root, "Inventory Window", new Vector2(0.5f, 0.5f), new Vector2(560, 400), new Vector2(-90, -30));
         var inventoryWindow = WindowLook.Make(inventoryPanel.SceneObject, Window.OpenTrigger.InventoryOpened);
         var ip = inventoryPanel.Transform;
         SlotLook.Label(ip, "Title", T("Inventory"), 22, TextAnchor.MiddleLeft, SlotLook.Title, new Vector2(20, 10), new Vector2(300, 30));
         SlotLook.Label(ip, "Equipment Title", T("Equipment"), 15, TextAnchor.MiddleLeft, SlotLook.Muted, new Vector2(20, 48), new Vector2(100, 20));
         var equipment = new List<ItemContainer>();
+        var worn = UiBuilder.CreateStretched(ip, "Equipment");
         for (int k = 0; k < EquipmentNames.Length; k++)
         {
-            var grid = UiBuilder.CreateRect(ip, EquipmentNames[k], Vector2.Zero, new Vector2(Cell, Cell), new Vector2(20, 72 + k * (Cell + 14)));
+            var grid = UiBuilder.CreateRect(worn.Transform, EquipmentNames[k], Vector2.Zero, new Vector2(Cell, Cell), new Vector2(20, 72 + k * (Cell + 14)));
             grid.Pivot = Vector2.Zero;
             var c = Container(grid, EquipmentNames[k], template, inventoryWindow);
             c.m_RequiredCategories.Add("Clothing");
@@ -114,35 +117,34 @@ public static class GameInterface
         crafting.Pivot = new Vector2(1f, 0f);
 
         // ---- the loot window ---------------------------------------------------------------------
-        var lootPanel = SlotLook.PanelAt(root, "Loot Window", new Vector2(0.5f, 0.5f), new Vector2(230, 290), new Vector2(-530, -30));
+        var lootPanel = SlotLook.PanelAt(root, "Loot Window", new Vector2(0.5f, 0.5f), new Vector2(230, 290), new Vector2(-495, -30));
         var lootWindow = WindowLook.Make(lootPanel.SceneObject, Window.OpenTrigger.SpecificState, ET.InventoryState.Loot);
         SlotLook.Label(lootPanel.Transform, "Title", T("Loot"), 22, TextAnchor.MiddleLeft, SlotLook.Title, new Vector2(14, 10), new Vector2(200, 30));
         var lootGrid = Grid(lootPanel.Transform, ItemContainer.LootName, 9, 3, Vector2.Zero, new Vector2(13, 56), Vector2.Zero);
         var lootContainer = Container(lootGrid, ItemContainer.LootName, template, lootWindow);
-        lootPanel.SceneObject.AddComponent<LootContainerOpener>(o => o.m_ItemContainer = lootContainer);
 
         // ---- the item inspector ------------------------------------------------------------------
-        var inspectorPanel = SlotLook.PanelAt(root, "Inspector Window", new Vector2(0.5f, 0.5f), new Vector2(300, 400), new Vector2(320, -30));
+        var inspectorPanel = SlotLook.PanelAt(root, "Inspector Window", new Vector2(0.5f, 0.5f), new Vector2(324, 400), new Vector2(360, -30));
         var inspectorWindow = WindowLook.Make(inspectorPanel.SceneObject, Window.OpenTrigger.Manual);
         var sp = inspectorPanel.Transform;
         var itemIcon = UiBuilder.CreateImage(sp, "Icon", Color.White, Vector2.Zero, new Vector2(72, 72), new Vector2(16, 16));
         itemIcon.RectTransform.Pivot = Vector2.Zero;
         itemIcon.m_RaycastTarget = false;
         itemIcon.m_PreserveAspect = true;
-        var itemName = SlotLook.Label(sp, "Name", "", 21, TextAnchor.UpperLeft, SlotLook.Title, new Vector2(100, 18), new Vector2(184, 52));
-        var durabilityBg = UiBuilder.CreateImage(sp, "Durability", new Color(0.1f, 0.1f, 0.12f, 0.85f), Vector2.Zero, new Vector2(184, 8), new Vector2(100, 76));
+        var itemName = SlotLook.Label(sp, "Name", "", 21, TextAnchor.UpperLeft, SlotLook.Title, new Vector2(100, 18), new Vector2(208, 52));
+        var durabilityBg = UiBuilder.CreateImage(sp, "Durability", new Color(0.1f, 0.1f, 0.12f, 0.85f), Vector2.Zero, new Vector2(208, 8), new Vector2(100, 76));
         durabilityBg.RectTransform.Pivot = Vector2.Zero;
         durabilityBg.m_RaycastTarget = false;
         var durabilityFill = UiBuilder.CreateStretched(durabilityBg.Transform, "Fill", 1f).SceneObject.AddComponent<Image>(i => { i.m_Type = ImageType.Filled; i.m_RaycastTarget = false; });
-        var main = SlotLook.Label(sp, "Description", "", 15, TextAnchor.UpperLeft, SlotLook.Body, new Vector2(16, 100), new Vector2(268, 120));
-        var secondary = SlotLook.Label(sp, "Details", "", 14, TextAnchor.UpperLeft, SlotLook.Muted, new Vector2(16, 224), new Vector2(268, 80));
-        var magazine = SlotLook.Label(sp, "Magazine", "", 14, TextAnchor.UpperLeft, SlotLook.Muted, new Vector2(16, 306), new Vector2(268, 20));
-        var drop = SlotLook.Button(sp, "Drop Button", T("Drop"), new Vector2(16, 344), new Vector2(84, 38));
-        var consume = SlotLook.Button(sp, "Consume Button", T("Consume"), new Vector2(108, 344), new Vector2(84, 38));
-        var dismantle = SlotLook.Button(sp, "Dismantle Button", T("Dismantle"), new Vector2(200, 344), new Vector2(84, 38));
+        var main = SlotLook.Label(sp, "Description", "", 15, TextAnchor.UpperLeft, SlotLook.Body, new Vector2(16, 100), new Vector2(292, 120));
+        var secondary = SlotLook.Label(sp, "Details", "", 14, TextAnchor.UpperLeft, SlotLook.Muted, new Vector2(16, 224), new Vector2(292, 80));
+        var magazine = SlotLook.Label(sp, "Magazine", "", 14, TextAnchor.UpperLeft, SlotLook.Muted, new Vector2(16, 306), new Vector2(292, 20));
+        var drop = SlotLook.Button(sp, "Drop Button", T("Drop"), new Vector2(12, 344), new Vector2(97, 38));
+        var consume = SlotLook.Button(sp, "Consume Button", T("Use"), new Vector2(113, 344), new Vector2(98, 38));
+        var dismantle = SlotLook.Button(sp, "Dismantle Button", T("Dismantle"), new Vector2(215, 344), new Vector2(97, 38));
 
         // ---- the count dialogue ------------------------------------------------------------------
-        var countRoot = UiBuilder.CreateRect(root, "Count Dialogue", new Vector2(0.5f, 0.5f), new Vector2(320, 190), new Vector2(-120, -30));
+        var countRoot = UiBuilder.CreateRect(root, "Count Dialogue", new Vector2(0.5f, 0.5f), new Vector2(320, 190), new Vector2(-90, -30));
         var countPanel = SlotLook.PanelAt(countRoot.Transform, "Count Window", new Vector2(0.5f, 0.5f), new Vector2(320, 190), Vector2.Zero);
         var countWindow = WindowLook.Make(countPanel.SceneObject, Window.OpenTrigger.Manual);
         var cp = countPanel.Transform;
@@ -182,6 +184,9 @@ public static class GameInterface
             i.dismantledMessage = M("Dismantled");
         });
         var drag = canvas.SceneObject.AddComponent<ItemDragHandler>();
+        worn.SceneObject.AddComponent<CharacterEquipmentHandler>();
+        // On the root, not in the loot window: a window shuts itself (and what is on it) on its first frame.
+        canvas.SceneObject.AddComponent<LootContainerOpener>(o => o.m_ItemContainer = lootContainer);
         var displayer = canvas.SceneObject.AddComponent<MessageDisplayer>(m => m.m_MessageTemplate = messageTemplate);
         var damage = canvas.SceneObject.AddComponent<DamageGUI>(d =>
         {
@@ -192,7 +197,13 @@ public static class GameInterface
         var fader = canvas.SceneObject.AddComponent<ScreenFader>(f => f.m_Image = black);
         canvas.SceneObject.AddComponent<PlayerVitalsGUI>(v => { v.m_HealthBar = health; v.m_HungerBar = hunger; v.m_ThirstBar = thirst; v.m_StaminaBar = stamina; });
         canvas.SceneObject.AddComponent<PlayerStatsGUI>(s => s.m_DefenseText = defense);
-        canvas.SceneObject.AddComponent<InteractionPromptGUI>(p => { p.m_Crosshair = crosshair; p.m_GrabMessage = new MessageForPlayer { m_Root = promptRoot.SceneObject, m_Text = promptText }; });
+        // The four arms by default; the torch, which never swings, shows a plain dot.
+        canvas.SceneObject.AddComponent<CrosshairManager>(c =>
+        {
+            c.m_GrabMessage = new MessageForPlayer { m_Root = promptRoot.SceneObject, m_Text = promptText };
+            c.m_DefaultCrosshair = new CrosshairData { m_Type = CrosshairType.Dynamic, m_Crosshair = arms, m_NormalColor = new Color(1f, 1f, 1f, 0.85f), m_OnEntityColor = new Color(1f, 0.15f, 0.1f, 0.95f), m_IdleDistance = 10f, m_CrouchDistance = 7f, m_WalkDistance = 14f, m_RunDistance = 20f, m_JumpDistance = 24f };
+            c.m_CustomCrosshairs = [new CrosshairData { m_ItemName = "Torch", m_Type = CrosshairType.Simple, m_Image = crosshair, m_Size = new Vector2(4, 4), m_NormalColor = new Color(1f, 1f, 1f, 0.85f), m_OnEntityColor = new Color(1f, 0.15f, 0.1f, 0.95f) }];
+        });
 
         // The controller comes after the interface: it binds its holders to the containers gathered above.
         var inventory = world.CreateObject("Inventory Controller").AddComponent<InventoryController>(c =>
@@ -200,6 +211,7 @@ public static class GameInterface
             c.m_ItemDatabase = db;
             c.m_EquipmentList = EquipmentNames.ToList();
         });
+        inventory.SceneObject.AddComponent<SaveHandler>(h => { h.isSceneObject = true; h.id = "Inventory"; });
 
         return new InterfaceBuild(gui, inventory, inventoryContainer, hotbarContainer, lootContainer, equipment, hotbar, inventoryWindow, lootWindow, inspectorWindow,
             inspector, dialogue, drag, displayer, damage, fader, crafting);
@@ -214,8 +226,8 @@ public static class GameInterface
     private static Image VitalBar(Transform parent, string label, Color color, int row)
     {
         float y = row * 23;
-        SlotLook.Label(parent, label + " Label", label, 14, TextAnchor.MiddleLeft, SlotLook.Body, new Vector2(0, y), new Vector2(90, 18));
-        var bar = UiBuilder.CreateBar(parent, label, color, Vector2.Zero, new Vector2(150, 14), new Vector2(92, y + 2));
+        SlotLook.Label(parent, label + " Label", label, 14, TextAnchor.MiddleLeft, SlotLook.Body, new Vector2(0, y), new Vector2(110, 18));
+        var bar = UiBuilder.CreateBar(parent, label, color, Vector2.Zero, new Vector2(140, 14), new Vector2(114, y + 2));
         bar.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
         return bar;
     }
@@ -231,4 +243,23 @@ public static class GameInterface
 
     private static ItemContainer Container(RectTransform grid, string name, Slot template, Window? window)
         => grid.SceneObject.AddComponent<ItemContainer>(c => { c._Name = name; c.m_SlotTemplate = template; c.m_SlotsParent = grid.Transform; c.m_Window = window; });
+
+    /// <summary>The four arms of the dynamic crosshair, each a short bar pointing at the centre.</summary>
+    private static DynamicCrosshair Crosshair(Transform root)
+    {
+        var centre = UiBuilder.CreateRect(root, "Dynamic Crosshair", new Vector2(0.5f, 0.5f), new Vector2(0, 0));
+        Image Arm(string name, Vector2 size)
+        {
+            var arm = UiBuilder.CreateImage(centre.Transform, name, new Color(1f, 1f, 1f, 0.85f), new Vector2(0.5f, 0.5f), size);
+            arm.m_RaycastTarget = false;
+            return arm;
+        }
+        var left = Arm("Left", new Vector2(8, 2));
+        var right = Arm("Right", new Vector2(8, 2));
+        var down = Arm("Down", new Vector2(2, 8));
+        var up = Arm("Up", new Vector2(2, 8));
+        var crosshair = centre.SceneObject.AddComponent<DynamicCrosshair>(d => { d.m_Left = left; d.m_Right = right; d.m_Down = down; d.m_Up = up; d.m_Distance = 10f; });
+        crosshair.SetDistance(10f);
+        return crosshair;
+    }
 }

@@ -85,12 +85,12 @@ public static class SlotLook
         return t;
     }
 
-    public static Saltmere.Engine.UI.Button Button(Transform parent, string name, string label, Vector2 at, Vector2 size)
+    public static Engine.UI.Button Button(Transform parent, string name, string label, Vector2 at, Vector2 size)
     {
         var b = UiBuilder.CreateButton(parent, name, label, Vector2.Zero, size, at);
         b.RectTransform.Pivot = Vector2.Zero;
         if (b.TargetGraphic is Image img) img.Color = ButtonColor;
-        if (b.GetComponentInChildren<Text>() is { } t) { t.Color = Title; t.FontSize = MathF.Min(18f, size.Y * 0.5f); }
+        if (b.GetComponentInChildren<Text>() is { } t) { t.Color = Title; t.FontSize = MathF.Min(14f, size.Y * 0.45f); t.Wrap = false; }
         b.m_Colors = new ColorBlock { m_Highlighted = new Color(1.3f, 1.25f, 1.15f), m_Pressed = new Color(0.8f, 0.8f, 0.8f), m_Selected = new Color(1.1f, 1.1f, 1.1f) };
         return b;
     }

@@ -406,6 +406,8 @@ internal sealed class IslandDataCheck
         c.Distiller = Pair("camp", "distiller", c.Distiller, d.Distiller);
         c.Lamps = PairList("camp.lamps", c.Lamps);
         c.Crates = PairList("camp.crates", c.Crates);
+        c.SleepingBag = Pair("camp", "sleepingBag", c.SleepingBag, d.SleepingBag);
+        c.SaveTotem = Pair("camp", "saveTotem", c.SaveTotem, d.SaveTotem);
         c.FireLightRange = Num("camp", "fireLightRange", c.FireLightRange, 0f, 100f, d.FireLightRange);
         c.FireLightIntensity = Num("camp", "fireLightIntensity", c.FireLightIntensity, 0f, 20f, d.FireLightIntensity);
         c.FireFlicker = Num("camp", "fireFlicker", c.FireFlicker, 0f, 20f, d.FireFlicker);

@@ -72,6 +72,8 @@ public sealed class IslandLayout
     public Vector3 Distiller { get; private set; }
     public List<Vector3> Lamps { get; } = new();
     public List<Vector3> Crates { get; } = new();
+    public Vector3 SleepingBag { get; private set; }
+    public Vector3 SaveTotem { get; private set; }
     public List<TowerSite> Towers { get; }
     public List<LadderSite> Ladders { get; }
     public List<PropPlacement> Trees { get; }
@@ -128,6 +130,10 @@ public sealed class IslandLayout
         Distiller = Station(c.Distiller);
         foreach (var l in c.Lamps) { var p = FromSpawn(l[0], l[1]); Lamps.Add(p); Clear(p, 2f); }
         foreach (var k in c.Crates) { var p = FromSpawn(k[0], k[1]); Crates.Add(p); Clear(p, 2f); }
+        SleepingBag = FromSpawn(c.SleepingBag[0], c.SleepingBag[1]);
+        Clear(SleepingBag, 2.5f);
+        SaveTotem = FromSpawn(c.SaveTotem[0], c.SaveTotem[1]);
+        Clear(SaveTotem, 2f);
     }
 
     private Vector3 Station(float[] at)

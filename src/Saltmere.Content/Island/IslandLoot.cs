@@ -57,6 +57,7 @@ public static class IslandLoot
         float lift = o.GetComponent<BoxCollider>() is { } box ? MathF.Max(0f, box.m_Size.Y * 0.35f - box.m_Center.Y) : 0.05f;
         o.Transform.Position = p.Position + new Vector3(0f, lift, 0f);
         o.Transform.Rotation = MathX.Euler(0f, p.Yaw, 0f);
+        // A placed pickup lies still until it is taken.
         if (o.GetComponent<Rigidbody>() is { } body) body.m_IsKinematic = true;
         var handler = o.GetComponent<SaveHandler>()!;
         handler.isSceneObject = true;

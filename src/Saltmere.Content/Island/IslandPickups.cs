@@ -156,7 +156,10 @@ public static class IslandPickups
             int k = 0;
             while (k < weights.Length - 1 && pick >= weights[k]) { pick -= weights[k]; k++; }
             var entry = table.Entries[k];
-            refs.Add(new ItemReference { m_CustomName = entry.Item, m_StackSize = entry.ToLootItem().DrawAmount(rng, 1f) });
+            int units = entry.ToLootItem().DrawAmount(rng, 1f);
+            // A second draw of the same entry adds to its stack rather than taking another slot.
+            if (refs.Find(r => r.m_CustomName == entry.Item) is { } same) same.m_StackSize += units;
+            else refs.Add(new ItemReference { m_CustomName = entry.Item, m_StackSize = units });
         }
         return refs.ToArray();
     }

@@ -24,7 +24,14 @@ public static class IslandScene
             // The interface before the player and the loot: the inventory binds its holders to the containers it gathers.
             Interface.GameInterface.Build(world);
             IslandLoot.Build(world, island);
-            Player.PlayerFactory.CreateAtSpawnPoint(world);
+            if (Player.PlayerFactory.CreateAtSpawnPoint(world) is { } rig)
+            {
+                Menus.GameScreens.Build(world, island, rig);
+                // Small props go beyond a distance that the quality level sets.
+                rig.Camera.SceneObject.AddComponent<CameraSetuper>(c => { c.distanceByQuality = IslandAtmosphere.DecorationDistances(); c.decorationsLayer = Layers.Decoration; });
+            }
+            // After the player: its controls follow what the player holds.
+            Player.TouchControlsLayout.AddTo(world);
         });
 
     /// <summary>Reads the data file (logging each problem in it) and builds the island: the world catalog's file unless a path is given.</summary>
@@ -49,6 +56,7 @@ public static class IslandScene
     private sealed class Builder(World world, IslandSettings s, IslandTerrain terrain, IslandLayout layout, IslandModels models)
     {
         private SceneObject ground = null!;
+        private Light? sun;
 
         public StationsBuild? Stations { get; private set; }
 
@@ -60,11 +68,13 @@ public static class IslandScene
             SpawnPoint();
             Camp();
             Trees();
+            IslandAtmosphere.Build(world, s, layout, terrain, sun!);
             Rocks();
             Bushes();
             Towers();
             Ladders();
             PreviewCamera();
+            IslandCutscenes.Build(world, layout, models, s.Seed);
             return ground;
         }
 
@@ -81,11 +91,17 @@ public static class IslandScene
 
         private static Quaternion Yaw(float degrees) => MathX.Euler(0f, degrees, 0f);
 
+        /// <summary>The texture a prop's hits and footsteps find their surface by: the props are coloured in their vertices, not textured.</summary>
+        private static void Surface(SceneObject o, string texture) => o.AddComponent<SurfaceIdentity>(i => i.m_Texture = texture);
+
         private SceneObject Ground()
         {
             var o = Create("Terrain", terrain.Origin);
             o.AddComponent<Terrain>(t => { t.m_Data = terrain.Data; t.m_Material = models.Terrain; t.m_DrawStep = s.Terrain.DrawStep; });
             IslandColliders.Terrain(o);
+            // The walkable grid, built on the first frame once every tree, rock and tower stands:
+            // walkers keep out of the sea where it is deeper than they wade.
+            o.AddComponent<NavSurface>(n => n.m_Settings = new NavBuildSettings { WaterLevel = terrain.WaterLevel });
             return o;
         }
 
@@ -99,6 +115,7 @@ public static class IslandScene
             // The swimming volume: everything below the surface, out to the horizon.
             float depth = s.Terrain.SeaFloorDepth + 10f;
             IslandColliders.Box(water, new Vector3(0f, -depth * 0.5f, 0f), new Vector3(3000f, depth, 3000f), trigger: true);
+            Surface(water, "Water");
 
             var safe = Create("Safe Water", Vector3.Zero);
             safe.Layer = Layers.Trigger;
@@ -119,7 +136,7 @@ public static class IslandScene
             // The clock turns the lights inside this frame; its tilt keeps the noon sun off the zenith,
             // so walls and trunks catch light at midday too.
             var sky = Create("Sky", Vector3.Zero, MathX.Euler(0f, t.PathYaw, t.PathTilt));
-            var sun = SkyLight("Sun", new Color(1f, 0.93f, 0.82f), shadows: true, sky.Transform);
+            sun = SkyLight("Sun", new Color(1f, 0.93f, 0.82f), shadows: true, sky.Transform);
             var moon = SkyLight("Moon", new Color(0.55f, 0.62f, 0.85f), shadows: false, sky.Transform);
             r.Sun = sun;
             // The clock turns both lights and sets the fog, the sky and the water every frame from here on.
@@ -179,6 +196,7 @@ public static class IslandScene
                 var post = Create($"Lamp Post {i + 1}", at, Yaw(yaw), camp.Transform);
                 Draw(post, models.LampPost, models.Wood);
                 IslandColliders.Box(post, new Vector3(0f, 1.7f, 0f), new Vector3(0.25f, 3.4f, 0.25f));
+                Surface(post, "Wood");
                 var lantern = Create("Lamp", at, Yaw(yaw), post.Transform);
                 Draw(lantern, models.LampLantern, models.LampGlass, shadows: false);
                 var light = Create("Lamp Light", post.Transform.TransformPoint(new Vector3(0.55f, 2.9f, 0f)), null, lantern.Transform);
@@ -194,28 +212,23 @@ public static class IslandScene
                 var at = layout.Crates[i] + new Vector3(0f, size * 0.5f + 0.02f, 0f);
                 var crate = Create($"Crate {i + 1}", at, Yaw(i * 37f), camp.Transform);
                 IslandColliders.Box(crate, Vector3.Zero, Vector3.One * size);
+                Surface(crate, "Wood");
                 var model = Create("Model", at, Yaw(i * 37f), crate.Transform);
                 model.Transform.LocalScale = Vector3.One * size;
                 Draw(model, models.Crate, models.Wood, isStatic: false);
                 IslandColliders.Body(crate, s.Camp.CrateMass);
             }
+            CampFurniture.Build(world, layout, models, camp.Transform);
         }
 
         /// <summary>
-        /// The terrain draws the trees from its painted instances; each tree also gets an object under the
-        /// terrain's "Trees" that holds its trunk's collider, where choppable trees will take their place.
+        /// The terrain draws the trees from its painted instances; its tree manager gives each a choppable
+        /// tree under the terrain's "Trees", which holds its trunk's collider.
         /// </summary>
         private void Trees()
         {
             PaintTrees();
-            var parent = Create("Trees", Vector3.Zero, null, ground.Transform);
-            foreach (var t in layout.Trees)
-            {
-                var kind = (TreeKind)t.Variant;
-                var tree = Create(kind.ToString(), t.Position, Yaw(t.Yaw), parent.Transform);
-                var (radius, height) = IslandModels.TrunkSize(kind);
-                IslandColliders.Capsule(tree, new Vector3(0f, height * t.Scale * 0.5f, 0f), radius * t.Scale, height * t.Scale);
-            }
+            IslandMining.AddTreeManager(world, ground, models);
         }
 
         /// <summary>The trees as the terrain's painted instances, one prototype per kind.</summary>
@@ -238,8 +251,10 @@ public static class IslandScene
         private void Rocks()
         {
             var parent = Create("Rocks", Vector3.Zero);
-            foreach (var r in layout.Rocks)
+            var rubble = IslandMining.Rubble(world, models);
+            for (int i = 0; i < layout.Rocks.Count; i++)
             {
+                var r = layout.Rocks[i];
                 var rock = Create("Rock", r.Position, Yaw(r.Yaw), parent.Transform);
                 var mesh = models.Rocks[r.Variant];
                 // Sunk by about a third, more on a slope, so it sits in the ground rather than on it.
@@ -251,6 +266,8 @@ public static class IslandScene
                 Draw(model, mesh, models.Stone);
                 var b = mesh.Bounds;
                 IslandColliders.Box(rock, b.Center * r.Scale - new Vector3(0f, sink, 0f), b.Size * r.Scale * 0.85f);
+                Surface(rock, "Stone");
+                IslandMining.MakeMineable(rock, i, rubble);
             }
         }
 
@@ -260,6 +277,7 @@ public static class IslandScene
             foreach (var b in layout.Bushes)
             {
                 var bush = Create("Bush", b.Position - new Vector3(0f, 0.1f, 0f), Yaw(b.Yaw), parent.Transform);
+                bush.Layer = Layers.Decoration;
                 bush.Transform.LocalScale = Vector3.One * b.Scale;
                 Draw(bush, models.Bushes[b.Variant], models.Foliage, shadows: false);
             }
@@ -283,6 +301,7 @@ public static class IslandScene
                     IslandColliders.Box(tower, TowerSite.Corner(k, h) + new Vector3(0f, feet[k] - 0.3f + len * 0.5f, 0f), new Vector3(TowerSite.Leg, len, TowerSite.Leg));
                 }
                 foreach (var (c, size) in IslandModels.TowerRails(t.Width, deck)) IslandColliders.Box(tower, c, size);
+                Surface(tower, "Wood");
             }
         }
 
@@ -300,6 +319,7 @@ public static class IslandScene
                 IslandColliders.Box(ladder, new Vector3(0f, length * 0.5f, -0.35f), new Vector3(1.0f, length + 1.0f, 0.9f), trigger: true);
                 // The rungs the climber leans on, up to the landing's edge so the top stays open to step off.
                 IslandColliders.Box(ladder, new Vector3(0f, (length - 1.2f) * 0.5f, 0.05f), new Vector3(1.0f, MathF.Max(0.1f, length - 1.2f), 0.1f));
+                Surface(ladder, "Wood");
             }
         }
 

@@ -179,6 +179,9 @@ public sealed class CampSettings
     public List<float[]> Crates { get; set; } = new();
     public float CrateSize { get; set; } = 0.8f;
     public float CrateMass { get; set; } = 20f;
+    /// <summary>Where the player sleeps, [forward, right] of the spawn like the fire.</summary>
+    public float[] SleepingBag { get; set; } = { 4f, 3f };
+    public float[] SaveTotem { get; set; } = { 3.2f, 0f };
 }
 
 public sealed class SpawnSettings

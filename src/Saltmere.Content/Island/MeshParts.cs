@@ -35,6 +35,16 @@ internal sealed class MeshParts
 
     public MeshParts Add(Mesh mesh, Matrix4x4 transform, Color color) => Add(mesh, transform, (_, _) => color);
 
+    /// <summary>Adds <paramref name="mesh"/> moved by <paramref name="transform"/>, keeping its own vertex colours.</summary>
+    public MeshParts Add(Mesh mesh, Matrix4x4 transform)
+    {
+        int b = _v.Count;
+        Add(mesh, transform, Color.White);
+        if (mesh.Colors is { } colors)
+            for (int k = 0; k < colors.Length && b + k < _c.Count; k++) _c[b + k] = colors[k];
+        return this;
+    }
+
     public Mesh Build(string name, bool smoothNormals = false)
     {
         var v = _v.ToArray(); var i = _i.ToArray();

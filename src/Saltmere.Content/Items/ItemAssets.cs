@@ -14,7 +14,12 @@ public static class ItemAssets
 {
     public const int IconSize = 64;
 
-    private sealed class Bound { public readonly HashSet<ItemDatabase> Databases = new(ReferenceEqualityComparer.Instance); }
+    private sealed class Bound
+    {
+        public readonly HashSet<ItemDatabase> Databases = new(ReferenceEqualityComparer.Instance);
+        public readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
+        public readonly Material Material = new("Item", Color.White);
+    }
 
     /// <summary>The world's database with its icons and world objects in place.</summary>
     public static ItemDatabase? Database(World world)
@@ -27,11 +32,13 @@ public static class ItemAssets
     public static void Bind(World world, ItemDatabase db)
     {
         var bound = world.Services.GetOrAdd(static _ => new Bound());
-        if (!bound.Databases.Add(db)) return;
+        if (!bound.Databases.Add(db))
+        {
+            // World objects are templates of a scene and go with it: the next scene builds them again.
+            BuildWorldObjects(world, db, bound);
+            return;
+        }
         var icons = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-        var meshes = new Dictionary<string, Mesh>(StringComparer.Ordinal);
-        var material = new Material("Item", Color.White);
-        var texts = PickupTexts.Of(world);
         foreach (var item in db.AllItems)
         {
             if (item.m_IconName.Length > 0 && ItemModels.Exists(item.m_IconName))
@@ -43,13 +50,20 @@ public static class ItemAssets
                 }
                 item.m_Icon = sprite;
             }
-            if (item.m_WorldObjectName.Length > 0 && ItemModels.Exists(item.m_WorldObjectName))
-            {
-                if (!meshes.TryGetValue(item.m_WorldObjectName, out var mesh)) meshes[item.m_WorldObjectName] = mesh = ItemModels.Build(item.m_WorldObjectName)!;
-                item.m_WorldObject = WorldObject(world, item, mesh, material, texts);
-            }
             foreach (var v in item.PropertyValues)
                 if (v.Type == ItemProperty.Type.Sound && v.m_Sound == null && v.String is { } clip) v.m_Sound = ItemSounds.Build(clip);
+        }
+        BuildWorldObjects(world, db, bound);
+    }
+
+    private static void BuildWorldObjects(World world, ItemDatabase db, Bound bound)
+    {
+        PickupTexts? texts = null;
+        foreach (var item in db.AllItems)
+        {
+            if (item.m_WorldObject.IsAlive() || item.m_WorldObjectName.Length == 0 || !ItemModels.Exists(item.m_WorldObjectName)) continue;
+            if (!bound.Meshes.TryGetValue(item.m_WorldObjectName, out var mesh)) bound.Meshes[item.m_WorldObjectName] = mesh = ItemModels.Build(item.m_WorldObjectName)!;
+            item.m_WorldObject = WorldObject(world, item, mesh, bound.Material, texts ??= PickupTexts.Of(world));
         }
     }
 

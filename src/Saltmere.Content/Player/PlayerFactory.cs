@@ -16,7 +16,11 @@ public sealed record PlayerRig(
     FPCameraController CameraHolder,
     Camera Camera,
     FootstepPlayer Footsteps,
-    PlayerVitals Vitals);
+    PlayerVitals Vitals,
+    PlayerDeathHandler Death,
+    PlayerSleepHandler Sleep,
+    PlayerPauseHandler Pause,
+    RaycastManager Raycast);
 
 /// <summary>
 /// Builds the first-person player as the scene expects it: the hub on a capsule, the view root that
@@ -31,9 +35,6 @@ public static class PlayerFactory
     public const float CapsuleRadius = 0.4f;
     public const float CapsuleHeight = 2f;
     public const float SafeLandingSpeed = 7f;
-
-    /// <summary>The ground textures of the island, each with footsteps of its own.</summary>
-    private static readonly string[] GroundTextures = ["Sand", "Grass", "Rock", "Dirt"];
 
     /// <summary>Puts the player at the scene's "Spawn Point", facing its way; none without one.</summary>
     public static PlayerRig? CreateAtSpawnPoint(World world)
@@ -71,6 +72,8 @@ public static class PlayerFactory
     {
         if (world.FindObjectOfType<InputManager>(includeInactive: true) is { } existing) return existing;
         var data = InputDataKind.Shipped(world);
+        // With the keys the player changed in the settings.
+        if (data != null) KeyBindings.Apply(data, world.Preferences, world.Log);
         return world.CreateObject("Input Manager").AddComponent<InputManager>(m => m.m_InputData = data ?? new InputData());
     }
 
@@ -81,7 +84,9 @@ public static class PlayerFactory
         var audio = world.CreateObject("Audio", controller.Transform);
         var source = audio.AddComponent<AudioSource>(s => s.m_SpatialBlend = 0f);
         audio.AddComponent<AudioUtils>(a => a.m_2DAudioSource = source);
-        controller.AddComponent<GameController>();
+        // The surfaces are loaded once the scene is there; the controller publishes them.
+        var surfaces = Surfaces.SurfaceContent.Install(world);
+        controller.AddComponent<GameController>(c => c.m_SurfaceDatabase = surfaces);
     }
 
     private static PlayerRig Build(World world, Vector3 position, float yaw)
@@ -101,6 +106,8 @@ public static class PlayerFactory
             c.m_Radius = CapsuleRadius;
             c.m_Height = CapsuleHeight;
             c.m_Center = new Vector3(0f, CapsuleHeight / 2f, 0f);
+            // Zones that answer only the player know its body by its material's name.
+            c.m_Material = new PhysicsMaterial(AtmoXfade.PlayerMaterial);
         });
 
         var viewRoot = Child(world, "View Root", root.Transform, new Vector3(0f, EyeHeight, 0f));
@@ -125,8 +132,7 @@ public static class PlayerFactory
         });
         var lockButton = LockButton(world);
         var look = root.AddComponent<MouseLook>(l => { l.m_LookRoot = lookRoot.Transform; l.m_PlayerRoot = root.Transform; l.m_LockButton = lockButton; });
-        // What the player looks at within reach, and the defence of what it wears.
-        root.AddComponent<RaycastManager>(r => r.m_WorldCamera = camera);
+        // The defence of what the player wears.
         root.AddComponent<PlayerStats>();
 
         var voice = Child(world, "Player Audio", root.Transform, new Vector3(0f, 1f, 0f));
@@ -135,10 +141,58 @@ public static class PlayerFactory
         {
             f.m_AudioSource = feetSource;
             f.m_Mask = Layers.AllMask & ~Layers.MaskOf(Layers.Player) & ~Layers.MaskOf(Layers.Trigger);
-            foreach (var texture in GroundTextures) f.m_GroundSounds.Add(FootstepSounds.Make(texture));
         });
 
-        return new PlayerRig(hub, capsule, motor, look, viewRoot.Transform, lookRoot.Transform, cameraHolder, camera, footsteps, vitals);
+        var input = root.GetComponent<PlayerInputHandler>()!;
+        // What the player looks at within reach. The reach is longer than the default 1.5: from eyes
+        // 1.7 m up, things on the ground must be in reach.
+        var raycast = root.AddComponent<RaycastManager>(r =>
+        {
+            r.m_WorldCamera = camera;
+            r.m_RayLength = 2.4f;
+            r.m_LayerMask = Layers.AllMask & ~Layers.MaskOf(Layers.Player) & ~Layers.MaskOf(Layers.Trigger) & ~Layers.MaskOf(Layers.Water);
+        });
+        // Dead or asleep, the player neither moves, looks nor uses anything, and the body stops blocking.
+        Component[] still = [input, motor, look, cameraHolder, footsteps];
+        var death = root.AddComponent<PlayerDeathHandler>(d =>
+        {
+            d.m_Camera = cameraObject.Transform;
+            d.m_AudioSource = feetSource;
+            d.m_BehavioursToDisable.AddRange(still);
+            d.m_BehavioursToDisable.Add(raycast);
+            d.m_CollidersToDisable.Add(capsule);
+        });
+        var sleep = root.AddComponent<PlayerSleepHandler>(z =>
+        {
+            z.m_BehavioursToDisable.AddRange(still);
+            z.m_CollidersToDisable.Add(capsule);
+        });
+        var effects = CameraEffects(cameraObject);
+        var pause = root.AddComponent<PlayerPauseHandler>(p => { p.m_DOF = effects.Blur; p.m_ColorCorrectionCurves = effects.Grade; });
+        // The hands, under the camera holder so they shake and bob with the view.
+        Tools.HandHeldKit.AddTo(world, holder.Transform, camera);
+        // The game's interface brings its own fader; a player without it gets a sheet of its own.
+        if (world.FindObjectOfType<ScreenFader>(includeInactive: true) == null) DeathFade(world);
+
+        return new PlayerRig(hub, capsule, motor, look, viewRoot.Transform, lookRoot.Transform, cameraHolder, camera, footsteps, vitals, death, sleep, pause, raycast);
+    }
+
+    /// <summary>A black sheet over everything that the screen fader darkens when the player dies.</summary>
+    private static void DeathFade(World world)
+    {
+        var canvas = Saltmere.Engine.UI.UiBuilder.CreateCanvas(world, "Death Fade", sortOrder: 90);
+        var sheet = Saltmere.Engine.UI.UiBuilder.CreateStretched(canvas.Transform, "Sheet").SceneObject
+            .AddComponent<Saltmere.Engine.UI.Image>(i => { i.m_Color = new Color(0f, 0f, 0f, 0f); i.m_RaycastTarget = false; });
+        canvas.SceneObject.AddComponent<ScreenFader>(f => f.m_Image = sheet);
+    }
+
+    /// <summary>The camera's image effects, all off: the pause handler and the quality settings switch them.</summary>
+    private static (DepthOfField Blur, ColorCorrectionCurves Grade, Bloom Glow) CameraEffects(SceneObject camera)
+    {
+        var blur = camera.AddComponent<DepthOfField>(e => e.Enabled = false);
+        var grade = camera.AddComponent<ColorCorrectionCurves>(e => { e.m_Saturation = 0.65f; e.m_Brightness = 0.6f; e.Enabled = false; });
+        var glow = camera.AddComponent<Bloom>(e => e.Enabled = false);
+        return (blur, grade, glow);
     }
 
     /// <summary>"Lock Cursor (Hit 'Esc' to unlock)" at the top of the screen; the look shows it while the cursor is free.</summary>

@@ -131,6 +131,7 @@ public sealed class DrawList
     private CullParams _cull;
     private Frustum _frustum;
     private bool _castersOnly;
+    private Camera? _camera;
     private int _frame;
 
     /// <param name="shareTerrainsWith">Another list whose terrain tiles and coarse meshes this one uses too (the shadow casters share the view's); that list frees them.</param>
@@ -153,12 +154,14 @@ public sealed class DrawList
     public event Action<Texture2D>? TextureEvicted;
 
     /// <param name="castersOnly">Leave out renderers that cast no shadow, and transparent or unlit looks: the list of a shadow pass.</param>
-    public void Build(World world, Frustum frustum, CullParams cull, bool castersOnly = false)
+    /// <param name="camera">The camera the list is for: only the layers it draws, each within its layer's cull distance. None draws every layer.</param>
+    public void Build(World world, Frustum frustum, CullParams cull, bool castersOnly = false, Camera? camera = null)
     {
         _frame++;
         _cull = cull;
         _castersOnly = castersOnly;
         _frustum = frustum;
+        _camera = camera;
         foreach (var b in _batchList) { b.Count = 0; b.MidCount = 0; b.FarCount = 0; }
 
         foreach (var r in world.Running<MeshRenderer>())
@@ -166,13 +169,16 @@ public sealed class DrawList
             var mesh = r.m_Mesh;
             if (mesh == null || mesh.Indices.Length == 0) continue;
             if (castersOnly && (!r.m_CastShadows || r.m_Material is { Transparent: true } or { Unlit: true })) continue;
-            AddCopy(mesh, r.m_Material, r.Transform.LocalToWorld);
+            int layer = r.SceneObject.Layer;
+            if (camera != null && !camera.DrawsLayer(layer)) continue;
+            AddCopy(mesh, r.m_Material, r.Transform.LocalToWorld, camera?.CullDistanceOf(layer) ?? float.MaxValue);
         }
 
         _terrainDraws.Clear();
         foreach (var t in world.Running<Terrain>())
         {
             if (t.m_Data == null) continue;
+            if (camera != null && !camera.DrawsLayer(t.SceneObject.Layer)) continue;
             _terrainDraws.Add(new TerrainDraw { Tiles = TilesFor(t), Material = t.m_Material, Model = Matrix4x4.CreateTranslation(t.Transform.Position) });
             AddTrees(t);
         }
@@ -224,14 +230,14 @@ public sealed class DrawList
         return info;
     }
 
-    /// <summary>One copy of a mesh, unless it is out of view or too faint; far copies take the coarse mesh.</summary>
-    private void AddCopy(Mesh mesh, Material? mat, in Matrix4x4 model)
+    /// <summary>One copy of a mesh, unless it is out of view, past its layer's distance or too faint; far copies take the coarse mesh.</summary>
+    private void AddCopy(Mesh mesh, Material? mat, in Matrix4x4 model, float layerFar = float.MaxValue)
     {
         var info = InfoFor(mesh);
         var c = Vector3.Transform(info.Center, model);
         float radius = info.Radius * MaxScale(model);
         float dist = Vector3.Distance(c, _cull.Eye);
-        if (dist - radius > _cull.Far || !_frustum.Intersects(c, radius)) return;
+        if (dist - radius > _cull.Far || dist > layerFar || !_frustum.Intersects(c, radius)) return;
         if (ViewMath.TooSmallToSee(radius, dist, _cull.PixelsPerUnit, _cull.FogDensity, _cull.MinPixels)) return;
         BatchFor(mesh, mat).Add(model, mat?.Color ?? Color.White, DetailFor(info, radius, dist));
     }
@@ -294,13 +300,14 @@ public sealed class DrawList
             }
             _trees[t] = set;
         }
+        float layerFar = _camera?.CullDistanceOf(t.SceneObject.Layer) ?? float.MaxValue;
         for (int i = 0; i < set.Count; i++)
         {
             int p = set.Prototypes[i];
             if ((uint)p >= (uint)data.TreePrototypes.Count) continue;
             var proto = data.TreePrototypes[p];
-            AddCopy(proto.Mesh, proto.Material, set.Models[i]);
-            if (proto.CrownMesh != null) AddCopy(proto.CrownMesh, proto.CrownMaterial, set.Models[i]);
+            AddCopy(proto.Mesh, proto.Material, set.Models[i], layerFar);
+            if (proto.CrownMesh != null) AddCopy(proto.CrownMesh, proto.CrownMaterial, set.Models[i], layerFar);
         }
     }
 

@@ -22,6 +22,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly SkyPass _sky = new();
     private readonly DrawList _list = new();
     private readonly DrawList _casters;
+    private readonly DrawList _overlay;
     private ShadowMap? _shadow;
     private bool _shadowFailed;
     private float _shadowDistance;
@@ -38,6 +39,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _log = log;
         _casters = new DrawList(_list);
+        _overlay = new DrawList(_list);
         if (!_shader.Ok) log.Error("The lighting shader failed to build; meshes will not be drawn");
         _list.MeshEvicted += m => { if (_meshes.Remove(m, out var g)) g.Dispose(); };
         _list.TerrainEvicted += t => t.Dispose();
@@ -91,7 +93,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         float fogDensity = render.FogEnabled ? MathF.Max(0f, render.FogDensity) : 0f;
         float ppu = ViewMath.PixelsPerUnit(cam.FieldOfView, height);
         _cull = new CullParams(ct.Position, far, ppu, fogDensity, CullParams.MinPixelsFor(world.Quality));
-        _list.Build(world, frustum, _cull);
+        _list.Build(world, frustum, _cull, camera: cam);
+        var overlay = OverlayCamera(world, cam);
+        var overlayVp = overlay != null ? BuildOverlay(world, overlay, aspect, height) : Matrix4x4.Identity;
 
         float shadowRadius = world.Quality.ShadowDistance;
         _shadowDistance = shadowRadius;
@@ -101,11 +105,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (shadows)
         {
             lightVp = ShadowMap.LightViewProjection(sunDir, ct.Position + ct.Forward * (shadowRadius * 0.5f), shadowRadius, ShadowMapSize);
-            _casters.Build(world, Frustum.FromViewProjection(lightVp), new CullParams(ct.Position, float.MaxValue, ppu, 0f, 0f), castersOnly: true);
+            _casters.Build(world, Frustum.FromViewProjection(lightVp), new CullParams(ct.Position, float.MaxValue, ppu, 0f, 0f), castersOnly: true, camera: cam);
         }
 
         ShadowTriangles = 0;
-        bool any = _shader.Ok && Upload(shadows);
+        bool any = _shader.Ok && Upload(shadows, overlay != null);
         if (any && shadows) DrawShadows(lightVp, width, height);
         _sky.Draw(render, ct, cam.FieldOfView, aspect, width, height, -sunDir, sunColor);
         Rlgl.DrawRenderBatchActive();
@@ -148,6 +152,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < batches.Count; i++) if (batches[i].Total > 0 && batches[i].Look.Transparent) DrawBatch(batches[i], frustum);
         Rlgl.EnableDepthMask();
 
+        if (overlay != null) DrawOverlay(overlay, overlayVp);
+
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.ActiveTextureSlot(1);
@@ -156,7 +162,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableTexture();
         Rlgl.EnableBackfaceCulling();
 
-        if (world.Debug.ShowColliders) DrawLines(world.Debug, view, proj);
+        DrawLines(world.Debug, view, proj);
         Rlgl.DisableDepthTest();
     }
 
@@ -174,15 +180,61 @@ public sealed unsafe class SceneRenderer : IDisposable
         return gpu;
     }
 
+    /// <summary>The first running overlay camera other than the main one, or none.</summary>
+    private static Camera? OverlayCamera(World world, Camera main)
+    {
+        foreach (var c in world.Running<Camera>()) if (c.m_Overlay && c != main) return c;
+        return null;
+    }
+
+    /// <summary>
+    /// The overlay camera's list and its matrix. Its depth is squeezed into the nearest sliver of the range,
+    /// so what it draws stands in front of the whole world's picture yet still hides itself properly.
+    /// </summary>
+    private Matrix4x4 BuildOverlay(World world, Camera overlay, float aspect, int height)
+    {
+        var ot = overlay.Transform;
+        var view = ViewMath.View(ot.Position, ot.Rotation);
+        var proj = ViewMath.Projection(overlay.FieldOfView, aspect, overlay.NearClip, overlay.FarClip);
+        var frustum = Frustum.FromViewProjection(view * proj);
+        var cull = new CullParams(ot.Position, overlay.FarClip, ViewMath.PixelsPerUnit(overlay.FieldOfView, height), 0f, 0f);
+        _overlay.Build(world, frustum, cull, camera: overlay);
+        var squeeze = Matrix4x4.Identity;
+        squeeze.M33 = OverlayDepthShare;
+        squeeze.M43 = OverlayDepthShare - 1f;
+        return view * proj * squeeze;
+    }
+
+    /// <summary>The share of the depth range the overlay's picture takes, at the near end.</summary>
+    public const float OverlayDepthShare = 0.02f;
+
+    private void DrawOverlay(Camera overlay, Matrix4x4 vp)
+    {
+        var batches = _overlay.Batches;
+        if (batches.Count == 0) return;
+        var frustum = Frustum.FromViewProjection(vp);
+        LitShader.Set(_shader.ViewProjection, vp);
+        LitShader.Set(_shader.CameraPosition, overlay.Transform.Position);
+        // Held things are lit like the world around them, but neither fogged nor shadowed by it.
+        LitShader.Set(_shader.FogOn, 0);
+        LitShader.Set(_shader.ShadowParams, Vector4.Zero);
+        for (int i = 0; i < batches.Count; i++) if (batches[i].Total > 0 && !batches[i].Look.Transparent) DrawBatch(batches[i], frustum);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < batches.Count; i++) if (batches[i].Total > 0 && batches[i].Look.Transparent) DrawBatch(batches[i], frustum);
+        Rlgl.EnableDepthMask();
+    }
+
     /// <summary>Packs every batch's instances into the shared instance buffer.</summary>
-    private bool Upload(bool withCasters)
+    private bool Upload(bool withCasters, bool withOverlay)
     {
         int total = _list.AssignOffsets();
         if (withCasters) total = _casters.AssignOffsets(total);
+        if (withOverlay) total = _overlay.AssignOffsets(total);
         if (total == 0) return false;
         if (_upload.Length < total) Array.Resize(ref _upload, Math.Max(total, _upload.Length * 2));
         _list.CopyInstances(_upload);
         if (withCasters) _casters.CopyInstances(_upload);
+        if (withOverlay) _overlay.CopyInstances(_upload);
 
         int stride = sizeof(Instance);
         if (total > _instanceCapacity)

@@ -71,8 +71,9 @@ public sealed class SkyPass : IDisposable
         Set(_right, camera.Right * (tan * aspect));
         Set(_up, camera.Up * tan);
         Set(_forward, camera.Forward);
-        Set(_horizon, Rgb(render.SkyHorizonColor));
-        Set(_top, Rgb(render.SkyTopColor));
+        var tint = Rgb(render.SkyTintFactor);
+        Set(_horizon, Rgb(render.SkyHorizonColor) * tint);
+        Set(_top, Rgb(render.SkyTopColor) * tint);
         Set(_toSun, toSun);
         Set(_sun, sunColor);
         Set(_fog, new Vector4(fog.R, fog.G, fog.B, render.FogEnabled ? 0.8f : 0f));

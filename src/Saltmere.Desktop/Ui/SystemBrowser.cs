@@ -4,7 +4,7 @@ using Saltmere.Game;
 namespace Saltmere.Desktop.Ui;
 
 /// <summary>Opens web addresses in the desktop's browser; only http and https addresses are passed on.</summary>
-public sealed class SystemBrowser(Saltmere.Engine.Log log) : IUrlOpener
+public sealed class SystemBrowser(Engine.Log log) : IUrlOpener
 {
     public void Open(string url)
     {

@@ -27,6 +27,14 @@ public sealed class AudioSystem : IWorldSystem
         set => _master = float.IsFinite(value) ? MathX.Clamp01(value) : _master;
     }
 
+    /// <summary>The player's own volume setting, multiplied with <see cref="MasterVolume"/> (which the game fades).</summary>
+    public float SettingsVolume
+    {
+        get => _settings;
+        set => _settings = float.IsFinite(value) ? MathX.Clamp01(value) : _settings;
+    }
+    private float _settings = 1f;
+
     /// <summary>The listener's place: the listener, else the main camera, else the origin.</summary>
     public Vector3 ListenerPosition => Listener.IsAlive() ? Listener.Transform.Position : Camera.Main(_world)?.Transform.Position ?? Vector3.Zero;
 
@@ -47,7 +55,7 @@ public sealed class AudioSystem : IWorldSystem
     public (float Volume, float Pan) Mix(AudioSource s)
     {
         var lp = ListenerPosition;
-        float gain = s.GainAt(lp) * _master;
+        float gain = s.GainAt(lp) * _master * _settings;
         float pan = 0f;
         if (s.m_SpatialBlend > 0f)
         {

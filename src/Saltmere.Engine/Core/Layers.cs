@@ -18,6 +18,10 @@ public static class Layers
     public const int Ragdoll = 15;
     public const int Projectile = 16;
     public const int Preview = 17;
+    /// <summary>What the player holds in view: drawn by the first-person camera over the world's picture.</summary>
+    public const int FirstPerson = 18;
+    /// <summary>Small props a camera may leave out beyond a distance of their own.</summary>
+    public const int Decoration = 19;
 
     public const int AllMask = ~0;
 
@@ -30,6 +34,7 @@ public static class Layers
         n[Water] = "Water"; n[UI] = "UI"; n[Hitbox] = "Hitbox"; n[Player] = "Player"; n[Terrain] = "Terrain";
         n[Building] = "Building"; n[Creature] = "Creature"; n[Item] = "Item"; n[Trigger] = "Trigger";
         n[Ragdoll] = "Ragdoll"; n[Projectile] = "Projectile"; n[Preview] = "Preview";
+        n[FirstPerson] = "First Person"; n[Decoration] = "Decoration";
         for (int i = 0; i < 32; i++) n[i] ??= "";
         return n;
     }

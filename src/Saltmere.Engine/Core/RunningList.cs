@@ -70,16 +70,13 @@ public abstract class RunningList
             _used = w;
             _holes = 0;
         }
-        if (_unsorted) { Array.Sort(_items, 0, _used, BySequence.Instance); _unsorted = false; }
+        // A span sort with a cached comparison makes no garbage; the array sort with a comparer object wraps it in a new delegate each time.
+        if (_unsorted) { _items.AsSpan(0, _used).Sort(s_bySequence); _unsorted = false; }
         _lastSequence = _used > 0 ? _items[_used - 1]!.Sequence : 0;
         for (int i = 0; i < _used; i++) moved(_items[i]!, this, i);
     }
 
-    private sealed class BySequence : IComparer<Component?>
-    {
-        public static readonly BySequence Instance = new();
-        public int Compare(Component? x, Component? y) => x!.Sequence.CompareTo(y!.Sequence);
-    }
+    private static readonly Comparison<Component?> s_bySequence = static (x, y) => x!.Sequence.CompareTo(y!.Sequence);
 }
 
 /// <inheritdoc cref="RunningList"/>

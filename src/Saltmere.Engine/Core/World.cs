@@ -7,7 +7,7 @@ namespace Saltmere.Engine;
 /// A frame runs: first-frame call-backs of components that became active; the systems' before-update
 /// hooks; as many physics steps as the accumulated game time allows (components, then the systems,
 /// then routines waiting for a physics step); first-frame call-backs again for anything created by
-/// physics; per-frame steps; routines; systems after-update (animation); late steps; systems after
+/// physics; per-frame steps; routines; systems after-update (navigation agents, animation); late steps; systems after
 /// late-update; end-of-frame routines; deferred destruction; a pending scene load; frame count + 1.
 /// Components that become active during a frame get their first frame at the start of the next.
 /// </summary>
@@ -437,6 +437,7 @@ public sealed partial class World
         try
         {
             Time.BeginFrame(unscaledDelta);
+            Debug.Clear();
             RunPendingStarts();
             RunSystems(SystemHook.BeforeUpdate);
             while (Time.TryBeginPhysicsStep())

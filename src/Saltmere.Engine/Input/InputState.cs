@@ -144,7 +144,8 @@ public sealed class InputState
             _touches.Add(new Touch(0, MousePosition, Vector2.Zero, TouchPhase.Began));
             _mouseFingerDown = true;
         }
-        else if (_mouseFingerDown && (held || _mouseUp[0]))
+        // A click within one frame began then; its finger lifts in the next.
+        else if (_mouseFingerDown)
         {
             var d = MousePosition - _mouseFingerLast;
             var phase = !held ? TouchPhase.Ended : d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;

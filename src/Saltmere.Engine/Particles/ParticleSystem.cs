@@ -136,8 +136,18 @@ public sealed class ParticleSystem : Component
 
     public void Play(bool withChildren = true)
     {
-        if (withChildren) foreach (var c in GetComponentsInChildren<ParticleSystem>(true)) c.PlaySelf();
+        if (withChildren) PlayAll(SceneObject);
         else PlaySelf();
+    }
+
+    // Pooled effects replay on every use, so the hierarchy is walked in place rather than collected.
+    private static void PlayAll(SceneObject o)
+    {
+        var list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is ParticleSystem c && !c.IsDestroyed) c.PlaySelf();
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) PlayAll(t.GetChild(i).SceneObject);
     }
 
     private void PlaySelf()

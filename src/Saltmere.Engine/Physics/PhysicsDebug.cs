@@ -18,13 +18,7 @@ internal static class PhysicsDebug
     public static void Draw(PhysicsWorld pw)
     {
         var draw = pw.World.Debug;
-        if (!draw.ShowColliders)
-        {
-            if (pw.DebugDrawn) { draw.Clear(); pw.DebugDrawn = false; }
-            return;
-        }
-        draw.Clear();
-        pw.DebugDrawn = true;
+        if (!draw.ShowColliders) return;
         var list = pw.Colliders;
         // Only what is near the camera: thousands of far outlines would cost more than the scene itself.
         var eye = Camera.Main(pw.World)?.Transform.Position;

@@ -15,11 +15,14 @@ public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
 [Serializable]
 public sealed class PhysicsMaterial
 {
+    /// <summary>What scene scripts know the material by (a zone that answers only the player's, "Player").</summary>
+    public string Name = "";
     public float Friction = 0.6f;
     public float Bounciness;
 
     public PhysicsMaterial() { }
     public PhysicsMaterial(float friction, float bounciness) { Friction = friction; Bounciness = bounciness; }
+    public PhysicsMaterial(string name, float friction = 0.6f, float bounciness = 0f) { Name = name ?? ""; Friction = friction; Bounciness = bounciness; }
 }
 
 /// <summary>The result of a ray or shape cast.</summary>

@@ -459,6 +459,28 @@ public sealed partial class PhysicsWorld
         return found;
     }
 
+    /// <summary>
+    /// Whether an upright capsule between two sphere centres touches one given collider; the navigation's
+    /// bake tests its cells against the few colliders a box query found, without asking the tree again.
+    /// </summary>
+    internal bool CapsuleTouches(Collider c, Vector3 bottom, Vector3 top, float radius)
+    {
+        if (c.Physics != this || c.Body is not { } body || c is TerrainCollider) return false;
+        float half = MathF.Max(0f, (top.Y - bottom.Y) * 0.5f);
+        var support = SupportPrimitives.CreateCapsule(radius, half);
+        JVector p = (bottom + top) * 0.5f;
+        var q = JQuaternion.Identity;
+        var box = new JBoundingBox(new JVector(p.X - radius, bottom.Y - radius, p.Z - radius), new JVector(p.X + radius, top.Y + radius, p.Z + radius));
+        for (int i = 0; i < c.Shapes.Count; i++)
+        {
+            var s = c.Shapes[i];
+            var sb = s.WorldBoundingBox;
+            if (JBoundingBox.Disjoint(sb, box)) continue;
+            if (NarrowPhase.Overlap(support, s, q, body.Orientation, p, body.Position)) return true;
+        }
+        return false;
+    }
+
     // ---- points -----------------------------------------------------------------------------
 
     /// <summary>The point of a collider nearest to <paramref name="point"/>; the point itself when it is inside.</summary>

@@ -440,22 +440,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     private void SyncToEngine(float dt)
     {
-        for (int i = Terrains.Count - 1; i >= 0; i--) Terrains[i].Refresh(this);
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            var t = c.Transform;
-            if (t.Version == c.SyncedVersion) continue;
-            c.SyncedVersion = t.Version;
-            if (c is TerrainCollider tc) { tc.SyncProxy(this); continue; }
-            if (!c.OwnsBody || c.Body == null) continue;
-            if (c is not CharacterController && t.LossyScale != c.BuiltScale) { Rebuild(c); i = Math.Min(i, _colliders.Count) - 1; continue; }
-            var body = c.Body;
-            body.Position = t.Position;
-            body.Orientation = t.Rotation;
-            body.Velocity = JVector.Zero;
-            UpdateProxies(c);
-        }
+        SyncMovedColliders();
         for (int i = 0; i < _joints.Count; i++) _joints[i].EnsureConstraint(this);
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -503,7 +488,50 @@ public sealed partial class PhysicsWorld : IWorldSystem
         }
     }
 
+    /// <summary>
+    /// Moves the bodies of colliders whose transforms moved since the last step. The step does it first;
+    /// the navigation's bake does it too, so a piece placed this frame is where its transform says.
+    /// </summary>
+    internal void SyncMovedColliders()
+    {
+        for (int i = Terrains.Count - 1; i >= 0; i--) Terrains[i].Refresh(this);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (SyncCollider(c) && c.RegistryIndex != i) i = Math.Min(i, _colliders.Count) - 1;
+        }
+    }
+
     private readonly List<(Collider Trigger, Collider Other)> _sweptTriggerHits = new();
+
+    /// <summary>
+    /// Brings a collider that was moved by hand into the broad phase now instead of at the next physics
+    /// step, so a query made in the same frame finds it where it stands. Colliders on rigid bodies follow
+    /// their bodies and are left alone.
+    /// </summary>
+    public void SyncTransform(Collider c)
+    {
+        if (c == null || c.Physics != this) return;
+        SyncCollider(c);
+    }
+
+    /// <summary>True when the collider had to be rebuilt (its place in the list may have changed).</summary>
+    private bool SyncCollider(Collider c)
+    {
+        var t = c.Transform;
+        if (t.Version == c.SyncedVersion) return false;
+        c.SyncedVersion = t.Version;
+        if (c is TerrainCollider tc) { tc.SyncProxy(this); return false; }
+        if (!c.OwnsBody || c.Body == null) return false;
+        if (c is not CharacterController && t.LossyScale != c.BuiltScale) { Rebuild(c); return true; }
+        var body = c.Body;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        // The engine refuses a velocity, even zero, on a static body.
+        if (body.MotionType != MotionType.Static) body.Velocity = JVector.Zero;
+        UpdateProxies(c);
+        return false;
+    }
 
     /// <summary>
     /// A continuous body's triggers are swept along the step: the first collider on the way counts as entered
@@ -726,7 +754,5 @@ public sealed partial class PhysicsWorld : IWorldSystem
     public void BeforeUpdate() { }
 
     /// <summary>Whether the outlines of the last frame are still in the world's debug lines.</summary>
-    internal bool DebugDrawn;
-
     public void AfterLateUpdate() => PhysicsDebug.Draw(this);
 }

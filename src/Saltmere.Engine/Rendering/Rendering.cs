@@ -107,17 +107,44 @@ public sealed class Camera : Component
     public float m_NearClip = 0.05f;
     public float m_FarClip = 1000f;
     public float m_Depth;
+    /// <summary>The layers this camera draws, a bit per layer.</summary>
+    public int m_CullingMask = Layers.AllMask;
+    /// <summary>
+    /// Per layer, the distance beyond which the layer's objects are not drawn; 0 leaves the layer to the far
+    /// clip. Shorter than 32 entries is the same as 0 for the rest.
+    /// </summary>
+    public float[] m_LayerCullDistances = new float[32];
+    /// <summary>
+    /// Drawn after the main camera, over its picture and in front of all of it (the hand-held models):
+    /// an overlay camera is never the main one.
+    /// </summary>
+    public bool m_Overlay;
 
     public float FieldOfView { get => m_FieldOfView; set => m_FieldOfView = float.IsFinite(value) ? MathX.Clamp(value, 1f, 179f) : m_FieldOfView; }
     public float NearClip { get => m_NearClip; set => m_NearClip = value; }
     public float FarClip { get => m_FarClip; set => m_FarClip = value; }
     public float Depth { get => m_Depth; set => m_Depth = value; }
+    public int CullingMask { get => m_CullingMask; set => m_CullingMask = value; }
+    public bool Overlay { get => m_Overlay; set => m_Overlay = value; }
+
+    /// <summary>The cull distances by layer; assign a whole array to change them, as with any camera.</summary>
+    public float[] LayerCullDistances
+    {
+        get => m_LayerCullDistances;
+        set => m_LayerCullDistances = value ?? new float[32];
+    }
+
+    public bool DrawsLayer(int layer) => (uint)layer < 32u && (m_CullingMask & (1 << layer)) != 0;
+
+    /// <summary>How far the layer's objects are drawn: its own cull distance when set, else the far clip.</summary>
+    public float CullDistanceOf(int layer)
+        => (uint)layer < (uint)m_LayerCullDistances.Length && m_LayerCullDistances[layer] > 0f ? MathF.Min(m_LayerCullDistances[layer], m_FarClip) : m_FarClip;
 
     /// <summary>The enabled camera with the highest depth, preferring one tagged "MainCamera".</summary>
     public static Camera? Main(World world)
     {
         Camera? best = null;
-        foreach (var c in world.Running<Camera>()) if (Beats(c, best)) best = c;
+        foreach (var c in world.Running<Camera>()) if (!c.m_Overlay && Beats(c, best)) best = c;
         return best;
     }
 
@@ -169,9 +196,41 @@ public sealed class RenderSettings
     public Color SkyHorizonColor { get; set; } = new(0.7f, 0.8f, 0.9f);
     /// <summary>The directional light treated as the sun (its direction tints the sky).</summary>
     public Light? Sun { get; set; }
+    /// <summary>The sky's material: its "_Tint" colour (grey is neutral, as a sky tint is) darkens or lightens the whole sky.</summary>
+    public Material? Skybox { get; set; }
+
+    public static readonly int SkyTintId = Material.PropertyToId("_Tint");
+
+    /// <summary>The factor the sky's colours are drawn with: twice the skybox's tint, or white without one.</summary>
+    public Color SkyTintFactor => Skybox is { } sky && sky.HasProperty(SkyTintId)
+        ? new Color(2f * sky.GetColor(SkyTintId).R, 2f * sky.GetColor(SkyTintId).G, 2f * sky.GetColor(SkyTintId).B)
+        : Color.White;
     public float ReflectionIntensity { get; set; } = 1f;
     /// <summary>Image effects a scene may switch on and off by name ("DepthOfField", "Bloom", "ColorCorrection", "RadialBlur").</summary>
     public Dictionary<string, bool> ImageEffects { get; } = new(StringComparer.Ordinal);
+}
+
+public enum ReflectionProbeRefreshMode { OnAwake = 0, EveryFrame = 1, ViaScripting = 2 }
+
+/// <summary>
+/// A captured picture of the surroundings for shiny materials. The window draws no reflections yet: a
+/// render is recorded (when and how often), so scene scripts that refresh probes work the same headless.
+/// </summary>
+public sealed class ReflectionProbe : Component
+{
+    public ReflectionProbeRefreshMode m_RefreshMode = ReflectionProbeRefreshMode.OnAwake;
+
+    public ReflectionProbeRefreshMode RefreshMode { get => m_RefreshMode; set => m_RefreshMode = value; }
+    public int RenderCount { get; private set; }
+    public double LastRenderTime { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>Captures the surroundings now.</summary>
+    public int RenderProbe()
+    {
+        RenderCount++;
+        LastRenderTime = World.Time.Time;
+        return RenderCount;
+    }
 }
 
 /// <summary>Quality presets, target frame rate and render resolution.</summary>
@@ -192,6 +251,15 @@ public sealed class QualitySettings
     public int RenderHeight { get; private set; }
     public float ShadowDistance { get; set; } = 60f;
     public float DrawDistance { get; set; } = 600f;
+    /// <summary>The world picture's size as a share of the render resolution (0.25 to 1); the interface stays sharp.</summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : _renderScale;
+    }
+    private float _renderScale = 1f;
+    /// <summary>The refresh rate asked for with the render resolution; 0 leaves the display's.</summary>
+    public int RefreshRate { get; set; }
     public event Action? Changed;
 
     public void SetResolution(int width, int height)

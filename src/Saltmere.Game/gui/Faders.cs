@@ -21,7 +21,8 @@ public sealed class ScreenFader : GUIBehaviour
 
     protected override void OnFirstFrame()
     {
-        _player = Player;
+        // A sheet of its own outside the interface (the player's death fade) follows the scene's player.
+        _player = Player ?? GameController.LocalPlayer;
         if (_player == null) return;
         _player.Death.AddListener(On_Death);
         _player.Respawn.AddListener(On_Respawn);

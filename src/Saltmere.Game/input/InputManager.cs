@@ -21,9 +21,25 @@ public sealed class InputManager : Component
         set => m_InputData = value;
     }
 
-    public bool UseTouchInput => simulateWithMouse || IsMobilePlatform;
+    /// <summary>
+    /// Set on a desktop while a touch screen drives the game: the first real touch switches the touch
+    /// controls on, a key or a mouse move switches them off again.
+    /// </summary>
+    public bool TouchScreenInUse { get; set; }
 
-    private static bool IsMobilePlatform => OperatingSystem.IsAndroid() || OperatingSystem.IsIOS();
+    public bool UseTouchInput => simulateWithMouse || IsMobilePlatform || TouchScreenInUse;
+
+    public static bool IsMobilePlatform => OperatingSystem.IsAndroid() || OperatingSystem.IsIOS();
+
+    /// <summary>The world's input manager, for code that has the world in hand; none when it has none.</summary>
+    public static InputManager? Of(World world) => world.Services.Get<InputManager>() is { IsDestroyed: false } m ? m : null;
+
+    protected override void OnCreated() => World.Services.Set(this);
+
+    protected override void OnDestroyed()
+    {
+        if (World.Services.Get<InputManager>() == this) World.Services.Remove<InputManager>();
+    }
 
     // ---- providers ----------------------------------------------------------------------------
 
@@ -37,6 +53,22 @@ public sealed class InputManager : Component
         if (!buttonProviders.TryGetValue(buttonProvider.ButtonNameHash, out var list))
             buttonProviders[buttonProvider.ButtonNameHash] = list = new List<IButtonProvider>();
         list.Add(buttonProvider);
+    }
+
+    /// <summary>
+    /// Forgets a button provider, so that its name goes back to the key bindings once no provider is left.
+    /// Touch controls that are taken off the screen call it.
+    /// </summary>
+    public void UnregisterButtonProvider(IButtonProvider buttonProvider)
+    {
+        if (buttonProvider == null || !buttonProviders.TryGetValue(buttonProvider.ButtonNameHash, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], buttonProvider)) continue;
+            list.RemoveAt(i);
+            break;
+        }
+        if (list.Count == 0) buttonProviders.Remove(buttonProvider.ButtonNameHash);
     }
 
     public void RegisterAxisProvider(IAxisProvider provider)

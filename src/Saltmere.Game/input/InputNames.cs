@@ -27,13 +27,14 @@ public static class InputNames
     public const string Load = "Load";
     public const string DebugPanels = "Debug Panels";
     public const string ColliderWireframes = "Collider Wireframes";
+    public const string NavigationOverlay = "Navigation Overlay";
 
     /// <summary>Every name the game reads; the shipped bindings must define each of them.</summary>
     public static readonly IReadOnlyList<string> Required =
     [
         CloseInventory, OpenInventory, RotateObject, SelectBuildable, Horizontal, Vertical, MouseX, MouseY,
         Interact, Jump, Run, Crouch, Attack, Aim, PlaceObject, MouseScrollWheel, Pause,
-        Save, Load, DebugPanels, ColliderWireframes,
+        Save, Load, DebugPanels, ColliderWireframes, NavigationOverlay,
     ];
 
     private static readonly Dictionary<int, string> s_known = Required.ToDictionary(Hash);

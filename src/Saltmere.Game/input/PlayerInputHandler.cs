@@ -45,7 +45,7 @@ public sealed class PlayerInputHandler : PlayerBehaviour
     /// </summary>
     public static List<string> DebugControlsHelp(InputManager input)
     {
-        var lines = new List<string>(4);
+        var lines = new List<string>(5);
         void Line(string label, int hash)
         {
             var keys = input.DescribeKeys(hash);
@@ -55,6 +55,7 @@ public sealed class PlayerInputHandler : PlayerBehaviour
         Line("Load", SaveController.LoadHash);
         Line("Debug panels", DebugKeys.DebugPanelsHash);
         Line("Colliders", DebugKeys.ColliderWireframesHash);
+        Line("Navigation", DebugKeys.NavigationOverlayHash);
         return lines;
     }
 

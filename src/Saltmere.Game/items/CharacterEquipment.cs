@@ -57,6 +57,8 @@ public sealed class CharacterEquipment : Component
 }
 
 /// <summary>Turns changes of the equipment slots below it into the inventory's equipment message, with the equip sound.</summary>
+// Before the windows' first frame: the equipment sits in the inventory window, which shuts itself then.
+[ExecutionOrder(-500)]
 public sealed class CharacterEquipmentHandler : Component
 {
     public AudioSource? m_AudioSource;

@@ -16,6 +16,8 @@ public interface ISelectedSlotResponser
 /// The row of quick slots: exactly one is selected, by a tap, a digit key or the wheel, and selecting it
 /// asks the player to hold its item (or nothing). It also destroys the held item when asked.
 /// </summary>
+// After the ordinary components, so the wheel read is the one the input handler wrote this frame.
+[ExecutionOrder(100)]
 public sealed class Hotbar : GUIBehaviour, ISelectedSlotResponser
 {
     public int m_FirstSelected;

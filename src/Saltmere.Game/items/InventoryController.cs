@@ -254,8 +254,10 @@ public class InventoryController : MonoSingleton<InventoryController>, IInventor
 
     // ---- the saved record ---------------------------------------------------------------------
 
+    [GetSaveData]
     public InventoryState GetData() => InventoryState.Serialize(this);
 
+    [SetSaveData]
     public void SetData(InventoryState state) => state.Deserialize(this);
 
     /// <summary>The saved record of the inventory: its three holder lists, by position.</summary>
@@ -299,5 +301,5 @@ public class InventoryController : MonoSingleton<InventoryController>, IInventor
 /// <summary>The interface's current selection, for game code that clears it.</summary>
 public static class UiSelection
 {
-    public static void Clear(World world) => Saltmere.Engine.UI.UiSystem.Of(world).SetSelected(null);
+    public static void Clear(World world) => Engine.UI.UiSystem.Of(world).SetSelected(null);
 }

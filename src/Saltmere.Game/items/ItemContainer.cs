@@ -84,6 +84,13 @@ public sealed class ItemContainer : Component
             slots.Add(copy);
         }
         for (int i = h; i < n; i++) slots[i].SceneObject.SetActive(false);
+        // What the designers' tool does in the editor: the container's requirements become its slots'.
+        if (m_RequiredCategories.Count > 0 || m_RequiredProperties.Count > 0)
+            foreach (var s in slots)
+            {
+                if (m_RequiredCategories.Count > 0) s.m_RequiredCategories = new List<string>(m_RequiredCategories);
+                if (m_RequiredProperties.Count > 0) s.m_RequiredProperties = new List<string>(m_RequiredProperties);
+            }
         for (int i = 0; i < h; i++) slots[i].LinkWithHolder(holders[i]);
         foreach (var s in slots) { Forward(s); _forwarded.Add(s); }
     }
@@ -111,17 +118,18 @@ public sealed class ItemContainer : Component
     }
 
     private void OnSlotRefreshed(Slot s) => Slot_Refreshed.Send(s);
-    private void OnSlotPointerUp(PointerEventData e, Slot s) => Slot_PointerUp?.Invoke(e, s);
+    private void OnSlotPointerUp(PointerEventData e, Slot s)
+    {
+        Slot_PointerUp?.Invoke(e, s);
+        // On release, not on press: a press with Shift held may begin a split drag instead.
+        if (e.Button == PointerButton.Left && !e.Dragging && World.Input.GetKey(Key.LeftShift)) QuickTransfer(s);
+    }
     private void OnSlotSelect(BaseEventData e, Slot s) => Slot_Select?.Invoke(e, s);
     private void OnSlotBeginDrag(PointerEventData e, Slot s) => Slot_BeginDrag?.Invoke(e, s, this);
     private void OnSlotDrag(PointerEventData e, Slot s) => Slot_Drag?.Invoke(e, s, this);
     private void OnSlotEndDrag(PointerEventData e, Slot s) => Slot_EndDrag?.Invoke(e, s, this);
 
-    private void OnSlotPointerDown(PointerEventData e, Slot s)
-    {
-        Slot_PointerDown?.Invoke(e, s);
-        if (e.Button == PointerButton.Left && World.Input.GetKey(Key.LeftShift)) QuickTransfer(s);
-    }
+    private void OnSlotPointerDown(PointerEventData e, Slot s) => Slot_PointerDown?.Invoke(e, s);
 
     /// <summary>
     /// Moves the slot's stack to the partner container ("Inventory" to the open "Loot", else "Hotbar";

@@ -6,17 +6,7 @@ namespace Saltmere.Game;
 
 public enum FootType { Left = 0, Right = 1 }
 
-/// <summary>Footstep sounds for one ground texture, used until the surface database takes over.</summary>
-[Serializable]
-public sealed class GroundSounds
-{
-    public string m_TextureName = "";
-    public SoundPlayer m_Footsteps = new();
-    public SoundPlayer m_Jump = new();
-    public SoundPlayer m_Land = new();
-}
-
-/// <summary>Plays footsteps, jump and landing sounds by the ground under the player.</summary>
+/// <summary>Plays footsteps, jump and landing sounds of the surface under the player, from the surface database.</summary>
 public sealed class FootstepPlayer : PlayerBehaviour
 {
     public const string NoSurfaceDatabaseWarning = "No surface database found! can't play any footsteps...";
@@ -29,8 +19,6 @@ public sealed class FootstepPlayer : PlayerBehaviour
     public float m_RunStepLength = 2f;
     public float m_WalkVolumeFactor = 0.5f;
     public float m_RunVolumeFactor = 1f;
-    /// <summary>The sounds of each ground texture; the first entry also serves any texture not listed.</summary>
-    public List<GroundSounds> m_GroundSounds = new();
 
     private AudioSource? m_LeftFootSource;
     private AudioSource? m_RightFootSource;
@@ -41,8 +29,8 @@ public sealed class FootstepPlayer : PlayerBehaviour
     public float AccumulatedDistance => m_AccumulatedDistance;
     public AudioSource? LeftFootSource => m_LeftFootSource;
     public AudioSource? RightFootSource => m_RightFootSource;
-    /// <summary>The ground texture found under the player at the last sound, or null off the terrain.</summary>
-    public string? LastGroundTexture { get; private set; }
+    /// <summary>The surface found under the player at the last sound, or none when nothing was there.</summary>
+    public SurfaceData? LastSurface { get; private set; }
 
     protected override void OnFirstFrame()
     {
@@ -89,42 +77,33 @@ public sealed class FootstepPlayer : PlayerBehaviour
 
     private void PlayFootstep(PlayerEventHandler player)
     {
-        var sounds = SoundsUnderPlayer();
-        if (sounds == null) return;
+        var surface = SurfaceUnderPlayer();
+        if (surface == null) return;
         var foot = m_LastFroundedFoot == FootType.Left ? FootType.Right : FootType.Left;
         m_LastFroundedFoot = foot;
         float volume = player.Run.Active ? m_RunVolumeFactor : m_WalkVolumeFactor;
-        sounds.m_Footsteps.Play(m_FootstepSelectionMethod, foot == FootType.Left ? m_LeftFootSource : m_RightFootSource, volume);
+        surface.PlaySound(m_FootstepSelectionMethod, SoundType.Footstep, volume, foot == FootType.Left ? m_LeftFootSource : m_RightFootSource);
     }
 
-    private void OnStart_PlayerJump() => SoundsUnderPlayer()?.m_Jump.Play(ItemSelectionMethod.RandomlyButExcludeLast, m_AudioSource, 1f);
+    private void OnStart_PlayerJump() => SurfaceUnderPlayer()?.PlaySound(ItemSelectionMethod.RandomlyButExcludeLast, SoundType.Jump, 1f, m_AudioSource);
 
     private void On_PlayerLanded(float landSpeed)
     {
         if (landSpeed < m_LandSpeedThreeshold) return;
-        SoundsUnderPlayer()?.m_Land.Play(ItemSelectionMethod.RandomlyButExcludeLast, m_AudioSource, 1f);
+        SurfaceUnderPlayer()?.PlaySound(ItemSelectionMethod.RandomlyButExcludeLast, SoundType.Land, 1f, m_AudioSource);
         m_AccumulatedDistance = 0f;
     }
 
-    /// <summary>
-    /// The sounds of the ground texture under the player. The surface database is to answer this; until
-    /// it exists the texture picks from this component's own list.
-    /// </summary>
-    private GroundSounds? SoundsUnderPlayer()
+    private SurfaceData? SurfaceUnderPlayer()
     {
-        var origin = Player!.Transform.Position + Vector3.UnitY * 0.1f;
-        LastGroundTexture = World.Physics.Raycast(origin, -Vector3.UnitY, out var hit, 1f, m_Mask, QueryTriggers.Ignore)
-            ? hit.TerrainLayerName
-            : null;
-
-        if (GameController.SurfaceDatabase == null && !_warnedNoDatabase)
+        var database = GameController.SurfaceDatabase;
+        if (database == null)
         {
-            World.Log.Warning(NoSurfaceDatabaseWarning, this);
+            if (!_warnedNoDatabase) World.Log.Warning(NoSurfaceDatabaseWarning, this);
             _warnedNoDatabase = true;
+            return LastSurface = null;
         }
-        if (m_GroundSounds.Count == 0) return null;
-        for (int i = 0; i < m_GroundSounds.Count; i++)
-            if (m_GroundSounds[i].m_TextureName == LastGroundTexture) return m_GroundSounds[i];
-        return m_GroundSounds[0];
+        var origin = Player!.Transform.Position + Vector3.UnitY * 0.1f;
+        return LastSurface = database.GetSurfaceData(new Ray(origin, -Vector3.UnitY), 1f, m_Mask);
     }
 }

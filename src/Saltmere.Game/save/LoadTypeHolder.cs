@@ -26,6 +26,10 @@ public sealed class LoadTypeHolder : Component
 
     protected override void OnCreated() => Of(World).Type = typeToBeSet;
 
+    /// <summary>For the window started without "--continue": the game scene loaded next starts a new game, as the new-game button does.</summary>
+    public static void RequestNewGame()
+        => Of(World.Current ?? throw new InvalidOperationException("No world is running on this thread to start a new game in.")).Type = LoadType.New;
+
     /// <summary>For the window's "--continue" option: the game scene loaded next restores the save, as the continue button does.</summary>
     public static void RequestContinue()
         => Of(World.Current ?? throw new InvalidOperationException("No world is running on this thread to continue in.")).Type = LoadType.Load;

@@ -55,22 +55,28 @@ public sealed class SaveController : Component
     protected override void OnUpdate()
     {
         if (GameController.InputManager is not { } input) return;
-        if (input.GetButtonDown(SaveHash))
-        {
-            // A save of a dead player would make every later continue start dead.
-            if (GameController.LocalPlayer is { } player && player.Health.Get() <= 0f)
-                World.Log.Warning("[SaveController] - The game is not saved while the player is dead", SceneObject);
-            else Save(IselandName);
-        }
+        if (input.GetButtonDown(SaveHash)) Save(IselandName);
         if (input.GetButtonDown(LoadHash)) Load(IselandName);
     }
 
     // ---- saving -------------------------------------------------------------------------
 
-    /// <summary>Writes the save. False (with the reason in the log) when it could not; the previous save then still loads.</summary>
+    public const string DeadRefusal = "[SaveController] - The game is not saved while the player is dead";
+
+    /// <summary>
+    /// Writes the save. False (with the reason in the log) when it could not; the previous save then
+    /// still loads. A dead player is never saved: every later continue would start dead. A written
+    /// save turns the main menu's continue on.
+    /// </summary>
     public bool Save(string fileName)
     {
+        if (GameController.LocalPlayer is { } player && player.Health.Get() <= 0f)
+        {
+            World.Log.Warning(DeadRefusal, SceneObject);
+            return false;
+        }
         if (!Disk.Write(fileName, GenerateSaveData(true))) return false;
+        MenuPreferences.SetContinue(World.Preferences, true);
         if (CollectGarbage) GC.Collect();
         return true;
     }

@@ -13,6 +13,11 @@ public static class SaveNoticeTexts
     /// <summary>The latest save was refused and the one before it was loaded.</summary>
     public const string SaveRefusedBackupLoaded = "SaveRefusedBackupLoaded";
 
+    /// <summary>The totem wrote the game.</summary>
+    public const string GameSaved = "GameSaved";
+    /// <summary>The totem could not write the game (the log says why).</summary>
+    public const string GameNotSaved = "GameNotSaved";
+
     public const string LanguageKey = "NewLeng";
     public const int Russian = 1;
 
@@ -24,6 +29,8 @@ public static class SaveNoticeTexts
         [SaveRefusedBackupLoaded] = (
             "The latest save is damaged or was changed.\nThe save before it was loaded instead.",
             "Последнее сохранение повреждено или изменено.\nВместо него загружено предыдущее сохранение."),
+        [GameSaved] = ("The game is saved.", "Игра сохранена."),
+        [GameNotSaved] = ("The game couldn't be saved.", "Не удалось сохранить игру."),
     };
 
     public static bool IsRussian(Preferences preferences) => preferences.GetInt(LanguageKey, 2) == Russian;

@@ -320,7 +320,8 @@ public class IslandSceneTests(IslandFixture island)
             Assert.Same(light, lamp.SceneObject.GetComponent<Lamp>()!.m_Light);
         }
 
-        var crates = World.FindObjectsOfType<Rigidbody>();
+        // The loose ones: the pickups lying about are held still.
+        var crates = World.FindObjectsOfType<Rigidbody>().Where(b => !b.IsKinematic).ToList();
         Assert.NotEmpty(crates);
         foreach (var body in crates)
         {
@@ -422,7 +423,7 @@ public class IslandPhysicsTests(IslandFixture island)
     public void Loose_crates_settle_on_the_ground_rather_than_through_it()
     {
         island.Host.StepSeconds(2f);
-        foreach (var body in island.World.FindObjectsOfType<Rigidbody>())
+        foreach (var body in island.World.FindObjectsOfType<Rigidbody>().Where(b => !b.IsKinematic))
         {
             var p = body.Transform.Position;
             float half = island.Settings.Camp.CrateSize * 0.5f;

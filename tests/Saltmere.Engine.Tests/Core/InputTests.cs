@@ -47,6 +47,15 @@ public class InputTests
         host.Step();
         host.Step();
         Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Moved, TouchPhase.Stationary, TouchPhase.Ended }, phases);
+
+        // Pressed and let go within one frame: the finger begins, lifts in the next frame, and the next click begins again.
+        phases.Clear();
+        host.Input.SetMouseButton(MouseButton.Left, true);
+        host.Input.SetMouseButton(MouseButton.Left, false);
+        host.Step(2);
+        host.Input.SetMouseButton(MouseButton.Left, true);
+        host.Step();
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began }, phases);
     }
 
     private sealed class TouchReader : Component

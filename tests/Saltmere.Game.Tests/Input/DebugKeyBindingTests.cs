@@ -44,6 +44,8 @@ public class DebugKeyBindingTests : SaveFixture
             case InputNames.DebugPanels:
                 var gui = UiSystem.Of(World).DebugGui;
                 return () => gui.Visible;
+            case InputNames.NavigationOverlay:
+                return () => World.Debug.ShowNavigation;
             default:
                 return () => World.Debug.ShowColliders;
         }
@@ -54,6 +56,7 @@ public class DebugKeyBindingTests : SaveFixture
     [InlineData(InputNames.Load, Key.K, new[] { Key.O, Key.L }, "Load - K")]
     [InlineData(InputNames.DebugPanels, Key.F5, new[] { Key.F2 }, "Debug panels - F5")]
     [InlineData(InputNames.ColliderWireframes, Key.F6, new[] { Key.F3 }, "Colliders - F6")]
+    [InlineData(InputNames.NavigationOverlay, Key.F7, new[] { Key.F4 }, "Navigation - F7")]
     public void A_rebound_debug_key_works_on_its_new_key_only_and_the_help_names_it(string name, Key to, Key[] old, string helpLine)
     {
         var input = InputWith(name, to);
@@ -72,8 +75,8 @@ public class DebugKeyBindingTests : SaveFixture
     public void The_shipped_help_lists_every_debug_key_and_an_unbound_one_has_no_line()
     {
         var input = World.CreateObject("Input").AddComponent<InputManager>(m => m.m_InputData = InputDataLoader.LoadShipped(World.Log));
-        Assert.Equal(["Save - P", "Load - O / L", "Debug panels - F2", "Colliders - F3"], PlayerInputHandler.DebugControlsHelp(input));
+        Assert.Equal(["Save - P", "Load - O / L", "Debug panels - F2", "Colliders - F3", "Navigation - F4"], PlayerInputHandler.DebugControlsHelp(input));
         input.InputData!.m_Buttons.RemoveAll(b => b.Name == InputNames.Load);
-        Assert.Equal(["Save - P", "Debug panels - F2", "Colliders - F3"], PlayerInputHandler.DebugControlsHelp(input));
+        Assert.Equal(["Save - P", "Debug panels - F2", "Colliders - F3", "Navigation - F4"], PlayerInputHandler.DebugControlsHelp(input));
     }
 }

@@ -169,4 +169,63 @@ public class ContainerTests : GameFixture
             return true;
         }, iter: 300, threads: 1);
     }
+
+    [Fact]
+    public void Random_pickups_drops_and_drags_over_the_screens_keep_every_unit()
+    {
+        using var rig = new Screens.ScreenRig();
+        rig.OpenInventory();
+        var kinds = new[] { "Stone", "Wood", "Stone Axe", "Berries" };
+        var slots = rig.InventorySlots.Take(8).Concat(rig.HotbarSlots).ToList();
+        var dialogue = rig.Ui.CountDialogue;
+        var ops = Gen.Select(Gen.Int[0, 5], Gen.Int[0, kinds.Length - 1], Gen.Int[1, 30], Gen.Int[0, slots.Count - 1], Gen.Int[0, slots.Count - 1]).Array[1, 25];
+        ops.Sample(seq =>
+        {
+            foreach (var c in rig.World.FindObjectsOfType<ItemContainer>(includeInactive: true)) foreach (var h in c.ItemHolders) h.SetItem(null);
+            foreach (var p in rig.World.FindObjectsOfType<ItemPickup>()) rig.World.Destroy(p.SceneObject);
+            rig.Step();
+            var expected = kinds.ToDictionary(k => k, _ => 0);
+            foreach (var (op, kind, amount, a, b) in seq)
+            {
+                switch (op)
+                {
+                    case 0: // a pickup appears and is taken through the interface's container rules
+                        var pickup = rig.PickupInFront(kinds[kind], Math.Min(amount, rig.Item(kinds[kind]).StackSize));
+                        expected[kinds[kind]] += pickup.ItemToAdd!.CurrentInStack;
+                        pickup.OnInteract(rig.Player);
+                        rig.Step();
+                        break;
+                    case 1: // a drag, split with Shift on odd amounts; the dialogue answered "all", "+ then okay" or left
+                    case 2:
+                        if (op == 2) rig.Drag(slots[a], slots[b], Key.LeftShift);
+                        else rig.Drag(slots[a], slots[b]);
+                        if (dialogue.IsShown)
+                        {
+                            if (amount % 3 == 0) rig.Click(dialogue.allButton!);
+                            if (amount % 3 == 1) rig.Click(dialogue.plusButton!);
+                            rig.Click(amount % 3 == 2 ? dialogue.cancelButton! : dialogue.okayButton!);
+                        }
+                        break;
+                    case 3: // let go outside every slot: thrown into the world, or back when it can't be
+                        rig.Drag(Screens.ScreenRig.CentreOf(slots[a]), Screens.ScreenRig.Outside);
+                        break;
+                    case 4: // Shift-click
+                        rig.Input.SetKey(Key.LeftShift, true);
+                        rig.Click(slots[a]);
+                        rig.Input.SetKey(Key.LeftShift, false);
+                        break;
+                    case 5: // a thrown stack is taken again
+                        if (rig.World.FindObjectsOfType<ItemPickup>().FirstOrDefault(p => !p.SceneObject.IsPendingDestroy) is { } lying) lying.OnInteract(rig.Player);
+                        rig.Step();
+                        break;
+                }
+                var units = rig.Units();
+                foreach (var k in kinds)
+                    if (units.GetValueOrDefault(k) != expected[k]) return false;
+                if (rig.Ui.DragHandler.IsDragging) return false;
+            }
+            return true;
+        }, iter: 40, threads: 1);
+    }
 }
+

@@ -131,8 +131,7 @@ public class MotorTerrainTests : GameFixture
         Assert.True(rig.Hub.Transform.Position.Z > 1f);
     }
 
-    [Fact]
-    public void Footsteps_alternate_feet_from_the_right_by_the_ground_texture()
+    private TerrainData SandTerrain()
     {
         var terrain = World.CreateObject("Terrain");
         terrain.Transform.Position = new Vector3(-50f, 0f, -50f);
@@ -142,6 +141,13 @@ public class MotorTerrainTests : GameFixture
                 data.SetLayerWeights(x, z, [1f, 0f]);
         terrain.AddComponent<Terrain>(t => t.m_Data = data);
         terrain.AddComponent<TerrainCollider>();
+        return data;
+    }
+
+    [Fact]
+    public void Footsteps_alternate_feet_from_the_right_with_the_sounds_of_the_surface_underfoot()
+    {
+        SandTerrain();
         var rig = PlayerFactory.Create(World, new Vector3(0f, 0.2f, 0f), 0f);
         Host.StepSeconds(0.5f);
 
@@ -152,9 +158,42 @@ public class MotorTerrainTests : GameFixture
         var left = rig.Footsteps.LeftFootSource!.History;
         Assert.InRange(right.Count + left.Count, 5, 8);     // about 11 m at 1.7 m a step
         Assert.InRange(right.Count - left.Count, 0, 1);
-        Assert.StartsWith("Footstep Sand", right[0].Clip.Name);
-        Assert.InRange(right[0].Volume, 0.5f * 0.5f, 0.75f * 0.5f);   // the clip's range at the walking factor
-        Assert.Equal("Sand", rig.Footsteps.LastGroundTexture);
+        Assert.StartsWith("Sand Step ", right[0].Clip.Name);
+        Assert.StartsWith("Sand Step ", left[0].Clip.Name);
+        Assert.InRange(right[0].Volume, 0.5f * 0.5f, 0.75f * 0.5f);   // the surface's range at the walking factor
+        Assert.Equal("Sand", rig.Footsteps.LastSurface!.Name);
+        Assert.Equal(0, Log.Count(FootstepPlayer.NoSurfaceDatabaseWarning));
+    }
+
+    [Fact]
+    public void Jumping_and_a_hard_landing_play_the_surface_sounds_on_the_player_source()
+    {
+        SandTerrain();
+        var rig = PlayerFactory.Create(World, new Vector3(0f, 6f, 0f), 0f);
+        Host.StepSeconds(2f);     // a fall of about 6 m lands at about 10 m/s
+        var source = rig.Footsteps.m_AudioSource!;
+        Assert.Contains(source.History, r => r.Clip.Name.StartsWith("Sand Land ", StringComparison.Ordinal));
+
+        Host.Input.SetKey(Key.Space, true);
+        Host.Step();
+        Host.Input.SetKey(Key.Space, false);
+        Host.StepSeconds(0.2f);
+        Assert.Contains(source.History, r => r.Clip.Name.StartsWith("Sand Jump ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_surface_database_footsteps_stay_silent_with_one_warning()
+    {
+        SandTerrain();
+        AddGameControllerWithAudio();     // a controller without a database: the player keeps it
+        var rig = PlayerFactory.Create(World, new Vector3(0f, 0.2f, 0f), 0f);
+        Host.StepSeconds(0.5f);
+        Host.Input.SetKey(Key.W, true);
+        Host.StepSeconds(3f);
+
+        Assert.Empty(rig.Footsteps.RightFootSource!.History);
+        Assert.Empty(rig.Footsteps.LeftFootSource!.History);
+        Assert.Null(rig.Footsteps.LastSurface);
         Assert.Equal(1, Log.Count(FootstepPlayer.NoSurfaceDatabaseWarning, LogLevel.Warning));
     }
 }

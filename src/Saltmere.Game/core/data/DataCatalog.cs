@@ -76,12 +76,13 @@ public sealed class DataCatalog
     /// <summary>Every problem reported so far.</summary>
     public IReadOnlyList<DataMessage> Messages => _report.Messages;
 
-    /// <summary>Adds the kinds the game itself reads: items, localisation, input, loot and the workbench recipes.</summary>
+    /// <summary>Adds the kinds the game itself reads: items, localisation, input, surfaces, loot and the workbench recipes.</summary>
     public DataCatalog WithGameKinds()
     {
         AddKind(new LocalizationKind());
         AddKind(new ItemDatabaseKind());
         AddKind(new InputDataKind());
+        AddKind(new SurfaceTableKind());
         AddKind(new LootDataKind());
         AddKind(new WorkbenchRecipesKind());
         return this;

@@ -29,7 +29,7 @@ public sealed class ParticleDestroyer : Component
         while (TimeController.time < stopTime && !m_EarlyStop) yield return null;
 
         foreach (var s in _systems)
-            if (s.IsAlive()) s.EmissionEnabled = false;
+            if (EngineObjectExtensions.IsAlive(s)) s.EmissionEnabled = false;
 
         yield return Wait.Seconds(m_MaxLifetime);
         World.Destroy(SceneObject);

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Saltmere.Engine;
 using Saltmere.Engine.Particles;
@@ -15,6 +14,7 @@ public class PooledObject : Component
     public ParticleSystem[] m_ToResetParticles = [];
 
     private WaitSeconds? m_WaitInterval;
+    private double _releaseAt = double.PositiveInfinity;
 
     protected override void OnCreated()
     {
@@ -28,25 +28,27 @@ public class PooledObject : Component
         Transform.Rotation = rotation;
         if (parent != null) Transform.SetParent(parent, worldPositionStays: true);
         foreach (var particles in m_ToResetParticles)
-            if (particles.IsAlive()) particles.Play(withChildren: true);
+            // The system's own IsAlive asks whether it still plays, which a spent effect never does.
+            if (EngineObjectExtensions.IsAlive(particles)) particles.Play(withChildren: true);
         if (m_ReleaseOnTimer)
         {
             // A second use within the delay starts the delay again rather than releasing twice.
             StopAllRoutines();
-            StartRoutine(C_ReleaseAfterDelay());
+            m_WaitInterval ??= new WaitSeconds(m_ReleaseTimer);
+            // A deadline rather than a routine: an effect used on every hit must not allocate.
+            _releaseAt = World.Time.Time + m_WaitInterval.Duration;
         }
     }
 
     public virtual void OnRelease()
     {
+        _releaseAt = double.PositiveInfinity;
         SceneObject.SetActive(false);
         Released.Send(this);
     }
 
-    private IEnumerator C_ReleaseAfterDelay()
+    protected override void OnUpdate()
     {
-        m_WaitInterval ??= new WaitSeconds(m_ReleaseTimer);
-        yield return m_WaitInterval;
-        OnRelease();
+        if (World.Time.Time >= _releaseAt) OnRelease();
     }
 }

@@ -63,7 +63,8 @@ public sealed class GameController : Component
         published.WorldCamera = player.IsAlive() ? Extensions.FindDeepChild(player.Transform, "World Camera")?.SceneObject.GetComponent<Camera>() : null;
         published.SurfaceDatabase = m_SurfaceDatabase;
         published.ItemDatabase = m_ItemDatabase;
-        published.TerrainHelpers = GetComponent<TreeManager>();
+        // The tree manager sits on the terrain.
+        published.TerrainHelpers = GetComponent<TreeManager>() ?? World.FindObjectOfType<TreeManager>();
     }
 
     private T? FindInChildren<T>() where T : class

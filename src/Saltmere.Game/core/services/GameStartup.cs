@@ -13,5 +13,9 @@ public static class GameStartup
         TaskManager.Init(world);
         SaveController.Initialize(world);
         TimeController.Initialize(world);
+        StabilityChecker.Init(world);
     }
+
+    /// <summary>Once the first scene has loaded: the mouse tracker that the simulated finger moves by.</summary>
+    public static void AfterFirstScene(World world) => MousePositionTracker.Initialize(world);
 }

@@ -36,7 +36,10 @@ public sealed class ShakeInstance
     }
 
     /// <summary>A one-shot: fades in, turns round at full strength and fades out.</summary>
-    public ShakeInstance(float magnitude, float roughness, float fadeInTime, float fadeOutTime)
+    public ShakeInstance(float magnitude, float roughness, float fadeInTime, float fadeOutTime) => Restart(magnitude, roughness, fadeInTime, fadeOutTime);
+
+    /// <summary>Makes a finished shake a fresh one-shot, as the constructor would, so a shake played often needs no new instance.</summary>
+    public void Restart(float magnitude, float roughness, float fadeInTime, float fadeOutTime)
     {
         Magnitude = magnitude;
         Roughness = roughness;
@@ -44,6 +47,8 @@ public sealed class ShakeInstance
         fadeOutDuration = fadeOutTime;
         sustain = fadeInTime > 0f;
         currentFadeTime = fadeInTime > 0f ? 0f : 1f;
+        roughMod = 1f;
+        magnMod = 1f;
         tick = NewTick();
     }
 
@@ -150,6 +155,32 @@ public sealed class WeaponShake
     };
 
     public ShakeInstance? Shake() => FPCameraController.Instance?.Shake(GetShakeInstance());
+
+    /// <summary>
+    /// Plays the shake on <paramref name="instance"/> again once that one has finished and left the camera's
+    /// list; a new instance only while it still runs. A shake per swing then makes nothing new.
+    /// </summary>
+    public ShakeInstance? Shake(ref ShakeInstance? instance)
+    {
+        var camera = FPCameraController.Instance;
+        if (camera == null) return null;
+        if (instance == null || instance.CurrentState != ShakeState.Inactive || Contains(camera.ShakeInstances, instance))
+            instance = GetShakeInstance();
+        else
+        {
+            instance.Restart(m_Magnitude, m_Roughness, m_FadeInTime, m_FadeOutTime);
+            instance.PositionInfluence = m_PositionInfluence;
+            instance.RotationInfluence = m_RotationInfluence;
+            instance.IsWeapon = true;
+        }
+        return camera.Shake(instance);
+    }
+
+    private static bool Contains(IReadOnlyList<ShakeInstance> list, ShakeInstance shake)
+    {
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], shake)) return true;
+        return false;
+    }
 }
 
 /// <summary>Ready-made shakes for scene scripts.</summary>

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Saltmere.Content.Island;
+using Saltmere.Engine;
+using Saltmere.Game;
+
+namespace Saltmere.Content.Tests.Island;
+
+/// <summary>The island's cutscenes as a new game plays them: the arrival at the start, the lookout on its platform.</summary>
+public sealed class IslandCutsceneTests : IDisposable
+{
+    private readonly GameHost _host;
+
+    public IslandCutsceneTests()
+    {
+        _host = new GameHost(new HostOptions { Seed = 5, Scenes = ContentScenes.CreateRegistry(), Paths = new DataPaths(Path.Combine(Path.GetTempPath(), "saltmere-cutscene-tests")) });
+        GameStartup.BeforeFirstScene(_host.World);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private World World => _host.World;
+    private CutsceneController Controller => CutsceneController.InstanceIn(World)!;
+    private SceneObject PlayerInterface => World.AllObjects.First(o => o.Name == "Player Interface");
+    private string? MainCamera => Camera.Main(World)?.Name;
+
+    private void Load(bool newGame)
+    {
+        if (newGame) LoadTypeHolder.RequestNewGame();
+        Assert.True(_host.LoadScene(IslandScene.SceneName));
+        _host.Step(2);
+    }
+
+    [Fact]
+    public void A_new_game_opens_with_the_arrival_and_then_hands_the_view_and_the_interface_back()
+    {
+        Load(newGame: true);
+        Assert.Equal(IslandCutscenes.Arrival, Controller.Playing);
+        Assert.Equal("Arrival Camera", MainCamera);
+        Assert.False(PlayerInterface.ActiveSelf);
+        Assert.True(World.Find("Arrival Boat") != null, "the boat that brought the player is there");
+        var start = Camera.Main(World)!.Transform.Position;
+        _host.StepSeconds(3f);
+        Assert.True(Vector3.Distance(start, Camera.Main(World)!.Transform.Position) > 10f, "the camera flies in");
+
+        _host.StepSeconds((float)IslandCutscenes.ArrivalLength - 2.5f);
+        Assert.Null(Controller.Playing);
+        Assert.Equal(Content.Player.PlayerFactory.WorldCameraName, MainCamera);
+        Assert.True(PlayerInterface.ActiveSelf);
+        Assert.Null(World.Find("Arrival Boat"));
+        Assert.Empty(_host.Recorded!.Errors);
+        Assert.Empty(_host.Recorded.Warnings);
+    }
+
+    [Fact]
+    public void The_lookout_plays_the_first_time_the_player_steps_onto_its_platform()
+    {
+        Load(newGame: false);
+        Assert.Null(Controller.Playing);
+        Assert.Equal(Content.Player.PlayerFactory.WorldCameraName, MainCamera);
+
+        var trigger = World.Find("Lookout Trigger")!.Transform.Position;
+        var player = GameController.LocalPlayer!;
+        player.Transform.Position = trigger - new Vector3(0f, 1.05f, 0f);
+        _host.Step(5);
+        Assert.Equal(IslandCutscenes.Lookout, Controller.Playing);
+        Assert.Equal("Lookout Camera", MainCamera);
+        Assert.False(PlayerInterface.ActiveSelf);
+        _host.StepSeconds(1.5f);
+        Assert.True(World.Find("Signal Fire") != null, "the signal fire is lit");
+
+        _host.StepSeconds((float)IslandCutscenes.LookoutLength);
+        Assert.Null(Controller.Playing);
+        Assert.True(PlayerInterface.ActiveSelf);
+        Assert.Null(World.Find("Lookout Trigger"));
+        Assert.Empty(_host.Recorded!.Errors);
+    }
+}
