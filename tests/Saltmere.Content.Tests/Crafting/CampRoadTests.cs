@@ -109,6 +109,8 @@ public sealed class CampRoadTests : IDisposable
         using var continued = new CampPlay(_data, continueGame: true);
         var element = continued.Queue.ActiveElement!;
         Assert.Equal(("Planks", 2), (element.Result!.Name, element.AmountToCraftRemained));
+        // What the inventory held came back with it, and the planks' wood is not given twice.
+        Assert.Equal((1, 0, 0), (continued.Count("Cooked Meat"), continued.Count("Wood"), continued.Count("Planks")));
         continued.Seconds(6.5f);
         Assert.Equal(2, continued.Count("Planks"));
         Assert.Null(continued.Queue.ActiveElement);
