@@ -121,6 +121,23 @@ public sealed class CampRoadTests : IDisposable
     }
 
     [Fact]
+    public void A_refund_of_a_restored_craft_that_finds_the_inventory_full_is_put_down_in_front_of_the_player()
+    {
+        using var game = new CampPlay(_data);
+        var inventory = game.Container(ItemContainer.InventoryName);
+        while (inventory.TryAddItem("Stone", 20, out _)) { }
+        var before = game.World.FindObjectsOfType<ItemPickup>().ToHashSet();
+        var state = new CraftingQueue.QueueState();
+        state.crafts.Add(new CraftingQueue.CraftRecord { result = "Gone", amount = 2, ingredients = { new CraftingQueue.IngredientRecord { name = "Wood", amount = 3 } } });
+        game.Queue.SetSaveData(state);
+        game.Queue.HandlePostLoading();
+        game.Host.Step(2);
+        var dropped = game.World.FindObjectsOfType<ItemPickup>().Where(p => !before.Contains(p)).ToList();
+        Assert.All(dropped, p => Assert.Equal("Wood", p.ItemToAdd?.Name));
+        Assert.Equal(6, dropped.Sum(p => p.ItemToAdd!.CurrentInStack));
+    }
+
+    [Fact]
     public void The_workbench_screen_lists_its_recipes_matching_first_and_crafts_while_closed()
     {
         using var game = new CampPlay(_data);
