@@ -31,8 +31,8 @@ public class DrawListBench
         var vp = ViewMath.View(t.Position, t.Rotation) * ViewMath.Projection(cam.FieldOfView, 16f / 9f, cam.NearClip, cam.FarClip);
         _frustum = Frustum.FromViewProjection(vp);
         var r = _host.World.Render;
-        _cull = new CullParams(t.Position, MathF.Min(cam.FarClip, _host.World.Quality.DrawDistance), ViewMath.PixelsPerUnit(cam.FieldOfView, 720),
-            r.FogEnabled ? r.FogDensity : 0f, CullParams.MinPixelsFor(_host.World.Quality));
+        _cull = CullParams.For(_host.World.Quality.Current, t.Position, MathF.Min(cam.FarClip, _host.World.Quality.DrawDistance), ViewMath.PixelsPerUnit(cam.FieldOfView, 720),
+            r.FogEnabled ? r.FogDensity : 0f);
         _list = new DrawList();
         _buffer = new Instance[PropFieldScene.PropCount + 16];
         BuildAndPack(); // first sight of each mesh makes its coarse version

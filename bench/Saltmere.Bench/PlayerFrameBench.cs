@@ -1,4 +1,3 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Saltmere.Content;
 using Saltmere.Content.Island;
@@ -8,15 +7,15 @@ using Saltmere.Game;
 namespace Saltmere.Bench;
 
 /// <summary>
-/// One headless frame of the island with the player walking: input, motor on the character controller,
-/// look, camera bob, footsteps and vitals, over the island's colliders.
+/// One headless frame of the island with the player walking a loop on the beach: input, motor on the
+/// character controller, look, camera bob, footsteps and vitals, over the island's colliders. The run
+/// fails unless the player ends it alive, on the ground and on the island.
 /// </summary>
 [MemoryDiagnoser]
 public class PlayerFrameBench
 {
     private GameHost _host = null!;
-    private PlayerEventHandler _player = null!;
-    private int _frame;
+    private IslandLoopWalker _walker = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -25,25 +24,19 @@ public class PlayerFrameBench
         GameStartup.BeforeFirstScene(_host.World);
         _host.LoadScene(IslandScene.SceneName);
         _host.Step(30);
-        _player = GameController.LocalPlayer ?? throw new InvalidOperationException("the island made no player");
-        _host.Input.SetKey(Key.W, true);
+        _walker = new IslandLoopWalker(_host);
         // Warm the paths a walk takes (steps, bob, footsteps) before measuring.
-        for (int i = 0; i < 600; i++) Frame();
-        if (!_player.Walk.Active) throw new InvalidOperationException($"the player is not walking (at {_player.Transform.Position})");
+        for (int i = 0; i < 600; i++) _walker.Frame();
+        if (!_walker.Player.Walk.Active) throw new InvalidOperationException($"the player is not walking (at {_walker.Player.Transform.Position})");
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
-
-    /// <summary>Walks forward, turning gently, so the player circles on the beach.</summary>
-    [Benchmark]
-    public void WalkingFrame() => Frame();
-
-    private void Frame()
+    public void Cleanup()
     {
-        // Turn one way then the other every ten seconds, to stay near the spawn point.
-        float turn = (_frame++ / 600 & 1) == 0 ? 4f : -4f;
-        _host.Input.AddMouseDelta(new Vector2(turn, 0f));
-        _host.Step();
+        try { _walker.CheckWalkedOnTheIsland(); }
+        finally { _host.Dispose(); }
     }
+
+    [Benchmark]
+    public void WalkingFrame() => _walker.Frame();
 }

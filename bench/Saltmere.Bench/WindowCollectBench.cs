@@ -38,7 +38,7 @@ public class WindowCollectBench
         _frustum = Frustum.FromViewProjection(vp);
         var r = _world.Render;
         float ppu = ViewMath.PixelsPerUnit(cam.FieldOfView, 720);
-        _cull = new CullParams(t.Position, far, ppu, r.FogEnabled ? r.FogDensity : 0f, CullParams.MinPixelsFor(_world.Quality));
+        _cull = CullParams.For(_world.Quality.Current, t.Position, far, ppu, r.FogEnabled ? r.FogDensity : 0f);
         var sun = r.Sun ?? throw new InvalidOperationException("The island has no sun");
         float radius = _world.Quality.ShadowDistance;
         _sunFrustum = Frustum.FromViewProjection(ShadowMap.LightViewProjection(sun.Transform.Forward, t.Position + t.Forward * (radius * 0.5f), radius, SceneRenderer.ShadowMapSize));

@@ -11,7 +11,7 @@ public static class ContentData
     public static DataCatalog Catalog(World world) => DataCatalog.Of(world).AddKind(new IslandDataKind());
 
     /// <summary>A catalog of <paramref name="root"/> with every kind the game reads, for the data check.</summary>
-    public static DataCatalog Open(string root, Log? log = null) => new DataCatalog(root, log).WithGameKinds().AddKind(new IslandDataKind()).AddKind(new Items.ItemAssetsLint()).AddKind(new Surfaces.SurfaceAssetsLint());
+    public static DataCatalog Open(string root, Log? log = null) => new DataCatalog(root, log).WithGameKinds().AddKind(new IslandDataKind()).AddKind(new Items.ItemAssetsLint()).AddKind(new Surfaces.SurfaceAssetsLint()).AddKind(new Creatures.CreatureAssetsLint());
 }
 
 /// <summary>"world/island.json", read by <see cref="IslandData"/> with its own messages.</summary>

@@ -12,9 +12,11 @@ public static class ContentScenes
         ShowcaseScene.Register(registry);
         PropFieldScene.Register(registry);
         ItemScene.Register(registry);
+        ReferenceCubesScene.Register(registry);
         Island.IslandScene.Register(registry);
         HutScene.Register(registry);
         Menus.MenuScreens.Register(registry);
+        BuildSiteScene.Register(registry);
         return registry;
     }
 }

@@ -30,6 +30,19 @@ public sealed class DebugStartPose : Component
         return true;
     }
 
+    /// <summary>On the ground at (x, z); a point out at sea, or off the terrain, moves to the nearest shore.</summary>
+    private Vector3 StandingPlace(Vector3 at, float fallbackY)
+    {
+        if (World.FindObjectOfType<Terrain>() is not { } t) return at with { Y = fallbackY };
+        var water = World.FindObjectOfType<Water>();
+        float level = water?.Level ?? float.NegativeInfinity;
+        bool dry = t.Contains(at) && t.SampleHeight(at) >= level + Shore.DryHeight;
+        if (dry || water == null) return at with { Y = t.SampleHeight(at) + 0.05f };
+        var shore = Shore.Nearest(t, level, at) ?? at with { Y = t.SampleHeight(at) + 0.05f };
+        World.Log.Info($"[DebugStartPose] - ({at.X:0.#}, {at.Z:0.#}) is not on the island; the player starts on the nearest shore, at ({shore.X:0.#}, {shore.Z:0.#})");
+        return shore;
+    }
+
     protected override void OnUpdate()
     {
         // The player's look takes its start angles on its first frame; set ours after that.
@@ -37,9 +50,9 @@ public sealed class DebugStartPose : Component
         if (m_Hour is float hour && World.FindObjectOfType<TimeOfDay>() is { } clock) clock.NormalizedTime = hour / 24f;
         if (m_View is Vector4 v && World.FindWithTag(TagNames.Player) is { } player)
         {
-            float y = World.FindObjectOfType<Terrain>() is { } t ? t.SampleHeight(new Vector3(v.X, 0, v.Y)) : player.Transform.Position.Y;
-            player.Transform.Position = new Vector3(v.X, y + 0.05f, v.Y);
+            player.Transform.Position = StandingPlace(new Vector3(v.X, 0f, v.Y), player.Transform.Position.Y);
             player.GetComponent<MouseLook>()?.SetInfo(new MouseLook.MouseLookInfo { lookAngle = new SerializableVector2(v.W, v.Z) });
+            World.Log.Info($"[DebugStartPose] - Player placed at {player.Transform.Position}, yaw {v.Z}, pitch {v.W}");
         }
         if (m_Health is float health && World.FindObjectOfType<PlayerEventHandler>() is { } hub)
             hub.ChangeHealth.Try(new HealthEventData(health <= 0f ? float.MinValue : health - hub.Health.Get()));

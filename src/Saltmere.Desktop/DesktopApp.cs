@@ -29,6 +29,7 @@ public sealed class DesktopApp : IDisposable
     private FrameTiming _timing;
     private long _allocatedAtWarm;
     private long _screenshotBytes;
+    private TimeSpan _cpuAtWarm;
 
     /// <summary>Where a frame's time goes, summed after the warm-up: the game, building the draw, the swap (where the GPU finishes).</summary>
     private struct FrameTiming
@@ -95,6 +96,8 @@ public sealed class DesktopApp : IDisposable
         else LoadTypeHolder.RequestNewGame();
         World.Debug.ShowColliders = Options.Colliders;
         World.Debug.ShowNavigation = Options.Navigation;
+        DevelopmentRun.Of(World).Enabled = Options.Development;
+        if (Options.Quality is int level) World.Quality.Level = level;
         if (!Host.LoadScene(Options.Scene)) return 1;
         GameStartup.AfterFirstScene(World);
         if (InputManager.Of(World) is { } input && (Options.Touch || World.Preferences.GetInt(TouchInputSwitch.SimulateTouchPreference) == 1))
@@ -103,8 +106,14 @@ public sealed class DesktopApp : IDisposable
             World.CreateObject("Debug Cutscene").AddComponent<DebugCutscene>(d => d.m_Cutscene = Options.Cutscene == DesktopOptions.NoCutscene ? null : Options.Cutscene);
         if (Options.Hour != null || Options.View != null || Options.Health != null)
             World.CreateObject("Debug Start").AddComponent<DebugStartPose>(d => { d.m_Hour = Options.Hour; d.m_View = Options.View; d.m_Health = Options.Health; });
+        if (Options.Ranged is { } demo)
+            World.CreateObject("Debug Ranged").AddComponent<DebugRanged>(d => d.m_Demo = demo);
         if (Options.Hurt is { } hurt)
             World.CreateObject("Debug Hurt").AddComponent<DebugHurt>(d => { d.m_Amount = hurt.X; d.m_Bearing = hurt.Y; });
+        if (Options.Hold is { } hold)
+            World.CreateObject("Debug Hold").AddComponent<DebugHold>(d => { d.m_Item = hold; d.m_SwingEvery = Options.HoldSwingEvery; });
+        if (Options.Collapse is { } collapse)
+            World.CreateObject("Debug Collapse").AddComponent<DebugCollapse>(d => d.m_At = collapse);
         return Loop();
     }
 
@@ -222,7 +231,11 @@ public sealed class DesktopApp : IDisposable
             if (World.App.ScreenshotPath is { } asked) { Capture(asked); World.App.ScreenshotTaken(); }
             EndDraw();
             if (frames > WarmUpFrames) _timing.Add(t1 - t0, t2 - t1, Stopwatch.GetTimestamp() - t2);
-            else if (frames == WarmUpFrames) _allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
+            else if (frames == WarmUpFrames)
+            {
+                _allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
+                _cpuAtWarm = Process.GetCurrentProcess().TotalProcessorTime;
+            }
             if (last) break;
         }
         ReportFrameRate(frames, watch.Elapsed.TotalSeconds, warmStart);
@@ -245,7 +258,7 @@ public sealed class DesktopApp : IDisposable
     private void RenderWorld(int w, int h)
     {
         var (rw, rh) = RenderSize(World.Quality, w, h);
-        var effects = _post is { Ok: true } ? EffectSet.Of(Engine.Camera.Main(World)) : default;
+        var effects = _post is { Ok: true } ? EffectSet.Of(Camera.Main(World)) : default;
         if (rw == w && rh == h && !effects.Any)
         {
             _renderer!.Render(World, w, h);
@@ -273,7 +286,8 @@ public sealed class DesktopApp : IDisposable
     {
         bool set = q.RenderWidth > 0 && q.RenderHeight > 0;
         int rw = set ? q.RenderWidth : windowWidth, rh = set ? q.RenderHeight : windowHeight;
-        if (q.RenderScale < 1f) { rw = Math.Max(64, (int)MathF.Round(rw * q.RenderScale)); rh = Math.Max(64, (int)MathF.Round(rh * q.RenderScale)); }
+        float scale = q.RenderScale;
+        if (scale < 1f) { rw = Math.Max(64, (int)MathF.Round(rw * scale)); rh = Math.Max(64, (int)MathF.Round(rh * scale)); }
         return (rw, rh);
     }
 
@@ -300,7 +314,7 @@ public sealed class DesktopApp : IDisposable
 
     private void ApplyFrameRate()
     {
-        int fps = DesktopFrameCap(World.Quality.TargetFrameRate);
+        int fps = Options.Uncapped ? 0 : DesktopFrameCap(World.Quality.TargetFrameRate);
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         Raylib.SetTargetFPS(fps);
@@ -329,11 +343,13 @@ public sealed class DesktopApp : IDisposable
         var text = $"Drew {frames} frames in {seconds:F2} s ({frames / seconds:F1} fps)";
         if (frames > WarmUpFrames * 2 && seconds > warmStart)
             text += $", {(frames - WarmUpFrames) / (seconds - warmStart):F1} fps after the first {WarmUpFrames}";
-        if (_renderer != null) text += $"; last frame {_renderer.DrawCalls} draw calls, {_renderer.InstancesDrawn} instances, {_renderer.TrianglesDrawn / 1000}k triangles ({_renderer.ShadowTriangles / 1000}k for shadows)";
+        if (_renderer != null) text += $"; last frame {_renderer.DrawCalls} draw calls, {_renderer.InstancesDrawn} instances, {_renderer.TrianglesDrawn / 1000}k triangles ({_renderer.ShadowTriangles / 1000}k for shadows), detail bias {_renderer.DetailBudgetBias:F2}, camera at {_renderer.ActiveCamera?.Transform.Position.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) ?? "none"}";
         if (_timing.Frames > 0)
         {
             long bytes = allocated / _timing.Frames;
-            text += $"; per frame: game {_timing.Ms(0):F2} ms, draw submit {_timing.Ms(1):F2} ms, swap {_timing.Ms(2):F2} ms, {bytes} bytes allocated ({allocated} in all)";
+            // Processor time over all threads, the software rasteriser's included: steadier than the frame rate on a shared machine.
+            double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuAtWarm).TotalMilliseconds / _timing.Frames;
+            text += $"; per frame: game {_timing.Ms(0):F2} ms, draw submit {_timing.Ms(1):F2} ms, swap {_timing.Ms(2):F2} ms, {cpu:F1} ms of processor time, {bytes} bytes allocated ({allocated} in all)";
         }
         Log.Info(text);
     }

@@ -24,6 +24,8 @@ public sealed class DesktopOptions
     public bool Colliders { get; private set; }
     /// <summary>Start with the walkable grid drawn (F4 toggles it).</summary>
     public bool Navigation { get; private set; }
+    /// <summary>A development run: debug keys that change the game (the cannibal camp's O) answer.</summary>
+    public bool Development { get; private set; }
     /// <summary>Hour of the day to start at (debug).</summary>
     public float? Hour { get; private set; }
     /// <summary>Where the player starts: x, z, yaw, pitch (debug).</summary>
@@ -37,10 +39,21 @@ public sealed class DesktopOptions
     public const string NoCutscene = "none";
     /// <summary>Hits the player takes from two seconds in, and the bearing they come from relative to the view (debug).</summary>
     public System.Numerics.Vector2? Hurt { get; private set; }
+    /// <summary>An item to put in the hotbar and hold a second in, and the seconds between swings with it (0: none) (debug).</summary>
+    public string? Hold { get; private set; }
+    public float HoldSwingEvery { get; private set; }
+    /// <summary>The second at which the foundation in view is hit, and broken 1.5 s later (debug).</summary>
+    public float? Collapse { get; private set; }
+    /// <summary>A ranged weapon to look at before the straw dummy: one of <see cref="DebugRanged.Demos"/>.</summary>
+    public string? Ranged { get; private set; }
     /// <summary>Lint the designer data and exit, without a window.</summary>
     public bool CheckData { get; private set; }
     /// <summary>The data folder to check; none checks the shipped one.</summary>
     public string? CheckDataFolder { get; private set; }
+    /// <summary>Draw as fast as the machine can, whatever frame rate the scene or the quality asks for.</summary>
+    public bool Uncapped { get; private set; }
+    /// <summary>The quality preset to start with, by its place in <see cref="Saltmere.Engine.QualitySettings.Names"/>.</summary>
+    public int? Quality { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
@@ -58,12 +71,18 @@ public sealed class DesktopOptions
           --colliders        start with the collider wireframes on (F3 toggles them)
           --navigation       start with the walkable grid drawn near the camera (F4 toggles it)
           --hour H           start at this hour of the day (debug)
-          --view X,Z,YAW[,PITCH]  put the player there, looking that way (debug; no arrival cutscene)
+          --view X,Z,YAW[,PITCH]  put the player there, looking that way; out at sea, the nearest shore (debug; no arrival cutscene)
           --health H         start with this health, 0 to 100; 0 dies at once (debug)
+          --dev              a development run: O also puts the cannibal camp's band back (it loads the save in any run)
           --touch            simulate touch with the mouse (the touch controls show)
           --cutscene NAME    play this cutscene at the start instead of the arrival ("none" for none)
           --hurt AMOUNT[,BEARING]  hits two seconds in and every 1.5 s, from BEARING degrees right of the view (debug)
+          --hold ITEM[,SECONDS]    hold this item a second in and swing it every SECONDS from 2.5 s in (debug)
+          --collapse SECONDS hits the foundation in view then, showing what it holds up, and breaks it 1.5 s later (debug)
+          --ranged DEMO            before the straw dummy with a ranged weapon: bow, arrows, tree, spear, pistol or reload (debug)
           --check-data [DIR] check every data file (default: the shipped ones), print the problems and exit (1 on an error)
+          --quality NAME     start at this quality preset (Low, Medium, High)
+          --uncapped         lift the frame-rate cap, to measure
           --help             show this text
         """;
 
@@ -98,6 +117,13 @@ public sealed class DesktopOptions
                     }
                     break;
                 case "--navigation": o.Navigation = true; break;
+                case "--dev": o.Development = true; break;
+                case "--uncapped": o.Uncapped = true; break;
+                case "--quality":
+                    if (!TryValue(out var qualityText) || !TryQuality(qualityText, out int level))
+                        return Fail($"--quality needs one of {string.Join(", ", QualityNames)}, not '{qualityText}'", out error);
+                    o.Quality = level;
+                    break;
                 case "--frames":
                     if (!TryValue(out var frames) || !TryInt(frames, 1, out int n)) return Fail($"--frames needs a whole number of at least 1, not '{frames}'", out error);
                     o.Frames = n;
@@ -137,10 +163,26 @@ public sealed class DesktopOptions
                         return Fail($"--view needs X,Z,YAW or X,Z,YAW,PITCH, not '{viewText}'", out error);
                     o.View = view;
                     break;
+                case "--hold":
+                    if (!TryValue(out var holdText) || !DebugHold.TryParse(holdText, out var holdItem, out var every))
+                        return Fail($"--hold needs ITEM or ITEM,SECONDS, not '{holdText}'", out error);
+                    o.Hold = holdItem;
+                    o.HoldSwingEvery = every;
+                    break;
+                case "--ranged":
+                    if (!TryValue(out var demo) || !DebugRanged.Demos.Contains(demo))
+                        return Fail($"--ranged needs one of {string.Join(", ", DebugRanged.Demos)}, not '{demo}'", out error);
+                    o.Ranged = demo;
+                    break;
                 case "--hurt":
                     if (!TryValue(out var hurtText) || !DebugHurt.TryParse(hurtText, out var hurt))
                         return Fail($"--hurt needs AMOUNT or AMOUNT,BEARING, not '{hurtText}'", out error);
                     o.Hurt = hurt;
+                    break;
+                case "--collapse":
+                    if (!TryValue(out var collapseText) || !DebugCollapse.TryParse(collapseText, out var collapse))
+                        return Fail($"--collapse needs a number of seconds, not '{collapseText}'", out error);
+                    o.Collapse = collapse;
                     break;
                 default:
                     return Fail($"Unknown option '{args[i]}'", out error);
@@ -156,6 +198,14 @@ public sealed class DesktopOptions
         }
         if (o.Continue && !o.SceneGiven) o.Scene = GameScene;
         return o;
+    }
+
+    private static readonly string[] QualityNames = new Saltmere.Engine.QualitySettings().Names;
+
+    private static bool TryQuality(string s, out int level)
+    {
+        level = Array.FindIndex(QualityNames, n => string.Equals(n, s, StringComparison.OrdinalIgnoreCase));
+        return level >= 0;
     }
 
     private static bool TryInt(string s, int min, out int value)

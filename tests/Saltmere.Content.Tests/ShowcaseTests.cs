@@ -13,6 +13,23 @@ public class ShowcaseTests
         var names = ContentScenes.CreateRegistry().Names.ToHashSet();
         Assert.Contains(ShowcaseScene.Name, names);
         Assert.Contains(PropFieldScene.Name, names);
+        Assert.Contains(ReferenceCubesScene.Name, names);
+    }
+
+    [Fact]
+    public void The_reference_scene_is_two_hundred_and_fifty_plain_lit_cubes_in_view()
+    {
+        using var host = new GameHost(new HostOptions { Scenes = ContentScenes.CreateRegistry() });
+        Assert.True(host.LoadScene(ReferenceCubesScene.Name));
+        host.Step(2);
+        var w = host.World;
+        var cubes = w.FindObjectsOfType<MeshRenderer>();
+        Assert.Equal(ReferenceCubesScene.CubeCount, cubes.Count);
+        Assert.All(cubes, c => Assert.False(c.m_CastShadows || c.m_Material!.Transparent || c.m_Material.Unlit));
+        Assert.False(w.Render.Sun!.Shadows);
+        var cam = Camera.Main(w)!;
+        w.Input.SetScreenSize(1280, 720);
+        Assert.All(cubes, c => { var p = cam.WorldToScreenPoint(c.Transform.Position, out bool front); Assert.True(front && p.X is > 0 and < 1280 && p.Y is > 0 and < 720, $"{c.SceneObject.Name} is off screen"); });
     }
 
     [Fact]

@@ -33,10 +33,10 @@ public class DrawListTests
         var red = new Material("red", Color.Red);
         var blue = red.Clone("blue");
         blue.Color = Color.Blue;
-        Put(_sphere, red, new Vector3(0, 0, 5));
-        Put(_sphere, blue, new Vector3(1, 0, 5));
-        Put(_box, red, new Vector3(-1, 0, 5));
-        Put(_sphere, new Material("water", Color.Blue) { Transparent = true, Smoothness = 0.9f }, new Vector3(0, 1, 5));
+        Put(_sphere, red, new Vector3(0, 0, 3));
+        Put(_sphere, blue, new Vector3(1, 0, 3));
+        Put(_box, red, new Vector3(-1, 0, 3));
+        Put(_sphere, new Material("water", Color.Blue) { Transparent = true, Smoothness = 0.9f }, new Vector3(0, 1, 3));
         Build();
 
         var batches = Live;
@@ -44,7 +44,7 @@ public class DrawListTests
         var spheres = batches.Single(b => b.Mesh == _sphere && !b.Look.Transparent);
         Assert.Equal(2, spheres.Count);
         Assert.Equal(new[] { new Vector4(1, 0, 0, 1), new Vector4(0, 0, 1, 1) }, spheres.Items.Take(2).Select(i => i.Tint));
-        Assert.Equal(new Vector3(1, 0, 5), spheres.Items[1].Model.Translation);
+        Assert.Equal(new Vector3(1, 0, 3), spheres.Items[1].Model.Translation);
         Assert.Equal(0.9f, batches.Single(b => b.Look.Transparent).Look.Smoothness);
     }
 
@@ -76,18 +76,21 @@ public class DrawListTests
     public void Copies_take_coarser_meshes_as_they_shrink_on_screen_and_very_faint_ones_in_fog_are_dropped()
     {
         var m = new Material("m", Color.White);
-        Put(_sphere, m, new Vector3(0, 0, 5));     // about 60 pixels across its radius
-        Put(_sphere, m, new Vector3(0, 0, 20));    // about 15
-        Put(_sphere, m, new Vector3(0, 0, 200));   // under 2
+        Put(_sphere, m, new Vector3(0, 0, 3));     // its bounding radius about 180 pixels on screen
+        Put(_sphere, m, new Vector3(0, 0, 10));    // about 54
+        Put(_sphere, m, new Vector3(0, 0, 40));    // about 13
+        Put(_sphere, m, new Vector3(0, 0, 200));   // under 3
         Put(_box, m, new Vector3(0, 1, 200));      // a box has no coarse version
         Build();
         var sphere = Live.Single(b => b.Mesh == _sphere);
-        Assert.Equal((1, 1, 1), (sphere.Count, sphere.MidCount, sphere.FarCount));
-        Assert.Equal((5f, 20f, 200f), (sphere.Items[0].Model.Translation.Z, sphere.MidItems[0].Model.Translation.Z, sphere.FarItems[0].Model.Translation.Z));
-        Assert.Equal((1, 0), Live.Single(b => b.Mesh == _box) is var box ? (box.Count, box.FarCount) : default);
+        Assert.Equal((1, 1, 1, 1), (sphere.Count, sphere.MidCount, sphere.FarCount, sphere.TinyCount));
+        Assert.Equal((3f, 10f, 40f, 200f), (sphere.Items[0].Model.Translation.Z, sphere.MidItems[0].Model.Translation.Z, sphere.FarItems[0].Model.Translation.Z, sphere.TinyItems[0].Model.Translation.Z));
+        Assert.Equal((1, 0), Live.Single(b => b.Mesh == _box) is var box ? (box.Count, box.FarCount + box.TinyCount) : default);
+        var info = _list.InfoFor(_sphere);
+        Assert.True(info.Tiny!.Indices.Length < info.Far!.Indices.Length && info.Far.Indices.Length < info.Mid!.Indices.Length);
 
         Build(fog: 0.01f);
-        Assert.Equal(2, Live.Sum(b => b.Total));
+        Assert.Equal(3, Live.Sum(b => b.Total));
     }
 
     [Fact]
@@ -129,7 +132,7 @@ public class DrawListTests
         Assert.Equal(7, total);
         var buffer = new Instance[total];
         _list.CopyInstances(buffer);
-        var ranges = Live.SelectMany(b => new[] { (b.Offset, b.Count), (b.MidOffset, b.MidCount), (b.FarOffset, b.FarCount) }).Append((_list.Terrains[0].Offset, 1))
+        var ranges = Live.SelectMany(b => new[] { (b.Offset, b.Count), (b.MidOffset, b.MidCount), (b.FarOffset, b.FarCount), (b.TinyOffset, b.TinyCount) }).Append((_list.Terrains[0].Offset, 1))
             .Where(r => r.Item2 > 0).OrderBy(r => r.Item1).ToArray();
         int next = 0;
         foreach (var (offset, count) in ranges) { Assert.Equal(next, offset); next += count; }

@@ -83,4 +83,16 @@ public class FramePickerTests
         Cam(TagNames.MainCamera, 9f).SceneObject.SetActive(false);
         Assert.Equal(high, Camera.Main(_world));
     }
+
+    [Theory]
+    [InlineData(0.5f, 0.6f, 0.9f)]   // a day sky
+    [InlineData(0f, 0f, 0f)]         // the blackest night
+    public void The_sky_and_ground_fill_never_leave_a_face_black(float r, float g, float b)
+    {
+        var render = new RenderSettings { SkyTopColor = new Color(r, g, b), SkyHorizonColor = new Color(r, g, b) };
+        var (sky, ground) = SceneRenderer.AmbientFill(render);
+        Assert.True(sky.X > 0.05f && sky.Y > 0.05f && sky.Z > 0.05f, $"sky fill {sky}");
+        Assert.True(ground.X > 0.03f && ground.Y > 0.03f && ground.Z > 0.03f, $"ground fill {ground}");
+        Assert.True(sky.Z >= ground.Z, "the sky is the brighter half");
+    }
 }

@@ -87,11 +87,66 @@ public class MeshTests
     }
 
     [Fact]
-    public void Terrain_detail_drops_one_level_each_time_the_distance_doubles()
+    public void Terrain_detail_drops_one_level_each_time_the_distance_doubles_and_sooner_with_a_bias()
     {
         var tiles = new TerrainTiles(Hills(129, 128f), 1);
-        float near = 40f * tiles.CellSize;
-        Assert.Equal(new[] { 0, 0, 1, 2, 3, 3 },
-            new[] { 0f, near * 0.9f, near * 1.1f, near * 2.5f, near * 4.5f, near * 100f }.Select(tiles.LevelFor));
+        float near = TerrainTiles.FineCells * tiles.CellSize;
+        Assert.Equal(new[] { 0, 0, 1, 2, 3, 4, 4 },
+            new[] { 0f, near * 0.9f, near * 1.1f, near * 2.5f, near * 4.5f, near * 8.5f, near * 100f }.Select(d => tiles.LevelFor(d)));
+        Assert.Equal(new[] { 1, 2 }, new[] { near * 0.6f, near * 1.1f }.Select(d => tiles.LevelFor(d, bias: 2f)));
+    }
+
+    [Fact]
+    public void A_far_block_is_one_piece_that_follows_the_ground_with_skirts_facing_out()
+    {
+        var data = Hills(257, 256f);
+        var tiles = new TerrainTiles(data, 1);
+        Assert.Equal((8, 2), (tiles.TilesPerSide, tiles.BlocksPerSide));
+        Assert.Equal(new[] { 0, 1, 2, 3, 8, 9, 10, 11 }, tiles.TilesOf(0).Take(8));
+        var block = tiles.BuildBlock(3, TerrainTiles.BlockLevel);
+        int side = TerrainTiles.BlockTiles * TerrainTiles.TileCells / (1 << TerrainTiles.BlockLevel) + 1;
+        for (int i = 0; i < side * side; i++) Assert.Equal(data.SampleHeight(block.Positions[i].X, block.Positions[i].Z), block.Positions[i].Y, 3);
+        Assert.Equal(new Vector3(192f, 0f, 192f), block.Center with { Y = 0f });
+
+        // Each skirt triangle is wound to face away from the block's middle (OpenGL winding: counter-clockwise from the front).
+        var tri = block.Indices;
+        int skirtFrom = (side - 1) * (side - 1) * 6;
+        Assert.Equal(4 * (side - 1) * 6, tri.Length - skirtFrom);
+        for (int t = skirtFrom; t < tri.Length; t += 3)
+        {
+            Vector3 a = block.Positions[tri[t]], b = block.Positions[tri[t + 1]], c = block.Positions[tri[t + 2]];
+            // After the flip to OpenGL's winding, the front is where (c - a) x (b - a) points.
+            var front = Vector3.Cross(c - a, b - a) with { Y = 0f };
+            var outward = ((a + b + c) / 3f - block.Center) with { Y = 0f };
+            Assert.True(Vector3.Dot(front, outward) > 0f, $"skirt triangle {t / 3} faces into the block");
+        }
+    }
+
+    [Fact]
+    public void Distance_to_a_tile_is_to_its_nearest_point()
+    {
+        var tiles = new TerrainTiles(Hills(129, 128f), 1);
+        var above = tiles.TileCenter(0) with { Y = 1000f };
+        Assert.Equal(1000f - tiles.TileTop(0), tiles.TileDistance(0, above), 2);
+        Assert.Equal(0f, tiles.TileDistance(5, tiles.TileCenter(5)));
+        Assert.Equal(10f, tiles.TileDistance(0, new Vector3(-10f, tiles.TileCenter(0).Y, 16f)), 2);
+    }
+
+    [Fact]
+    public void A_cliff_keeps_a_finer_level_at_a_distance_than_flat_ground_but_at_most_two_levels_finer()
+    {
+        // A flat 129-sample square with a 12 m step across the middle of tile 5 (x from 32 to 64, z from 32 to 64).
+        var data = new TerrainData(129, new Vector3(128f, 20f, 128f), new[] { new TerrainLayer("Rock", Color.Gray) });
+        for (int z = 0; z < 129; z++)
+            for (int x = 0; x < 129; x++) data.SetHeightNormalized(x, z, x > 47 && x <= 49 && z is >= 32 and <= 64 ? 0.6f : x > 49 && z is >= 32 and <= 64 ? 0.6f : 0f);
+        var tiles = new TerrainTiles(data, 1);
+        int cliff = 5, flat = 0;
+        Assert.Equal(0f, tiles.TileError(flat, TerrainTiles.Levels - 1));
+        Assert.True(tiles.TileError(cliff, 1) > 0f && tiles.TileError(cliff, 3) >= tiles.TileError(cliff, 1), "a coarser level strays further");
+        const float ppu = 600f;
+        Assert.Equal(4, tiles.KeepShape(flat, 4, 200f, ppu, 16f));
+        Assert.Equal(2, tiles.KeepShape(cliff, 4, 200f, ppu, 16f));   // held back, but only two levels
+        Assert.Equal(4, tiles.KeepShape(cliff, 4, 5000f, ppu, 16f));  // far enough, the step is a few pixels
+        Assert.Equal(0, tiles.KeepShape(cliff, 0, 10f, ppu, 16f));
     }
 }

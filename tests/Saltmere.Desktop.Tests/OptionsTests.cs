@@ -45,6 +45,10 @@ public class OptionsTests
     [InlineData("--view 1,2,x", "--view")]
     [InlineData("--cutscene", "--cutscene")]
     [InlineData("--cutscene --touch", "--cutscene")]
+    [InlineData("--collapse soon", "--collapse")]
+    [InlineData("--collapse -1", "--collapse")]
+    [InlineData("--quality Ultra", "--quality needs one of Low, Medium, High")]
+    [InlineData("--quality", "--quality")]
     public void Mistakes_are_refused_with_the_option_named(string line, string expected)
     {
         Assert.Null(DesktopOptions.Parse(line.Split(' '), out var error));
@@ -57,12 +61,15 @@ public class DebugOptionsTests
     [Fact]
     public void Hour_and_view_are_read()
     {
-        var o = DesktopOptions.Parse(new[] { "--hour", "23.5", "--view", "10,-20.5,90,15", "--colliders", "--navigation" }, out var error)!;
+        var o = DesktopOptions.Parse(new[] { "--hour", "23.5", "--view", "10,-20.5,90,15", "--colliders", "--navigation", "--dev" }, out var error)!;
         Assert.Null(error);
         Assert.True(o.Colliders);
         Assert.True(o.Navigation);
+        Assert.True(o.Development);
+        Assert.False(DesktopOptions.Parse(new[] { "--hour", "3" }, out _)!.Development);
         Assert.Equal(23.5f, o.Hour);
         Assert.Equal(new System.Numerics.Vector4(10, -20.5f, 90, 15), o.View);
+        Assert.Equal(2.5f, DesktopOptions.Parse(new[] { "--collapse", "2.5" }, out _)!.Collapse);
     }
 
     [Fact]
@@ -73,5 +80,29 @@ public class DebugOptionsTests
         Assert.Equal((true, "Lookout"), (o.Touch, o.Cutscene));
         var plain = DesktopOptions.Parse(Array.Empty<string>(), out _)!;
         Assert.Equal((false, null), (plain.Touch, plain.Cutscene));
+    }
+
+    [Fact]
+    public void Quality_is_named_in_any_case_and_the_cap_can_be_lifted()
+    {
+        var o = DesktopOptions.Parse(new[] { "--quality", "low", "--uncapped" }, out var error)!;
+        Assert.Null(error);
+        Assert.Equal((0, true), (o.Quality, o.Uncapped));
+        var plain = DesktopOptions.Parse(Array.Empty<string>(), out _)!;
+        Assert.Null(plain.Quality);
+        Assert.False(plain.Uncapped);
+    }
+
+    [Fact]
+    public void The_world_is_drawn_at_the_set_resolution_times_the_presets_scale()
+    {
+        var q = new Saltmere.Engine.QualitySettings();
+        Assert.Equal((1280, 720), DesktopApp.RenderSize(q, 1280, 720));   // the default draws at the window's size
+        q.Level = 0;
+        float low = q.Current.RenderScale;
+        Assert.True(low < 1f, "the lowest preset draws fewer pixels");
+        Assert.Equal(((int)MathF.Round(1280 * low), (int)MathF.Round(720 * low)), DesktopApp.RenderSize(q, 1280, 720));
+        q.SetResolution(960, 540);
+        Assert.Equal(((int)MathF.Round(960 * low), (int)MathF.Round(540 * low)), DesktopApp.RenderSize(q, 1280, 720));
     }
 }

@@ -41,8 +41,8 @@ public class PostProcessTests
     public void The_world_is_drawn_at_the_render_resolution_times_the_scale(int rw, int rh, float scale, int w, int h, int ew, int eh)
     {
         var q = new QualitySettings();
+        q.UsePresets([new QualityPreset("Test") { RenderScale = scale }]);
         q.SetResolution(rw, rh);
-        q.RenderScale = scale;
         Assert.Equal((ew, eh), DesktopApp.RenderSize(q, w, h));
     }
 

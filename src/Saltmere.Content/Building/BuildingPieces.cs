@@ -17,10 +17,42 @@ public static class BuildingPieces
 
     private const float Cell = PieceModels.Cell, Half = Cell * 0.5f, Top = PieceModels.WallHeight, Deck = PieceModels.DeckHeight;
 
-    private sealed class Made(PieceTemplates templates) { public readonly PieceTemplates Templates = templates; }
+    private sealed class Made(PieceTemplates templates, Kit kit)
+    {
+        public readonly PieceTemplates Templates = templates;
+        public readonly Kit Kit = kit;
+    }
+
+    // The templates belong to the scene that made them: the island built again (after a death) makes them anew.
+    private static Made Of(World world)
+    {
+        if (world.Services.Get<Made>() is { } made && made.Templates.Find(Names[0]) is { } first && first.IsAlive()) return made;
+        made = Build(world);
+        world.Services.Set(made);
+        return made;
+    }
 
     /// <summary>The world's piece templates, made on the first call.</summary>
-    public static PieceTemplates For(World world) => world.Services.GetOrAdd(static w => new Made(Build(w))).Templates;
+    public static PieceTemplates For(World world) => Of(world).Templates;
+
+    /// <summary>What may not stand where a piece goes: the player, other pieces, the island's props and creatures.</summary>
+    public const int BlockingMask = (1 << Layers.Player) | (1 << Layers.Building) | (1 << Layers.Default) | (1 << Layers.Creature);
+
+    /// <summary>The same without other pieces, for pieces that must overlap their neighbours (a roof's slab, a pillar in a corner).</summary>
+    public const int PlayerAndProps = BlockingMask & ~(1 << Layers.Building);
+
+    /// <summary>
+    /// The world object of a placeable item (a station, the sleeping bag, the totem): its model as a piece
+    /// that takes no part in stability, placed like any other with the pieces' preview, sound and dust. It
+    /// stands on anything a preview may go on, not steeper than 30 degrees, and never in the player or a piece.
+    /// </summary>
+    public static SceneObject Placeable(World world, string name, Mesh mesh, Material material, string saveId)
+    {
+        var kit = Of(world).Kit;
+        SceneObject o = null!;
+        world.DeferCallbacks(() => o = kit.Placeable(name, mesh, material, saveId));
+        return o;
+    }
 
     public static BuildingPiece Template(World world, string name)
         => For(world).Find(name) ?? throw new InvalidOperationException($"the world has no building piece '{name}'");
@@ -33,7 +65,7 @@ public static class BuildingPieces
             p.m_FreePlacementMask = Layers.MaskOf(Layers.Terrain) | Layers.MaskOf(Layers.Default) | Layers.MaskOf(Layers.Building);
         });
 
-    private static PieceTemplates Build(World world)
+    private static Made Build(World world)
     {
         var templates = PieceTemplates.Of(world);
         var kit = new Kit(world);
@@ -44,7 +76,7 @@ public static class BuildingPieces
             kit.Connect(pieces);
             foreach (var name in Names) templates.Add(pieces[name]);
         });
-        return templates;
+        return new Made(templates, kit);
     }
 
     /// <summary>What the templates share: materials, sounds and the two effects.</summary>
@@ -117,6 +149,49 @@ public static class BuildingPieces
             return o;
         }
 
+        /// <summary>Keeps the box (centre and half extents, in <paramref name="o"/>'s frame) clear of <paramref name="mask"/> while the piece is previewed.</summary>
+        private OverlapConstraint Keep(SceneObject o, Vector3 center, Vector3 half, int mask = BlockingMask)
+        {
+            var c = Child(o, "Keep Clear", center);
+            return c.AddComponent<OverlapConstraint>(k => { k.notAllowedMask = mask; k.size = half; k.previewOnly = true; });
+        }
+
+        /// <summary>Terrain inside the box (by its corners, in the piece's frame) blocks the piece.</summary>
+        private static void TerrainTest(BuildingPiece piece, Vector3 min, Vector3 max)
+        {
+            piece.m_EnableTP = true;
+            piece.m_TPBox = Bounds.FromMinMax(min, max);
+        }
+
+        public SceneObject Placeable(string name, Mesh mesh, Material material, string saveId)
+        {
+            var o = _world.CreateTemplate(name);
+            o.Layer = Layers.Building;
+            o.AddComponent<MeshRenderer>(r => { r.m_Mesh = mesh; r.m_Material = material; });
+            var b = mesh.Bounds;
+            var size = Vector3.Max(b.Size, new Vector3(0.12f));
+            o.AddComponent<BoxCollider>(c => { c.m_Size = size; c.m_Center = b.Center; });
+            o.AddComponent<SaveHandler>(h => h.id = saveId);
+            o.AddComponent<TransformSaver>();
+            o.AddComponent<BuildingPiece>(p =>
+            {
+                p.m_PieceName = name;
+                p.m_NeededSpace = BuildingSpace.None;
+                p.m_SpacesToOccupy = [];
+                p.m_RotationAxis = Vector3.UnitY;
+                p.affectingBounds = new Bounds(b.Center, size + new Vector3(1f));
+                p.m_PreviewMat = _preview;
+                p.m_PlacementFX = _placementFX;
+                p.m_BuildAudio = new SoundPlayer { m_Sounds = (AudioClip[])_knocks.Clone(), m_VolumeRange = new Vector2(0.8f, 1f) };
+            });
+            // A little above its foot, so the ground or floor it stands on is no obstacle.
+            var half = Vector3.Max(size * 0.5f - new Vector3(0.05f), new Vector3(0.03f));
+            Keep(o, b.Center + new Vector3(0f, 0.05f, 0f), half with { Y = MathF.Max(0.03f, half.Y - 0.05f) });
+            o.AddComponent<WorldAngleConstraint>(a => a.angle = 30f);
+            PlaceableUses.Fit(_world, name, o);
+            return o;
+        }
+
         private void Draw(SceneObject o, Mesh mesh, bool isStatic = true)
             => o.AddComponent<MeshRenderer>(r => { r.m_Mesh = mesh; r.m_Material = _wood; r.m_Static = isStatic; });
 
@@ -154,12 +229,25 @@ public static class BuildingPieces
                     Box(o, new Vector3(0f, Deck * 0.5f, 0f), new Vector3(Cell, Deck, Cell));
                     foreach (var (edge, dir, yaw) in Edges) Socket(o, edge, dir * Half + Vector3.UnitY * Deck, yaw, 0.7f);
                     foreach (var (corner, at) in Corners) Socket(o, corner, at + Vector3.UnitY * Deck, 0f, 0.35f);
+                    Keep(o, new Vector3(0f, Deck * 0.5f, 0f), new Vector3(Half - 0.05f, Deck * 0.5f - 0.05f, Half - 0.05f));
+                    // The posts reach into uneven ground; the deck may sink a quarter of a metre into it at most.
+                    TerrainTest(piece, new Vector3(-Half + 0.05f, 0.25f, -Half + 0.05f), new Vector3(Half - 0.05f, Deck, Half - 0.05f));
+                    // On a slope it stands up on its posts until the deck clears the ground.
+                    piece.m_MaxRaise = 1f;
+                    // And the ground under its middle within the posts' reach, not a piece or a placed station.
+                    Child(o, "Ground", new Vector3(0f, 0.3f, 0f), 0f, 90f).AddComponent<RaycastContraint>(r =>
+                    {
+                        r.raycastDistance = 1.8f;
+                        r.raycastMask = Layers.MaskOf(Layers.Building);
+                        r.allowedMasks = Layers.MaskOf(Layers.Terrain) | Layers.MaskOf(Layers.Default);
+                    });
                     break;
                 case "Floor":
                     o = Root(name, BuildingSpace.Floor, [new RequiredItem("Planks", 4), new RequiredItem("Stick", 2)], 0.3f, new Vector3(Cell + 1f, 3f, Cell + 1f), out piece);
                     Draw(o, PieceModels.Floor());
                     Box(o, new Vector3(0f, 0.075f, 0f), new Vector3(Cell, 0.15f, Cell));
                     foreach (var (edge, dir, yaw) in Edges) Socket(o, edge, dir * Half + Vector3.UnitY * 0.15f, yaw, 0.6f);
+                    Keep(o, new Vector3(0f, 0.075f, 0f), new Vector3(Half - 0.25f, 0.05f, Half - 0.25f));
                     break;
                 case "Wall":
                 case "Doorway":
@@ -169,6 +257,8 @@ public static class BuildingPieces
                     WallColliders(o, name);
                     Socket(o, "Top", new Vector3(0f, Top, 0f), 0f, 0.5f);
                     if (name == "Doorway") Socket(o, "Door", Vector3.Zero, 0f, 0.35f);
+                    // Short of the corners, where the walls round a corner meet and the pillars stand.
+                    Keep(o, new Vector3(0f, Top * 0.5f, 0f), new Vector3(Half - PieceModels.WallThickness - 0.05f, Top * 0.5f - 0.1f, PieceModels.WallThickness * 0.5f - 0.03f));
                     break;
                 case "Door":
                     o = Root(name, BuildingSpace.Door, [new RequiredItem("Planks", 3), new RequiredItem("Rope", 1)], 0.2f, new Vector3(2f, 3f, 2f), out piece);
@@ -190,12 +280,17 @@ public static class BuildingPieces
                     });
                     // Under the lintel: the door holds its doorway too, as a leaf in its frame would.
                     Socket(o, "Frame", new Vector3(0f, PieceModels.DoorHeight + 0.05f, 0f), 0f, 0.3f);
+                    Keep(o, new Vector3(0f, PieceModels.DoorHeight * 0.5f + 0.1f, 0f), new Vector3(PieceModels.OpeningWidth * 0.5f - 0.1f, PieceModels.DoorHeight * 0.5f - 0.15f, 0.03f));
                     break;
                 case "Roof":
                     o = Root(name, BuildingSpace.Roof, [new RequiredItem("Planks", 3), new RequiredItem("Fibre", 8)], 0.2f, new Vector3(Cell + 1f, 4f, Cell + 2f), out piece);
                     Draw(o, PieceModels.Roof());
                     var (center, size, tilt) = PieceModels.RoofSlab();
-                    Box(Child(o, "Slope", center, 0f, tilt), Vector3.Zero, size);
+                    var slope = Child(o, "Slope", center, 0f, tilt);
+                    Box(slope, Vector3.Zero, size);
+                    // A thin sheet in the slab, short of the ridge and the eave: the slopes beside and
+                    // opposite and the wall tops below touch the slab there.
+                    Keep(slope, Vector3.Zero, new Vector3(Half - 0.15f, 0.02f, size.Z * 0.5f - 0.35f), PlayerAndProps);
                     Socket(o, "Ridge", new Vector3(0f, PieceModels.RoofRise, -Cell), 180f, 0.4f);
                     Socket(o, "Side +X", new Vector3(Half, PieceModels.RoofRise * 0.5f, -Half), 90f, 0.4f);
                     Socket(o, "Side -X", new Vector3(-Half, PieceModels.RoofRise * 0.5f, -Half), -90f, 0.4f);
@@ -209,16 +304,21 @@ public static class BuildingPieces
                         Box(o, new Vector3(0f, top * 0.5f - 0.3f, (i + 0.5f) * PieceModels.StepRun), new Vector3(1.2f, top + 0.6f, PieceModels.StepRun));
                     }
                     Socket(o, "Foot", new Vector3(0f, Deck - PieceModels.StairSteps * PieceModels.StepRise, PieceModels.StairSteps * PieceModels.StepRun), 0f, 0.4f);
+                    Keep(o, new Vector3(0f, 0.175f, 0.75f), new Vector3(0.55f, 0.125f, 0.55f));
                     break;
                 case "Pillar":
                     o = Root(name, BuildingSpace.Pillar, [new RequiredItem("Wood", 2), new RequiredItem("Rope", 1)], 0.4f, new Vector3(1.5f, Top + 1f, 1.5f), out piece);
                     Draw(o, PieceModels.Pillar());
                     Box(o, new Vector3(0f, Top * 0.5f, 0f), new Vector3(0.3f, Top, 0.3f));
                     Socket(o, "Top", new Vector3(0f, Top, 0f), 0f, 0.3f);
+                    // The walls' ends reach into the corner it stands in.
+                    Keep(o, new Vector3(0f, Top * 0.5f, 0f), new Vector3(0.08f, Top * 0.5f - 0.15f, 0.08f), PlayerAndProps);
                     break;
                 default:
                     throw new ArgumentException($"no building piece is called '{name}'", nameof(name));
             }
+            // Only a foundation stands on the ground; every other piece is built onto a socket.
+            piece.m_RequiresSockets = name != "Foundation";
             return piece;
         }
 

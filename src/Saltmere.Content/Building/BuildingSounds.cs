@@ -36,6 +36,22 @@ internal static class BuildingSounds
         });
     }
 
+    /// <summary>A short wooden tick: the building wheel turning to another category.</summary>
+    public static AudioClip Tick(int variant)
+    {
+        float pitch = 900f + 140f * variant;
+        return AudioClip.Generate($"Wheel Tick {variant + 1}", 0.06f, t =>
+            Math.Clamp(MathF.Sin(MathF.Tau * pitch * t) * MathF.Exp(-t * 90f) * 0.5f + Noise((int)(t * Rate), 40 + variant) * MathF.Exp(-t * 200f) * 0.3f, -1f, 1f));
+    }
+
+    /// <summary>A rising two-note click: a piece chosen on the wheel.</summary>
+    public static AudioClip Pick(int variant) => AudioClip.Generate($"Wheel Pick {variant + 1}", 0.16f, t =>
+    {
+        float f = t < 0.06f ? 660f + 40f * variant : 990f + 60f * variant;
+        float u = t < 0.06f ? t : t - 0.06f;
+        return MathF.Sin(MathF.Tau * f * u) * MathF.Exp(-u * 40f) * 0.45f;
+    });
+
     /// <summary>Cracks scattered over a second and a rumble that dies away.</summary>
     public static AudioClip Collapse(int variant) => AudioClip.Generate($"Collapse {variant + 1}", 1.4f, t =>
     {

@@ -25,7 +25,8 @@ public sealed record InterfaceBuild(
     MessageDisplayer Messages,
     DamageGUI Damage,
     ScreenFader Fader,
-    RectTransform CraftingPanel);
+    RectTransform CraftingPanel,
+    Saltmere.Game.GUISystem.BuildingWheel BuildingWheel);
 
 /// <summary>
 /// The in-game interface laid out on a 1280×720 canvas that scales with the window: the HUD (crosshair and
@@ -164,6 +165,8 @@ public static class GameInterface
 
         // ---- crafting beside the inventory, station screens on the left ----------------------------
         var craft = CraftingInterface.Build(world, root, crafting, template, inventoryContainer);
+        // ---- the building wheel, over the HUD ------------------------------------------------------
+        var wheel = Building.BuildingWheelLook.Build(world, root, db);
 
         // ---- faders last: drawn over everything ----------------------------------------------------
         var black = FullScreen(root, "Death Fade", new Color(0f, 0f, 0f, 0f));
@@ -214,7 +217,7 @@ public static class GameInterface
         inventory.SceneObject.AddComponent<SaveHandler>(h => { h.isSceneObject = true; h.id = "Inventory"; });
 
         return new InterfaceBuild(gui, inventory, inventoryContainer, hotbarContainer, lootContainer, equipment, hotbar, inventoryWindow, lootWindow, inspectorWindow,
-            inspector, dialogue, drag, displayer, damage, fader, crafting);
+            inspector, dialogue, drag, displayer, damage, fader, crafting, wheel);
     }
 
     private static Image FullScreen(Transform root, string name, Color color)

@@ -11,6 +11,7 @@ internal static class CampFurniture
     {
         SleepingBag(world, layout, camp);
         SaveTotem(world, layout, models, camp);
+        TargetDummy(world, layout, camp);
         // A new game is the game the menu continues from now on, until it is saved.
         world.CreateObject("New Game", camp).AddComponent<NewGameHandler>(n =>
             n.onNewGame.Add(() => MenuPreferences.SetContinue(world.Preferences, false)));
@@ -40,6 +41,13 @@ internal static class CampFurniture
         IslandColliders.Box(o, new Vector3(0f, 0.3f, 0f), new Vector3(0.85f, 0.6f, 2.05f));
         // On the back along the bag: the body's feet at the fire end, tipped so the head rests on the roll.
         o.AddComponent<SleepingBag>(b => { b.m_SleepPosOffset = new Vector3(0f, 0.15f, 0.85f); b.m_SleepRotOffset = new Vector3(-80f, 0f, 0f); });
+    }
+
+    // Off to the side of the fire, facing it, with room behind for the arrows that miss.
+    private static void TargetDummy(World world, IslandLayout layout, Transform camp)
+    {
+        var at = layout.Ground(layout.Campfire.X - 7f, layout.Campfire.Z + 5f);
+        Ranged.StrawDummy.Build(world, camp, at, FacingFire(layout, at));
     }
 
     private static void SaveTotem(World world, IslandLayout layout, IslandModels models, Transform camp)

@@ -188,6 +188,7 @@ internal sealed class IslandDataCheck
         Spawn(s.Spawn);
         Clock(s.TimeOfDay);
         Render(s.Render);
+        Sea(s.Sea, s.Terrain, s.Coast);
         s.Viewpoints = Entries("viewpoints", s.Viewpoints, v => v.Name, Viewpoint);
         s.PreviewView ??= "";
         if (s.PreviewView.Length > 0 && !s.Viewpoints.Any(v => v.Name == s.PreviewView))
@@ -487,6 +488,22 @@ internal sealed class IslandDataCheck
         var d = new RenderDefaults();
         r.AmbientColor = Colour("render", "ambientColor", r.AmbientColor, d.AmbientColor);
         r.WaterColor = Colour("render", "waterColor", r.WaterColor, d.WaterColor);
+    }
+
+    private void Sea(SeaSettings s, TerrainSettings t, CoastSettings coast)
+    {
+        var d = new SeaSettings();
+        s.ShallowColor = Colour("sea", "shallowColor", s.ShallowColor, d.ShallowColor);
+        s.ClearDepth = Num("sea", "clearDepth", s.ClearDepth, 0.2f, 50f, d.ClearDepth);
+        s.FoamDepth = Num("sea", "foamDepth", s.FoamDepth, 0f, 5f, d.FoamDepth);
+        s.WaveHeight = Num("sea", "waveHeight", s.WaveHeight, 0f, 3f, d.WaveHeight);
+        s.WaveLength = Num("sea", "waveLength", s.WaveLength, 1f, 200f, d.WaveLength);
+        // The world must end over the sea floor, inside the reach of the flat floor beyond the terrain.
+        s.FloorReach = Num("sea", "floorReach", s.FloorReach, t.Size * 0.5f, 10000f, MathF.Max(d.FloorReach, t.Size * 0.5f));
+        s.EdgeWidth = Num("sea", "edgeWidth", s.EdgeWidth, 1f, 200f, d.EdgeWidth);
+        // ...and past the deep water beyond the farthest shelf, so a swimmer can leave the safe water before it.
+        float deep = coast.Radius * (1f + coast.Wobble * 1.6f) + coast.ShelfWidth + coast.DropWidth + s.EdgeWidth;
+        s.EdgeRadius = Num("sea", "edgeRadius", s.EdgeRadius, MathF.Min(deep, s.FloorReach - 10f), s.FloorReach - 10f, Math.Clamp(d.EdgeRadius, deep, s.FloorReach - 10f));
     }
 
     private bool Viewpoint(string entry, ViewpointSettings v)

@@ -98,6 +98,9 @@ public sealed class IslandLayout
     /// <summary>Whether nothing stands at (x, z): no cleared site (the camp, towers, ladders) and no path.</summary>
     public bool IsOpenGround(float x, float z, float margin = 0f) => IsClear(x, z, margin) && !_t.NearTrail(x, z, 1f);
 
+    /// <summary>The ground under a point.</summary>
+    public Vector3 Ground(float x, float z) => _t.SurfaceAt(x, z);
+
     /// <summary>A point in the spawn's frame: forward inland, right to the side.</summary>
     public Vector3 FromSpawn(float forward, float right)
     {

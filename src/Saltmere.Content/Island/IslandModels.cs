@@ -25,6 +25,7 @@ internal sealed class IslandModels
         LampGlass = new Material("Lamp Glass", new Color(1f, 0.72f, 0.3f)) { Unlit = true };
         Water = new Material("Water", new Color(0.12f, 0.44f, 0.55f, 0.82f)) { Transparent = true, DoubleSided = true };
         Terrain = Lit("Terrain");
+        SeaFloor = new Material("Sea Floor", new Color(0.55f, 0.5f, 0.38f));
 
         TreeTrunks = new Mesh[3];
         TreeCrowns = new Mesh[3];
@@ -52,6 +53,7 @@ internal sealed class IslandModels
     public Material LampGlass { get; }
     public Material Water { get; }
     public Material Terrain { get; }
+    public Material SeaFloor { get; }
 
     public Mesh[] TreeTrunks { get; }
     public Mesh[] TreeCrowns { get; }

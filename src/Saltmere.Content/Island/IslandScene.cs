@@ -21,9 +21,11 @@ public static class IslandScene
         => registry.Register(SceneName, world =>
         {
             var island = Build(world, dataPath);
+            Building.BuildingPieces.AddParameters(world);
             // The interface before the player and the loot: the inventory binds its holders to the containers it gathers.
             Interface.GameInterface.Build(world);
             IslandLoot.Build(world, island);
+            IslandCreatures.Build(world, island);
             if (Player.PlayerFactory.CreateAtSpawnPoint(world) is { } rig)
             {
                 Menus.GameScreens.Build(world, island, rig);
@@ -64,6 +66,7 @@ public static class IslandScene
         {
             ground = Ground();
             Sea();
+            Bounds();
             Sky();
             SpawnPoint();
             Camp();
@@ -97,6 +100,8 @@ public static class IslandScene
         private SceneObject Ground()
         {
             var o = Create("Terrain", terrain.Origin);
+            // The ground has a layer of its own, so what stands on the island (props, pieces) is told from it.
+            o.Layer = Layers.Terrain;
             o.AddComponent<Terrain>(t => { t.m_Data = terrain.Data; t.m_Material = models.Terrain; t.m_DrawStep = s.Terrain.DrawStep; });
             IslandColliders.Terrain(o);
             // The walkable grid, built on the first frame once every tree, rock and tower stands:
@@ -107,15 +112,36 @@ public static class IslandScene
 
         private void Sea()
         {
+            var sea = s.Sea;
+            float reach = sea.FloorReach;
             var water = Create("Water", new Vector3(0f, terrain.WaterLevel, 0f));
             water.Layer = Layers.Water;
             var material = models.Water;
             material.Color = Color.FromHex(s.Render.WaterColor);
-            Draw(water, MeshBuilder.Plane(3000f, 3000f, 24, "Sea"), material, shadows: false);
+            var floor = ground.GetComponent<Terrain>();
+            water.AddComponent<Water>(w =>
+            {
+                w.m_Size = new Vector2(2f * reach, 2f * reach);
+                w.m_Material = material;
+                w.m_ShallowColor = Color.FromHex(sea.ShallowColor);
+                w.m_ClearDepth = sea.ClearDepth;
+                w.m_FoamDepth = sea.FoamDepth;
+                w.m_WaveHeight = sea.WaveHeight;
+                w.m_WaveLength = sea.WaveLength;
+                w.m_Floor = floor;
+                w.m_DeepFloor = s.Terrain.SeaFloorDepth;
+            });
             // The swimming volume: everything below the surface, out to the horizon.
             float depth = s.Terrain.SeaFloorDepth + 10f;
-            IslandColliders.Box(water, new Vector3(0f, -depth * 0.5f, 0f), new Vector3(3000f, depth, 3000f), trigger: true);
+            IslandColliders.Box(water, new Vector3(0f, -depth * 0.5f, 0f), new Vector3(2f * reach, depth, 2f * reach), trigger: true);
             Surface(water, "Water");
+
+            // The sea floor goes on past the terrain to the horizon, a little below the terrain's deepest ground,
+            // solid all the way, so nothing that sinks out there is lost.
+            float floorY = terrain.WaterLevel - s.Terrain.SeaFloorDepth - 0.6f;
+            var seabed = Create("Sea Floor", new Vector3(0f, floorY, 0f));
+            Draw(seabed, MeshBuilder.Plane(2f * reach, 2f * reach, 4, "Sea Floor"), models.SeaFloor, shadows: false);
+            IslandColliders.Box(seabed, new Vector3(0f, -1f, 0f), new Vector3(2f * reach, 2f, 2f * reach));
 
             var safe = Create("Safe Water", Vector3.Zero);
             safe.Layer = Layers.Trigger;
@@ -125,6 +151,22 @@ public static class IslandScene
                 z.Layer = Layers.Trigger;
                 IslandColliders.Box(z, Vector3.Zero, zone.Size, trigger: true);
             }
+        }
+
+        /// <summary>The world's edge out at sea and its floor under everything, with the notice shown at the edge.</summary>
+        private void Bounds()
+        {
+            var o = Create("World Bounds", Vector3.Zero);
+            o.AddComponent<WorldBounds>(b =>
+            {
+                b.m_Center = Vector3.Zero;
+                b.m_Radius = s.Sea.EdgeRadius;
+                b.m_SlowWidth = s.Sea.EdgeWidth;
+                b.m_FloorHeight = terrain.WaterLevel - s.Terrain.SeaFloorDepth - 20f;
+                b.m_Ground = ground.GetComponent<Terrain>();
+                b.m_Water = world.FindObjectOfType<Water>();
+            });
+            o.AddComponent<EdgeNotice>();
         }
 
         private void Sky()
@@ -179,6 +221,8 @@ public static class IslandScene
         {
             var o = Create("Spawn Point", layout.Spawn, Yaw(layout.SpawnYaw));
             o.Tag = TagNames.SpawnPoint;
+            // The player's start, never a cannibal's.
+            o.AddComponent<Game.AI.PlayerSpawnPoint>();
         }
 
         private void Camp()

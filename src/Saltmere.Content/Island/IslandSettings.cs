@@ -30,6 +30,7 @@ public sealed class IslandSettings
     public SpawnSettings Spawn { get; set; } = new();
     public TimeOfDaySettings TimeOfDay { get; set; } = new();
     public RenderDefaults Render { get; set; } = new();
+    public SeaSettings Sea { get; set; } = new();
     public List<ViewpointSettings> Viewpoints { get; set; } = new();
     /// <summary>The viewpoint the stand-in camera uses while the scene has no player.</summary>
     public string PreviewView { get; set; } = "beach";
@@ -229,6 +230,24 @@ public sealed class RenderDefaults
     public string AmbientColor { get; set; } = "#56606C";
     /// <summary>The sea's colour and opacity; the clock tints it towards the horizon colour and keeps the opacity.</summary>
     public string WaterColor { get; set; } = "#1F6F8BD0";
+}
+
+/// <summary>The sea around the island: how it looks, and where the swimmable world ends.</summary>
+public sealed class SeaSettings
+{
+    /// <summary>The colour of water a hand deep over sand; deep water takes the clock's water colour.</summary>
+    public string ShallowColor { get; set; } = "#4FB3A6";
+    /// <summary>Depth at which the floor fades from sight looking straight down, and under which the shore foams.</summary>
+    public float ClearDepth { get; set; } = 3.5f;
+    public float FoamDepth { get; set; } = 0.45f;
+    /// <summary>The swell's height from trough to crest and its wavelength.</summary>
+    public float WaveHeight { get; set; } = 0.16f;
+    public float WaveLength { get; set; } = 14f;
+    /// <summary>Distance from the island's centre at which the swimmable world ends, and the width of the band before it in which swimming out slows to a stop.</summary>
+    public float EdgeRadius { get; set; } = 360f;
+    public float EdgeWidth { get; set; } = 30f;
+    /// <summary>How far the flat sea floor reaches from the centre, out to the horizon.</summary>
+    public float FloorReach { get; set; } = 1500f;
 }
 
 /// <summary>A place to look from: over the ground at (x, z), or in the spawn's frame when anchored there.</summary>

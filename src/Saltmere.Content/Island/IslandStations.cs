@@ -75,7 +75,7 @@ internal static class IslandStations
         return o;
     }
 
-    private static SmeltingStation Fire(World world, SceneObject o, SmeltingStationType type, LocalizedStringReference prompt, AudioClip crackle, Vector3 hearth, float size,
+    internal static SmeltingStation Fire(World world, SceneObject o, SmeltingStationType type, LocalizedStringReference prompt, AudioClip crackle, Vector3 hearth, float size,
         CampSettings camp, float lightIntensity, MeshRenderer? flame = null)
     {
         var particles = world.CreateObject("Fire", o.Transform);
@@ -118,7 +118,7 @@ internal static class IslandStations
     }
 
     /// <summary>Crackling: short bright pops over a low rumble, two seconds that loop without a seam.</summary>
-    private static AudioClip Crackle()
+    internal static AudioClip Crackle()
     {
         const int rate = 22050;
         int n = rate * 2;

@@ -7,8 +7,9 @@ namespace Saltmere.Content.Items;
 
 /// <summary>
 /// Gives the items of a database the pictures and objects their data names: an icon drawn from the
-/// model, and a world-object template (the model with a collider, and a rigid body unless it is a
-/// building piece). Done once per world; templates are the world's.
+/// model, and a world-object template: for a building piece its real piece template, for a placeable
+/// item its model as a piece that is placed like one, for the rest the model with a collider, a rigid
+/// body and a pickup. Done once per world; templates are the world's.
 /// </summary>
 public static class ItemAssets
 {
@@ -19,6 +20,8 @@ public static class ItemAssets
         public readonly HashSet<ItemDatabase> Databases = new(ReferenceEqualityComparer.Instance);
         public readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
         public readonly Material Material = new("Item", Color.White);
+        /// <summary>Building items whose piece no template offers: said once, not again with every scene.</summary>
+        public readonly HashSet<ItemData> Unbuildable = new(ReferenceEqualityComparer.Instance);
     }
 
     /// <summary>The world's database with its icons and world objects in place.</summary>
@@ -61,28 +64,45 @@ public static class ItemAssets
         PickupTexts? texts = null;
         foreach (var item in db.AllItems)
         {
-            if (item.m_WorldObject.IsAlive() || item.m_WorldObjectName.Length == 0 || !ItemModels.Exists(item.m_WorldObjectName)) continue;
+            if (item.m_WorldObject.IsAlive()) continue;
+            if (item.IsBuildable)
+            {
+                if (bound.Unbuildable.Contains(item)) continue;
+                item.m_WorldObject = PieceOf(world, item);
+                if (item.m_WorldObject == null) bound.Unbuildable.Add(item);
+                continue;
+            }
+            if (item.m_WorldObjectName.Length == 0 || !ItemModels.Exists(item.m_WorldObjectName)) continue;
             if (!bound.Meshes.TryGetValue(item.m_WorldObjectName, out var mesh)) bound.Meshes[item.m_WorldObjectName] = mesh = ItemModels.Build(item.m_WorldObjectName)!;
             item.m_WorldObject = WorldObject(world, item, mesh, bound.Material, texts ??= PickupTexts.Of(world));
         }
     }
 
     /// <summary>The template id of an item's world object, which a save names for every copy of it.</summary>
-    public static string TemplateId(ItemData item) => "Pickup " + item.Name;
+    public static string TemplateId(ItemData item) => (item.HasProperty(PlayerBuilder.IsPlaceable) ? "Placed " : "Pickup ") + item.Name;
+
+    /// <summary>The piece template a building item names; none (said once) when the world offers no such piece.</summary>
+    private static SceneObject? PieceOf(World world, ItemData item)
+    {
+        string name = item.m_WorldObjectName.Length > 0 ? item.m_WorldObjectName : item.Name;
+        if (Building.BuildingPieces.For(world).Find(name) is { } piece) return piece.SceneObject;
+        world.Log.Error($"[ItemAssets] - The building item '{item.Name}' names the piece '{name}', which no piece template offers; it cannot be built");
+        return null;
+    }
 
     /// <summary>
-    /// The item's world object: its model with a collider and, unless it is a building piece, a rigid body and
-    /// a pickup of one unit that saves its stack and place, so a dropped stack can be taken again after a continue.
+    /// The item's world object: a placeable item's piece, or its model with a collider, a rigid body and a
+    /// pickup of one unit that saves its stack and place, so a dropped stack can be taken again after a continue.
     /// </summary>
     private static SceneObject WorldObject(World world, ItemData item, Mesh mesh, Material material, PickupTexts texts)
     {
+        if (item.HasProperty(PlayerBuilder.IsPlaceable)) return Building.BuildingPieces.Placeable(world, item.Name, mesh, material, TemplateId(item));
         var o = world.CreateTemplate(item.m_WorldObjectName);
         o.AddComponent<MeshRenderer>(r => { r.m_Mesh = mesh; r.m_Material = material; });
         var b = mesh.Bounds;
         // Thin things (a stick, an arrow) get a collider the view ray can still find.
         var size = Vector3.Max(b.Size, new Vector3(0.12f));
         o.AddComponent<BoxCollider>(c => { c.m_Size = size; c.m_Center = b.Center; });
-        if (item.IsBuildable) return o;
         o.Layer = Layers.Item;
         o.AddComponent<Rigidbody>(r => r.m_Mass = Math.Clamp(b.Size.X * b.Size.Y * b.Size.Z * 400f, 0.2f, 80f));
         o.AddComponent<ItemPickup>(p =>
@@ -114,11 +134,11 @@ public sealed record PickupTexts(LocalizedStringReference PickedUp, LocalizedStr
 /// <summary>Short sounds of eating, drinking and dressing a wound, made in code: no recordings are shipped for them.</summary>
 public static class ItemSounds
 {
-    public static Saltmere.Engine.Audio.AudioClip? Build(string name) => name switch
+    public static Engine.Audio.AudioClip? Build(string name) => name switch
     {
-        "Eat" => Saltmere.Engine.Audio.AudioClip.Generate("Eat", 0.35f, t => MathF.Exp(-t * 9f) * Noise((int)(t * 22050f)) * (0.6f + 0.4f * MathF.Sin(t * 60f))),
-        "Drink" => Saltmere.Engine.Audio.AudioClip.Generate("Drink", 0.5f, t => 0.5f * MathF.Sin(MathF.Tau * (300f + 200f * MathF.Sin(t * 18f)) * t) * MathF.Exp(-t * 3f)),
-        "Bandage" => Saltmere.Engine.Audio.AudioClip.Generate("Bandage", 0.4f, t => 0.4f * Noise((int)(t * 22050f)) * MathF.Exp(-t * 5f)),
+        "Eat" => Engine.Audio.AudioClip.Generate("Eat", 0.35f, t => MathF.Exp(-t * 9f) * Noise((int)(t * 22050f)) * (0.6f + 0.4f * MathF.Sin(t * 60f))),
+        "Drink" => Engine.Audio.AudioClip.Generate("Drink", 0.5f, t => 0.5f * MathF.Sin(MathF.Tau * (300f + 200f * MathF.Sin(t * 18f)) * t) * MathF.Exp(-t * 3f)),
+        "Bandage" => Engine.Audio.AudioClip.Generate("Bandage", 0.4f, t => 0.4f * Noise((int)(t * 22050f)) * MathF.Exp(-t * 5f)),
         _ => null,
     };
 

@@ -88,7 +88,7 @@ public static class GameScreens
         Action(kit, buttons, "Settings", size, 162f, () => menu.ShowSettings(true));
         Action(kit, buttons, "Save and quit", size, 238f, menu.SaveAndQuitToMenu);
         Action(kit, buttons, "Quit game", size, 314f, menu.QuitGame);
-        var settings = SettingsPage.Build(kit, panel.Transform, back => back.GetComponent<Saltmere.Engine.UI.Button>()!.OnClick.AddListener(() => menu.ShowSettings(false)));
+        var settings = SettingsPage.Build(kit, panel.Transform, back => back.GetComponent<Engine.UI.Button>()!.OnClick.AddListener(() => menu.ShowSettings(false)));
         menu.m_Settings = settings;
         settings.SetActive(false);
         panel.SetActive(false);

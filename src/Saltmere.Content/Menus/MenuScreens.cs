@@ -80,7 +80,7 @@ public static class MenuScreens
         panel.SceneObject.AddComponent<ContinueONOFF>(c => { c.ContinueON = continueOn.SceneObject; c.ContinueOFF = continueOff.SceneObject; });
 
         var options = kit.Button<Options>(panel, "Settings", Top, Wide, new Vector2(0f, 188f), o => { o.CAM1 = cam1; o.CAM2 = cam2; });
-        options.Buttn = options.GetComponent<Saltmere.Engine.UI.Button>();
+        options.Buttn = options.GetComponent<Engine.UI.Button>();
         kit.Button<ExitGame>(panel, "Exit", Top, Wide, new Vector2(0f, 270f));
 
         SettingsPage.Build(kit, cam2.Transform, back => back.AddComponent<OptionsBack>(b => { b.CAM1 = cam1; b.CAM2 = cam2; b.touchSound = kit.ClickClip; b.Sound = kit.ClickSource; }));

@@ -73,7 +73,7 @@ public sealed class KeyBindingButton : Component
     public Text? m_KeyText;
     public string m_WaitingText = "…";
 
-    private Saltmere.Engine.UI.Button? _button;
+    private Engine.UI.Button? _button;
     private bool _listening;
     private int _listenFrom;
 
@@ -85,7 +85,7 @@ public sealed class KeyBindingButton : Component
 
     protected override void OnCreated()
     {
-        _button = GetComponent<Saltmere.Engine.UI.Button>();
+        _button = GetComponent<Engine.UI.Button>();
         _button?.OnClick.AddListener(Listen);
     }
 

@@ -20,7 +20,8 @@ public sealed record PlayerRig(
     PlayerDeathHandler Death,
     PlayerSleepHandler Sleep,
     PlayerPauseHandler Pause,
-    RaycastManager Raycast);
+    RaycastManager Raycast,
+    PlayerBuilder Builder);
 
 /// <summary>
 /// Builds the first-person player as the scene expects it: the hub on a capsule, the view root that
@@ -39,7 +40,8 @@ public static class PlayerFactory
     /// <summary>Puts the player at the scene's "Spawn Point", facing its way; none without one.</summary>
     public static PlayerRig? CreateAtSpawnPoint(World world)
     {
-        var spawn = world.FindWithTag(Tags.SPAWN_POINT);
+        // The cannibals' spawn points share the tag: the marked start comes first.
+        var spawn = world.FindAllWithTag(Tags.SPAWN_POINT).Find(o => o.GetComponent<Game.AI.PlayerSpawnPoint>() != null) ?? world.FindWithTag(Tags.SPAWN_POINT);
         if (spawn == null)
         {
             world.Log.Error($"[PlayerFactory] - No object tagged \"{Tags.SPAWN_POINT}\" in the scene; no player was made.");
@@ -141,6 +143,8 @@ public static class PlayerFactory
         {
             f.m_AudioSource = feetSource;
             f.m_Mask = Layers.AllMask & ~Layers.MaskOf(Layers.Player) & ~Layers.MaskOf(Layers.Trigger);
+            f.m_SwimStrokes = SwimSounds.Strokes();
+            f.m_Splash = SwimSounds.Splash();
         });
 
         var input = root.GetComponent<PlayerInputHandler>()!;
@@ -173,16 +177,27 @@ public static class PlayerFactory
         Tools.HandHeldKit.AddTo(world, holder.Transform, camera);
         // The game's interface brings its own fader; a player without it gets a sheet of its own.
         if (world.FindObjectOfType<ScreenFader>(includeInactive: true) == null) DeathFade(world);
+        // After the look: the preview follows the view as this frame turned it.
+        var buildSource = voice.AddComponent<AudioSource>(s => s.m_SpatialBlend = 0f);
+        var building = ContentData.Catalog(world).File(Building.BuildingWheelLook.File);
+        var builder = root.AddComponent<PlayerBuilder>(b =>
+        {
+            b.m_AudioSource = buildSource;
+            b.m_BuildingHelpers.m_BuildRange = 8;
+            b.m_MissingMaterialsText = new LocalizedStringReference(building, "Missing materials");
+            b.m_MaterialText = new LocalizedStringReference(building, "Material entry");
+            b.m_PlaceShake = new GenericShake { m_Magnitude = 4f, m_Roughness = 6f, m_FadeInTime = 0.05f, m_FadeOutTime = 0.25f };
+        });
 
-        return new PlayerRig(hub, capsule, motor, look, viewRoot.Transform, lookRoot.Transform, cameraHolder, camera, footsteps, vitals, death, sleep, pause, raycast);
+        return new PlayerRig(hub, capsule, motor, look, viewRoot.Transform, lookRoot.Transform, cameraHolder, camera, footsteps, vitals, death, sleep, pause, raycast, builder);
     }
 
     /// <summary>A black sheet over everything that the screen fader darkens when the player dies.</summary>
     private static void DeathFade(World world)
     {
-        var canvas = Saltmere.Engine.UI.UiBuilder.CreateCanvas(world, "Death Fade", sortOrder: 90);
-        var sheet = Saltmere.Engine.UI.UiBuilder.CreateStretched(canvas.Transform, "Sheet").SceneObject
-            .AddComponent<Saltmere.Engine.UI.Image>(i => { i.m_Color = new Color(0f, 0f, 0f, 0f); i.m_RaycastTarget = false; });
+        var canvas = Engine.UI.UiBuilder.CreateCanvas(world, "Death Fade", sortOrder: 90);
+        var sheet = Engine.UI.UiBuilder.CreateStretched(canvas.Transform, "Sheet").SceneObject
+            .AddComponent<Engine.UI.Image>(i => { i.m_Color = new Color(0f, 0f, 0f, 0f); i.m_RaycastTarget = false; });
         canvas.SceneObject.AddComponent<ScreenFader>(f => f.m_Image = sheet);
     }
 
@@ -196,10 +211,10 @@ public static class PlayerFactory
     }
 
     /// <summary>"Lock Cursor (Hit 'Esc' to unlock)" at the top of the screen; the look shows it while the cursor is free.</summary>
-    private static Saltmere.Engine.UI.Button LockButton(World world)
+    private static Engine.UI.Button LockButton(World world)
     {
-        var canvas = Saltmere.Engine.UI.UiBuilder.CreateCanvas(world, "Player Interface", sortOrder: 10);
-        var button = Saltmere.Engine.UI.UiBuilder.CreateButton(canvas.Transform, "Lock Cursor Button", MouseLook.LockButtonText,
+        var canvas = Engine.UI.UiBuilder.CreateCanvas(world, "Player Interface", sortOrder: 10);
+        var button = Engine.UI.UiBuilder.CreateButton(canvas.Transform, "Lock Cursor Button", MouseLook.LockButtonText,
             new Vector2(0.5f, 0f), new Vector2(MouseLook.LockButtonWidth, MouseLook.LockButtonHeight), new Vector2(0f, MouseLook.LockButtonTop));
         button.SceneObject.SetActive(false);
         return button;

@@ -55,6 +55,7 @@ public static class HandHeldKit
         var crackle = ToolSounds.Crackle();
         var material = new Material("Hand", Color.White);
         foreach (var spec in specs ?? Shipped) Object(world, holder.Transform, spec, woosh, crackle, material);
+        Ranged.RangedWeapons.AddTo(world, holder.Transform, worldCamera);
         return holder.AddComponent<FPManager>(m =>
         {
             m.m_WorldCamera = worldCamera;
@@ -163,8 +164,8 @@ public static class HandHeldKit
             t.m_TargetFOV = FieldOfView;
             t.m_Light = light;
             t.m_MainSystem = particles;
-            t.m_LightIntensity = 1.6f;
-            t.m_LightRange = 13f;
+            t.m_LightIntensity = 0.9f;
+            t.m_LightRange = 9f;
             t.m_IntensityNoise = 0.5f;
             t.m_AudioSource = source;
             t.m_Volume = 0.35f;

@@ -4,9 +4,14 @@ using Saltmere.Engine;
 
 namespace Saltmere.Desktop.Rendering;
 
-/// <summary>How a batch is drawn besides its mesh: everything of a material except its colour, which travels per copy.</summary>
-public readonly record struct Look(Texture2D? Texture, bool Unlit, bool Transparent, bool NoFog, bool DoubleSided, Color Emission, float Smoothness)
+/// <summary>
+/// How a batch is drawn besides its mesh: everything of a material except its colour, which travels per copy.
+/// A billboard is a far tree's picture, turned to face the camera and cut out where its texture is clear.
+/// </summary>
+public readonly record struct Look(Texture2D? Texture, bool Unlit, bool Transparent, bool NoFog, bool DoubleSided, Color Emission, float Smoothness, bool Billboard = false)
 {
+    public static Look BillboardOf(Texture2D picture) => new(picture, false, false, false, true, Color.Black, 0f, Billboard: true);
+
     public static Look Of(Material? m) => m == null
         ? new Look(null, false, false, false, false, Color.Black, 0f)
         : new Look(m.Texture, m.Unlit, m.Transparent, m.NoFog, m.DoubleSided, m.Emission, MathX.Clamp01(m.Smoothness));
@@ -20,10 +25,10 @@ public struct Instance
     public Vector4 Tint;
 }
 
-/// <summary>All copies of one mesh with one look this frame: near ones at full detail, middling ones and far ones with coarser meshes.</summary>
+/// <summary>All copies of one mesh with one look this frame: near ones at full detail, middling, far and tiny ones with coarser meshes.</summary>
 public sealed class Batch
 {
-    internal Batch(Mesh mesh, Look look) { Mesh = mesh; Look = look; }
+    internal Batch(Mesh mesh, Look look) { Mesh = mesh; Look = look; Clear(); }
 
     public Mesh Mesh { get; }
     public Look Look { get; }
@@ -33,34 +38,45 @@ public sealed class Batch
     public int MidCount;
     public Instance[] FarItems = new Instance[4];
     public int FarCount;
+    public Instance[] TinyItems = new Instance[4];
+    public int TinyCount;
     /// <summary>Where each list starts in the shared instance buffer.</summary>
-    public int Offset, MidOffset, FarOffset;
-    public int Total => Count + MidCount + FarCount;
+    public int Offset, MidOffset, FarOffset, TinyOffset;
+    public int Total => Count + MidCount + FarCount + TinyCount;
+    /// <summary>A box around this frame's copies, for lights to tell whether they can reach any of them.</summary>
+    public Vector3 BoundsMin, BoundsMax;
     internal int LastUsedFrame;
 
-    internal void Add(in Matrix4x4 model, Color tint, Detail detail)
+    internal void Clear()
     {
-        // Each list keeps room for twice the batch's copies: a copy that changes detail, or the few more
-        // that thinning fog brings into view, then find room without a new array in the middle of play.
-        if (Total * 2 >= Items.Length) Grow(Items.Length * 2);
+        Count = MidCount = FarCount = TinyCount = 0;
+        BoundsMin = new Vector3(float.MaxValue);
+        BoundsMax = new Vector3(float.MinValue);
+    }
+
+    internal void Add(in Matrix4x4 model, Color tint, Detail detail, Vector3 center, float radius)
+    {
+        BoundsMin = Vector3.Min(BoundsMin, center - new Vector3(radius));
+        BoundsMax = Vector3.Max(BoundsMax, center + new Vector3(radius));
         var item = new Instance { Model = model, Tint = new Vector4(tint.R, tint.G, tint.B, tint.A) };
         switch (detail)
         {
-            case Detail.Far: FarItems[FarCount++] = item; break;
-            case Detail.Mid: MidItems[MidCount++] = item; break;
-            default: Items[Count++] = item; break;
+            case Detail.Tiny: Push(ref TinyItems, ref TinyCount, item); break;
+            case Detail.Far: Push(ref FarItems, ref FarCount, item); break;
+            case Detail.Mid: Push(ref MidItems, ref MidCount, item); break;
+            default: Push(ref Items, ref Count, item); break;
         }
     }
 
-    private void Grow(int capacity)
+    // A list that fills doubles and keeps the room, so copies changing detail in play find space without a new array.
+    private static void Push(ref Instance[] items, ref int count, in Instance item)
     {
-        Array.Resize(ref Items, capacity);
-        Array.Resize(ref MidItems, capacity);
-        Array.Resize(ref FarItems, capacity);
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count++] = item;
     }
 }
 
-public enum Detail { Full, Mid, Far }
+public enum Detail { Full, Mid, Far, Tiny }
 
 /// <summary>A terrain to draw this frame; its tiles pick their level of detail when drawn.</summary>
 public struct TerrainDraw
@@ -71,16 +87,37 @@ public struct TerrainDraw
     public int Offset;
 }
 
-/// <summary>What the view needs to decide whether a copy is drawn, and at which detail.</summary>
-public readonly record struct CullParams(Vector3 Eye, float Far, float PixelsPerUnit, float FogDensity, float MinPixels)
+/// <summary>
+/// What the view needs to decide whether a copy is drawn, and at which detail: <paramref name="DetailBias"/>
+/// above 1 steps meshes down to their coarser versions sooner, and trees further than
+/// <paramref name="BillboardDistance"/> (when above 0) are drawn as pictures. <paramref name="FarBias"/> above 1
+/// stretches distances beyond <see cref="NearField"/> for these choices: the distance thins out sooner while near
+/// things keep their shape.
+/// </summary>
+public readonly record struct CullParams(Vector3 Eye, float Far, float PixelsPerUnit, float FogDensity, float MinPixels, float DetailBias = 1f, float BillboardDistance = 0f, float FarBias = 1f)
 {
-    /// <summary>Copies whose radius on screen is under this many pixels use the mesh's coarsest version.</summary>
-    public const float FarMeshPixels = 8f;
-    /// <summary>Under this many pixels, the middle version: its triangles are still a few pixels wide.</summary>
-    public const float MidMeshPixels = 48f;
+    /// <summary>Within this many metres the triangle budget never coarsens anything.</summary>
+    public const float NearField = 18f;
 
-    /// <summary>Objects fainter than this many pixels are skipped: more of them on lower quality.</summary>
-    public static float MinPixelsFor(QualitySettings q) => q.Level switch { 0 => 1.5f, 1 => 0.8f, _ => 0.4f };
+    /// <summary>How far a copy at <paramref name="distance"/> counts for its level of detail.</summary>
+    public float DetailDistance(float distance) => distance <= NearField ? distance : NearField + (distance - NearField) * MathF.Max(1f, FarBias);
+
+    /// <summary>Copies whose radius on screen is under this many pixels use the mesh's far version, a blob of its shape.</summary>
+    public const float FarMeshPixels = 24f;
+    /// <summary>Under this many pixels, the middle version: its triangles are still a few pixels wide.</summary>
+    public const float MidMeshPixels = 150f;
+    /// <summary>Under this many, a speck: the coarsest version there is, a handful of triangles.</summary>
+    public const float TinyMeshPixels = 12f;
+
+    /// <summary>
+    /// The view's parameters at a quality preset; <paramref name="budgetBias"/> (1 or more, from <see cref="TriangleBudget"/>)
+    /// stretches the distance beyond the near field: coarser far meshes and ground, pictures for nearer trees, faint specks left out.
+    /// </summary>
+    public static CullParams For(QualityPreset q, Vector3 eye, float far, float pixelsPerUnit, float fogDensity, float budgetBias = 1f)
+    {
+        budgetBias = Math.Clamp(budgetBias, 1f, TriangleBudget.MaxBias);
+        return new(eye, far, pixelsPerUnit, fogDensity, q.MinPixels * MathF.Sqrt(budgetBias), MathF.Max(0.1f, q.DetailBias), q.BillboardDistance, budgetBias);
+    }
 }
 
 /// <summary>
@@ -97,6 +134,7 @@ public sealed class DrawList
         public float Radius;
         public MeshChunk? Mid;
         public MeshChunk? Far;
+        public MeshChunk? Tiny;
         public int Version;
         internal int LastUsedFrame;
     }
@@ -109,6 +147,8 @@ public sealed class DrawList
         public Vector3 Origin;
         public required Matrix4x4[] Models;
         public required int[] Prototypes;
+        /// <summary>Each prototype's far picture, baked the first time a tree of it is far enough.</summary>
+        public required TreeImpostor?[] Impostors;
     }
 
     public const int EvictAfterFrames = 600;
@@ -162,7 +202,7 @@ public sealed class DrawList
         _castersOnly = castersOnly;
         _frustum = frustum;
         _camera = camera;
-        foreach (var b in _batchList) { b.Count = 0; b.MidCount = 0; b.FarCount = 0; }
+        foreach (var b in _batchList) b.Clear();
 
         foreach (var r in world.Running<MeshRenderer>())
         {
@@ -194,6 +234,7 @@ public sealed class DrawList
             b.Offset = total; total += b.Count;
             b.MidOffset = total; total += b.MidCount;
             b.FarOffset = total; total += b.FarCount;
+            b.TinyOffset = total; total += b.TinyCount;
         }
         var draws = CollectionsMarshal.AsSpan(_terrainDraws);
         for (int i = 0; i < draws.Length; i++) draws[i].Offset = total++;
@@ -208,6 +249,7 @@ public sealed class DrawList
             Array.Copy(b.Items, 0, target, b.Offset, b.Count);
             Array.Copy(b.MidItems, 0, target, b.MidOffset, b.MidCount);
             Array.Copy(b.FarItems, 0, target, b.FarOffset, b.FarCount);
+            Array.Copy(b.TinyItems, 0, target, b.TinyOffset, b.TinyCount);
         }
         foreach (var d in _terrainDraws)
         {
@@ -223,7 +265,8 @@ public sealed class DrawList
             var b = mesh.Bounds;
             var far = MeshChunker.Simplify(mesh, MeshChunker.FarCells);
             var mid = far == null ? null : MeshChunker.Simplify(mesh, MeshChunker.MidCells, minTriangles: 192, minKept: 0.2f);
-            info = new MeshInfo { Center = b.Center, Radius = b.Extents.Length(), Mid = mid, Far = far, Version = mesh.Version };
+            var tiny = far == null ? null : MeshChunker.Simplify(mesh, MeshChunker.TinyCells, minTriangles: 0, minKept: 0.02f, maxKept: 0.6f * far.Indices.Length / 3 / mesh.TriangleCount);
+            info = new MeshInfo { Center = b.Center, Radius = b.Extents.Length(), Mid = mid, Far = far, Tiny = tiny, Version = mesh.Version };
             _meshes[mesh] = info;
         }
         info.LastUsedFrame = _owner._frame;
@@ -234,12 +277,24 @@ public sealed class DrawList
     private void AddCopy(Mesh mesh, Material? mat, in Matrix4x4 model, float layerFar = float.MaxValue)
     {
         var info = InfoFor(mesh);
-        var c = Vector3.Transform(info.Center, model);
-        float radius = info.Radius * MaxScale(model);
-        float dist = Vector3.Distance(c, _cull.Eye);
-        if (dist - radius > _cull.Far || dist > layerFar || !_frustum.Intersects(c, radius)) return;
-        if (ViewMath.TooSmallToSee(radius, dist, _cull.PixelsPerUnit, _cull.FogDensity, _cull.MinPixels)) return;
-        BatchFor(mesh, mat).Add(model, mat?.Color ?? Color.White, DetailFor(info, radius, dist));
+        if (!Visible(info, model, out var center, out float radius, out float dist, layerFar)) return;
+        BatchFor(mesh, mat).Add(model, mat?.Color ?? Color.White, DetailFor(info, radius, dist), center, radius);
+    }
+
+    private void AddCopy(Mesh mesh, Look look, Color tint, in Matrix4x4 model, float layerFar)
+    {
+        var info = InfoFor(mesh);
+        if (!Visible(info, model, out var center, out float radius, out _, layerFar)) return;
+        BatchByLook(mesh, look).Add(model, tint, Detail.Full, center, radius);
+    }
+
+    private bool Visible(MeshInfo info, in Matrix4x4 model, out Vector3 c, out float radius, out float dist, float layerFar)
+    {
+        c = Vector3.Transform(info.Center, model);
+        radius = info.Radius * MaxScale(model);
+        dist = Vector3.Distance(c, _cull.Eye);
+        if (dist - radius > _cull.Far || dist > layerFar || !_frustum.Intersects(c, radius)) return false;
+        return !ViewMath.TooSmallToSee(radius, dist, _cull.PixelsPerUnit, _cull.FogDensity, _cull.MinPixels);
     }
 
     private Detail DetailFor(MeshInfo info, float radius, float dist)
@@ -247,9 +302,10 @@ public sealed class DrawList
         // A shadow shows only an outline, so casters always take the coarsest mesh there is.
         if (_castersOnly) return info.Far != null ? Detail.Far : Detail.Full;
         if (dist <= radius) return Detail.Full;
-        float pixels = radius / dist * _cull.PixelsPerUnit;
-        if (info.Far != null && pixels < CullParams.FarMeshPixels) return Detail.Far;
-        if (info.Mid != null && pixels < CullParams.MidMeshPixels) return Detail.Mid;
+        float pixels = radius / _cull.DetailDistance(dist) * _cull.PixelsPerUnit;
+        if (info.Tiny != null && pixels < CullParams.TinyMeshPixels * _cull.DetailBias) return Detail.Tiny;
+        if (info.Far != null && pixels < CullParams.FarMeshPixels * _cull.DetailBias) return Detail.Far;
+        if (info.Mid != null && pixels < CullParams.MidMeshPixels * _cull.DetailBias) return Detail.Mid;
         return Detail.Full;
     }
 
@@ -289,7 +345,11 @@ public sealed class DrawList
         var origin = t.Transform.Position;
         if (!_trees.TryGetValue(t, out var set) || set.Data != data || set.Version != data.Version || set.Count != data.Trees.Count || set.Origin != origin)
         {
-            set = new TreeSet { Data = data, Version = data.Version, Count = data.Trees.Count, Origin = origin, Models = new Matrix4x4[data.Trees.Count], Prototypes = new int[data.Trees.Count] };
+            set = new TreeSet
+            {
+                Data = data, Version = data.Version, Count = data.Trees.Count, Origin = origin,
+                Models = new Matrix4x4[data.Trees.Count], Prototypes = new int[data.Trees.Count], Impostors = new TreeImpostor?[data.TreePrototypes.Count],
+            };
             for (int i = 0; i < data.Trees.Count; i++)
             {
                 var tree = data.Trees[i];
@@ -301,11 +361,19 @@ public sealed class DrawList
             _trees[t] = set;
         }
         float layerFar = _camera?.CullDistanceOf(t.SceneObject.Layer) ?? float.MaxValue;
+        // A shadow keeps the trees' real outlines.
+        float billboard = _castersOnly ? 0f : _cull.BillboardDistance;
         for (int i = 0; i < set.Count; i++)
         {
             int p = set.Prototypes[i];
             if ((uint)p >= (uint)data.TreePrototypes.Count) continue;
             var proto = data.TreePrototypes[p];
+            if (billboard > 0f && _cull.DetailDistance(Vector3.Distance(set.Models[i].Translation, _cull.Eye)) > billboard && (uint)p < (uint)set.Impostors.Length)
+            {
+                var picture = set.Impostors[p] ??= TreeImpostor.Bake(proto);
+                AddCopy(picture.Quad, Look.BillboardOf(picture.Texture), Color.White, set.Models[i], layerFar);
+                continue;
+            }
             AddCopy(proto.Mesh, proto.Material, set.Models[i], layerFar);
             if (proto.CrownMesh != null) AddCopy(proto.CrownMesh, proto.CrownMaterial, set.Models[i], layerFar);
         }
@@ -373,4 +441,29 @@ public sealed class DrawList
 
     /// <summary>Every terrain's tiles, for the GPU side to free at shutdown.</summary>
     public IEnumerable<TerrainTiles> AllTerrainTiles => _terrains.Values;
+}
+
+/// <summary>
+/// Keeps the view near the preset's triangle budget: after each frame the bias on detail rises a little while
+/// the frame sent more triangles than the budget, and eases back once it sends clearly fewer. Between the two
+/// it holds still, so detail does not flicker around the threshold.
+/// </summary>
+public struct TriangleBudget
+{
+    public const float MaxBias = 4f;
+    /// <summary>Over the budget by this share, detail drops; under it by this much, detail comes back.</summary>
+    public const float Over = 1.05f, Under = 0.8f;
+
+    public float Bias { get; private set; }
+
+    /// <summary>The bias for the next frame after one that drew <paramref name="triangles"/>; a budget of 0 or less turns it off.</summary>
+    public float Next(long triangles, int budget)
+    {
+        float bias = MathF.Max(Bias, 1f);
+        if (budget <= 0) bias = 1f;
+        else if (triangles > budget * Over) bias = MathF.Min(bias * 1.06f, MaxBias);
+        else if (triangles < budget * Under) bias = MathF.Max(bias / 1.03f, 1f);
+        Bias = bias;
+        return bias;
+    }
 }

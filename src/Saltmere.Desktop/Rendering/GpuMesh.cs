@@ -22,9 +22,9 @@ public sealed unsafe class GpuMesh : IDisposable
         public float Radius;
     }
 
-    private GpuMesh(Chunk[] chunks, Chunk? mid, Chunk? far, Vector3 center, float radius, int version)
+    private GpuMesh(Chunk[] chunks, Chunk? mid, Chunk? far, Chunk? tiny, Vector3 center, float radius, int version)
     {
-        Chunks = chunks; Mid = mid; Far = far; Center = center; Radius = radius; Version = version;
+        Chunks = chunks; Mid = mid; Far = far; Tiny = tiny; Center = center; Radius = radius; Version = version;
     }
 
     public Chunk? Mid { get; }
@@ -32,18 +32,20 @@ public sealed unsafe class GpuMesh : IDisposable
     public Chunk[] Chunks { get; }
     /// <summary>The coarse version drawn for copies that are small on screen, if the mesh has one.</summary>
     public Chunk? Far { get; }
+    /// <summary>The coarsest version, for copies a few pixels across.</summary>
+    public Chunk? Tiny { get; }
     /// <summary>Local bounding sphere of the whole mesh.</summary>
     public Vector3 Center { get; }
     public float Radius { get; }
     public int Version { get; }
 
-    public static GpuMesh Upload(Mesh mesh, MeshChunk? mid, MeshChunk? far)
+    public static GpuMesh Upload(Mesh mesh, MeshChunk? mid, MeshChunk? far, MeshChunk? tiny = null)
     {
         var parts = MeshChunker.Split(mesh);
         var chunks = new Chunk[parts.Count];
         for (int i = 0; i < parts.Count; i++) chunks[i] = UploadChunk(parts[i]);
         var b = mesh.Bounds;
-        return new GpuMesh(chunks, mid != null ? UploadChunk(mid) : null, far != null ? UploadChunk(far) : null, b.Center, b.Extents.Length(), mesh.Version);
+        return new GpuMesh(chunks, mid != null ? UploadChunk(mid) : null, far != null ? UploadChunk(far) : null, tiny != null ? UploadChunk(tiny) : null, b.Center, b.Extents.Length(), mesh.Version);
     }
 
     public static Chunk UploadChunk(MeshChunk c)
@@ -87,5 +89,6 @@ public sealed unsafe class GpuMesh : IDisposable
         foreach (var c in Chunks) Unload(c);
         if (Mid != null) Unload(Mid);
         if (Far != null) Unload(Far);
+        if (Tiny != null) Unload(Tiny);
     }
 }

@@ -25,8 +25,8 @@ public static class MeshChunker
     public const int MaxVertices = 65535;
     /// <summary>Tiles of big meshes aim at about this many vertices.</summary>
     public const int TileVertices = 16384;
-    /// <summary>Grid sizes of the coarse versions: a blob for far copies, a fair likeness for middling ones.</summary>
-    public const int FarCells = 3, MidCells = 5;
+    /// <summary>Grid sizes of the coarse versions: a speck for tiny copies, a blob for far ones, a fair likeness for middling ones.</summary>
+    public const int TinyCells = 2, FarCells = 3, MidCells = 5;
 
     public static List<MeshChunk> Split(Mesh mesh)
     {
@@ -78,10 +78,10 @@ public static class MeshChunker
     /// <summary>
     /// A coarse stand-in for far copies: vertices that fall in the same cell of a grid
     /// <paramref name="cellsAcross"/> cells wide are merged and the triangles that collapse are dropped.
-    /// Null when the mesh is already small, barely shrinks, or keeps under <paramref name="minKept"/> of its
-    /// triangles (thin parts such as fronds collapse, and the shape with them).
+    /// Null when the mesh is already small, keeps more than <paramref name="maxKept"/> of its triangles (it barely
+    /// shrinks), or keeps under <paramref name="minKept"/> of them (thin parts such as fronds collapse, and the shape with them).
     /// </summary>
-    public static MeshChunk? Simplify(Mesh mesh, int cellsAcross = FarCells, int minTriangles = 48, float minKept = 0f)
+    public static MeshChunk? Simplify(Mesh mesh, int cellsAcross = FarCells, int minTriangles = 48, float minKept = 0f, float maxKept = 0.7f)
     {
         int tris = mesh.Indices.Length / 3;
         if (tris < minTriangles || mesh.Vertices.Length > MaxVertices) return null;
@@ -117,7 +117,7 @@ public static class MeshChunker
             if (a == bb || bb == c || a == c) continue;
             idx.Add((ushort)a); idx.Add((ushort)bb); idx.Add((ushort)c);
         }
-        if (idx.Count / 3 > tris * 0.7f || idx.Count / 3 < tris * minKept || idx.Count == 0) return null;
+        if (idx.Count / 3 > tris * maxKept || idx.Count / 3 < tris * minKept || idx.Count == 0) return null;
 
         int n = sumPos.Count;
         var pos = new Vector3[n]; var nor = new Vector3[n]; var cols = new Color[n];

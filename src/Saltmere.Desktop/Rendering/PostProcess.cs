@@ -102,7 +102,7 @@ public sealed class PostProcess : IDisposable
     private readonly int _blurStep, _threshold, _glow, _intensity, _center, _strength, _saturation, _brightness, _tint;
     private RenderTexture2D _a, _b, _glowA, _glowB;
 
-    public PostProcess(Saltmere.Engine.Log log)
+    public PostProcess(Log log)
     {
         _blur = Raylib.LoadShaderFromMemory(null, BlurFs);
         _bright = Raylib.LoadShaderFromMemory(null, BrightFs);

@@ -29,7 +29,7 @@ public static class Fonts
         return cps.Distinct().ToArray();
     }
 
-    public static void Load(Saltmere.Engine.Log log)
+    public static void Load(Engine.Log log)
     {
         if (Loaded) return;
         var cps = CodePoints();
@@ -38,7 +38,7 @@ public static class Fonts
         Loaded = true;
     }
 
-    private static Font LoadOne(string relative, int[] cps, Saltmere.Engine.Log log)
+    private static Font LoadOne(string relative, int[] cps, Engine.Log log)
     {
         var path = Path.Combine(AppContext.BaseDirectory, relative);
         if (!File.Exists(path))

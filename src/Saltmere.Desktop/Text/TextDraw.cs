@@ -19,7 +19,7 @@ public static unsafe class TextDraw
     public static void Draw(string text, Vector2 position, float size, EngineColor color, bool bold = false)
         => Draw(bold ? Fonts.Bold : Fonts.Main, text, position, size, ToRaylib(color));
 
-    public static void Draw(Font font, string text, Vector2 position, float size, Raylib_cs.Color color)
+    public static void Draw(Font font, string text, Vector2 position, float size, Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
         fixed (byte* p = Bytes(text)) Raylib.DrawTextEx(font, (sbyte*)p, position, size, Spacing(size), color);
@@ -30,7 +30,7 @@ public static unsafe class TextDraw
     {
         var font = bold ? Fonts.Bold : Fonts.Main;
         float o = MathF.Max(1f, size / 16f);
-        Draw(font, text, position + new Vector2(o, o), size, new Raylib_cs.Color(0, 0, 0, (int)(color.A8 * 0.7f)));
+        Draw(font, text, position + new Vector2(o, o), size, new Color(0, 0, 0, (int)(color.A8 * 0.7f)));
         Draw(font, text, position, size, ToRaylib(color));
     }
 
@@ -40,7 +40,7 @@ public static unsafe class TextDraw
         fixed (byte* p = Bytes(text)) return Raylib.MeasureTextEx(bold ? Fonts.Bold : Fonts.Main, (sbyte*)p, size, Spacing(size));
     }
 
-    public static Raylib_cs.Color ToRaylib(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+    public static Color ToRaylib(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
     private static byte[] Bytes(string text)
     {

@@ -9,6 +9,6 @@ public static class DesktopHooks
         app.WorldOverlays.Add(new ParticleRenderer(() => app.Renderer));
         app.Overlays.Add(new UiRenderer());
         app.Services.Add(new AudioBackend());
-        app.World.Services.Set<Saltmere.Game.IUrlOpener>(new SystemBrowser(app.Log));
+        app.World.Services.Set<Game.IUrlOpener>(new SystemBrowser(app.Log));
     }
 }

@@ -255,6 +255,12 @@ public sealed unsafe class UiRenderer : IOverlay, IDisposable
                     if (i.State) Raylib.DrawRectangleRec(new Rectangle(box.X + 3, box.Y + 3, box.Width - 6, box.Height - 6), new Raylib_cs.Color(110, 220, 120, 255));
                     TextDraw.Draw(_font, i.Text, new Vector2(box.X + box.Width + 8, at.Y), size, new Raylib_cs.Color(230, 230, 230, 255));
                     break;
+                case DebugGuiKind.Slider:
+                    var track = new Rectangle(i.Rect.X, i.Rect.Y + i.Rect.Height * 0.5f - 2f, i.Rect.Width, 4f);
+                    Raylib.DrawRectangleRec(track, new Raylib_cs.Color(52, 62, 74, 255));
+                    float knobX = i.Rect.X + i.Fraction * i.Rect.Width;
+                    Raylib.DrawRectangleRec(new Rectangle(knobX - 4f, i.Rect.Y + 2f, 8f, i.Rect.Height - 4f), i.Hot ? Raylib_cs.Color.White : new Raylib_cs.Color(200, 205, 210, 255));
+                    break;
             }
         }
     }

@@ -45,6 +45,17 @@ public sealed class Animator : Component
     private readonly HashSet<(char, string, int)> _warned = new();
     private bool _wasDisabled;
 
+    private struct LayerRun
+    {
+        public float Weight;
+        /// <summary>Index into the layer's clips of the clip playing, -1 while none.</summary>
+        public int Playing;
+        public float Time;
+        public int[] TriggerSlots;
+    }
+
+    private LayerRun[] _layers = Array.Empty<LayerRun>();
+
     /// <summary>The animator's hash of a parameter or state name (stable across runs).</summary>
     public static int StringToHash(string name)
     {
@@ -100,6 +111,15 @@ public sealed class Animator : Component
             if (s.BlendTree != null) maxChildren = Math.Max(maxChildren, s.BlendTree.Children.Count);
         }
         _blend = new float[maxChildren];
+        _layers = new LayerRun[c.Layers.Count];
+        for (int l = 0; l < _layers.Length; l++)
+        {
+            var layer = c.Layers[l];
+            var slots = new int[layer.Clips.Count];
+            for (int k = 0; k < slots.Length; k++)
+                slots[k] = _byName.TryGetValue(layer.Clips[k].Trigger, out int slot) && _types[slot] == AnimatorParameterType.Trigger ? slot : -1;
+            _layers[l] = new LayerRun { Weight = layer.DefaultWeight, Playing = -1, TriggerSlots = slots };
+        }
         _pose = new PoseBinding(Transform, path => { if (FirstWarning('a', path)) World.Log.Warning($"The animator on '{Name}' animates '{path}', which it doesn't have", SceneObject); });
         foreach (var clip in c.Clips()) _pose.Bind(clip);
         _current = default;
@@ -191,6 +211,60 @@ public sealed class Animator : Component
     public void ResetTrigger(string name) { int i = Lookup(name, AnimatorParameterType.Trigger); if (i >= 0) _values[i] = 0; }
     public void ResetTrigger(int hash) { int i = Lookup(hash, AnimatorParameterType.Trigger); if (i >= 0) _values[i] = 0; }
     public bool IsTriggerSet(string name) { int i = Lookup(name, AnimatorParameterType.Trigger); return i >= 0 && _values[i] != 0; }
+
+    // ---- layers ------------------------------------------------------------------------------
+
+    /// <summary>Layers, the base one (0) included.</summary>
+    public int LayerCount => EnsureBound() ? _layers.Length + 1 : 0;
+
+    /// <summary>How much a layer above the base overrides it, 0 to 1; the base layer's weight is always 1.</summary>
+    public void SetLayerWeight(int layer, float weight)
+    {
+        if (!EnsureBound() || layer == 0) return;
+        if (layer < 0 || layer > _layers.Length)
+        {
+            if (FirstWarning('l', layer)) World.Log.Warning($"The animator on '{Name}' has no layer {layer}", SceneObject);
+            return;
+        }
+        if (float.IsFinite(weight)) _layers[layer - 1].Weight = MathX.Clamp01(weight);
+    }
+
+    public float GetLayerWeight(int layer)
+    {
+        if (!EnsureBound()) return 0f;
+        if (layer == 0) return 1f;
+        return layer > 0 && layer <= _layers.Length ? _layers[layer - 1].Weight : 0f;
+    }
+
+    /// <summary>The clip a layer above the base plays now, or null.</summary>
+    public AnimationClip? GetLayerClip(int layer)
+    {
+        if (!EnsureBound() || layer < 1 || layer > _layers.Length) return null;
+        var run = _layers[layer - 1];
+        return run.Playing >= 0 ? _bound!.Layers[layer - 1].Clips[run.Playing].Clip : null;
+    }
+
+    private void AdvanceLayers(float dt)
+    {
+        for (int l = 0; l < _layers.Length; l++)
+        {
+            ref var run = ref _layers[l];
+            var slots = run.TriggerSlots;
+            for (int k = 0; k < slots.Length; k++)
+            {
+                int slot = slots[k];
+                if (slot < 0 || _values[slot] == 0) continue;
+                _values[slot] = 0;
+                run.Playing = k;
+                run.Time = 0f;
+                dt = 0f;
+            }
+            if (run.Playing < 0) continue;
+            run.Time += dt;
+            var clip = _bound!.Layers[l].Clips[run.Playing].Clip;
+            if (!clip.Loop && run.Time > clip.Length) run.Playing = -1;
+        }
+    }
 
     // ---- states ------------------------------------------------------------------------------
 
@@ -352,6 +426,7 @@ public sealed class Animator : Component
             _current = _next;
             _next = default;
         }
+        AdvanceLayers(dt);
         Sample();
     }
 
@@ -494,9 +569,20 @@ public sealed class Animator : Component
         var pose = _pose;
         if (pose == null || _current.State == null) return;
         pose.Begin();
+        float over = 0f;
+        for (int l = 0; l < _layers.Length; l++)
+        {
+            var run = _layers[l];
+            if (run.Playing < 0 || run.Weight <= 0f) continue;
+            var clip = _bound!.Layers[l].Clips[run.Playing].Clip;
+            float lw = MathF.Min(run.Weight, 1f - over);
+            pose.Add(clip, clip.Loop ? run.Time % clip.Length : MathF.Min(run.Time, clip.Length), lw);
+            over += lw;
+        }
+        float baseWeight = 1f - over;
         float w = _next.State != null && _fadeDuration > 0 ? MathX.Clamp01(_fadeElapsed / _fadeDuration) : 0f;
-        AddState(pose, _current, 1f - w);
-        if (_next.State != null) AddState(pose, _next, w);
+        AddState(pose, _current, (1f - w) * baseWeight);
+        if (_next.State != null) AddState(pose, _next, w * baseWeight);
         pose.Apply();
     }
 

@@ -163,6 +163,19 @@ public sealed class AnimatorController
     public AnimatorController AddBool(string name, bool value = false) => AddParameter(name, AnimatorParameterType.Bool, value ? 1f : 0f);
     public AnimatorController AddTrigger(string name) => AddParameter(name, AnimatorParameterType.Trigger);
 
+    private readonly List<AnimatorLayer> _layers = new();
+
+    /// <summary>The layers above the base one (layer 1 is the first of these).</summary>
+    public IReadOnlyList<AnimatorLayer> Layers => _layers;
+
+    /// <summary>Adds a layer above the others: it plays its clips over the base pose by its weight.</summary>
+    public AnimatorLayer AddLayer(string name, float defaultWeight = 1f)
+    {
+        var layer = new AnimatorLayer(name, defaultWeight);
+        _layers.Add(layer);
+        return layer;
+    }
+
     public AnimatorState AddState(string name, AnimationClip? clip) => Add(new AnimatorState(name, clip, null));
     public AnimatorState AddState(string name, BlendTree1D blend) => Add(new AnimatorState(name, null, blend));
 
@@ -193,7 +206,7 @@ public sealed class AnimatorController
         return null;
     }
 
-    /// <summary>Every clip the states use, for binding.</summary>
+    /// <summary>Every clip the states and layers use, for binding.</summary>
     public IEnumerable<AnimationClip> Clips()
     {
         foreach (var s in _states)
@@ -201,5 +214,32 @@ public sealed class AnimatorController
             if (s.Clip != null) yield return s.Clip;
             if (s.BlendTree != null) foreach (var c in s.BlendTree.Children) yield return c.Clip;
         }
+        foreach (var l in _layers) foreach (var (_, clip) in l.Clips) yield return clip;
+    }
+}
+
+/// <summary>
+/// A layer over the base state machine: each of its clips plays once from its start when its trigger is set,
+/// and while it plays it overrides the base pose by the layer's weight (a hit reaction over any gait).
+/// </summary>
+public sealed class AnimatorLayer
+{
+    private readonly List<(string Trigger, AnimationClip Clip)> _clips = new();
+
+    internal AnimatorLayer(string name, float defaultWeight)
+    {
+        Name = name;
+        DefaultWeight = Math.Clamp(float.IsFinite(defaultWeight) ? defaultWeight : 1f, 0f, 1f);
+    }
+
+    public string Name { get; }
+    public float DefaultWeight { get; }
+    public IReadOnlyList<(string Trigger, AnimationClip Clip)> Clips => _clips;
+
+    /// <summary>Plays <paramref name="clip"/> when the trigger parameter <paramref name="trigger"/> is set, and consumes the trigger.</summary>
+    public AnimatorLayer OnTrigger(string trigger, AnimationClip clip)
+    {
+        _clips.Add((trigger, clip));
+        return this;
     }
 }

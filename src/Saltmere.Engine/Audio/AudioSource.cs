@@ -34,7 +34,8 @@ public sealed class AudioSource : Component
     public float m_MaxDistance = 500f;
     public AudioRolloff m_Rolloff = AudioRolloff.Logarithmic;
 
-    private readonly List<AudioPlayRecord> _history = new();
+    // Full size at once: a list that grows as sounds come allocates in the frames of play, minutes in.
+    private readonly List<AudioPlayRecord> _history = new(HistoryLimit);
     private int _voice;
     private bool _paused;
 
@@ -57,7 +58,7 @@ public sealed class AudioSource : Component
     /// <summary>Every play and one-shot since the source was made.</summary>
     public int PlayCount { get; private set; }
     /// <summary>One-shots still sounding, by their end in real seconds.</summary>
-    internal readonly List<(int Voice, double End)> OneShots = new();
+    internal readonly List<(int Voice, double End)> OneShots = new(8);
 
     private AudioSystem Audio => AudioSystem.Of(World);
 

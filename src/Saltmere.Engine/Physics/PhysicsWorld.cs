@@ -449,6 +449,13 @@ public sealed partial class PhysicsWorld : IWorldSystem
             var t = rb.Transform;
             if (rb.m_IsKinematic)
             {
+                // Still since the last step (a pickup lying on the ground): nothing to push, and nothing to wake.
+                if (!rb.HasMoveTarget && t.Version == rb.SyncedVersion)
+                {
+                    if ((Vector3)body.Velocity != Vector3.Zero) body.Velocity = Vector3.Zero;
+                    if ((Vector3)body.AngularVelocity != Vector3.Zero) body.AngularVelocity = Vector3.Zero;
+                    continue;
+                }
                 var targetPos = rb.HasMoveTarget ? rb.MoveTargetPosition : t.Position;
                 var targetRot = rb.HasMoveTarget ? rb.MoveTargetRotation : t.Rotation;
                 body.Velocity = (targetPos - (Vector3)body.Position) / dt;
@@ -646,6 +653,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
                     t.SetPositionAndRotation(rb.MoveTargetPosition, rb.MoveTargetRotation);
                     rb.HasMoveTarget = rb.HasRotationTarget = false;
                 }
+                else if (t.Version == rb.SyncedVersion && (Vector3)body.Velocity == Vector3.Zero && (Vector3)body.AngularVelocity == Vector3.Zero) continue;
                 body.Position = t.Position;
                 body.Orientation = t.Rotation;
                 rb.SyncedVersion = t.Version;

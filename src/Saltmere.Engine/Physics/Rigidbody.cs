@@ -10,6 +10,7 @@ namespace Saltmere.Engine;
 /// A dynamic body writes its pose to the transform after each step; a kinematic one follows the transform.
 /// </summary>
 [DisallowMultiple]
+[TrackRunning]
 public sealed class Rigidbody : Component
 {
     public float m_Mass = 1f;

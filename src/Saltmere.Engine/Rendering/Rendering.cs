@@ -205,6 +205,9 @@ public sealed class RenderSettings
     public Color SkyTintFactor => Skybox is { } sky && sky.HasProperty(SkyTintId)
         ? new Color(2f * sky.GetColor(SkyTintId).R, 2f * sky.GetColor(SkyTintId).G, 2f * sky.GetColor(SkyTintId).B)
         : Color.White;
+
+    /// <summary>The directional light treated as the moon: the sky draws its disc where it points from, and turns the stars with it.</summary>
+    public Light? Moon { get; set; }
     public float ReflectionIntensity { get; set; } = 1f;
     /// <summary>Image effects a scene may switch on and off by name ("DepthOfField", "Bloom", "ColorCorrection", "RadialBlur").</summary>
     public Dictionary<string, bool> ImageEffects { get; } = new(StringComparer.Ordinal);
@@ -233,31 +236,67 @@ public sealed class ReflectionProbe : Component
     }
 }
 
+/// <summary>What one quality level asks of the window's renderer. Lower levels trade looks for frame time.</summary>
+public sealed record QualityPreset(string Name)
+{
+    /// <summary>Half-width of the square around the camera that the sun's shadow covers; 0 draws no shadows.</summary>
+    public float ShadowDistance { get; init; } = 60f;
+    /// <summary>Filtered shadow-map lookups per pixel: 4 gives soft edges, 1 one texel of softness.</summary>
+    public int ShadowTaps { get; init; } = 4;
+    /// <summary>The world picture's size as a share of the window's (the interface stays sharp).</summary>
+    public float RenderScale { get; init; } = 1f;
+    /// <summary>Trees further than this are drawn as flat pictures facing the camera; 0 never.</summary>
+    public float BillboardDistance { get; init; } = 70f;
+    /// <summary>Multiplies the screen sizes at which meshes step down to coarser versions: above 1, sooner.</summary>
+    public float DetailBias { get; init; } = 1f;
+    /// <summary>Objects whose radius on screen (after fog) is under this many pixels are not drawn.</summary>
+    public float MinPixels { get; init; } = 0.4f;
+    /// <summary>Triangles a view should send; a view with more steps its detail down until it fits. 0 sets no budget.</summary>
+    public int TriangleBudget { get; init; }
+}
+
 /// <summary>Quality presets, target frame rate and render resolution.</summary>
 public sealed class QualitySettings
 {
     private int _level = 2;
-    public string[] Names { get; set; } = { "Low", "Medium", "High" };
+
+    /// <summary>The window's own three presets, lowest first.</summary>
+    public static readonly IReadOnlyList<QualityPreset> DefaultPresets =
+    [
+        new("Low") { ShadowDistance = 0f, ShadowTaps = 1, RenderScale = 0.6f, BillboardDistance = 28f, DetailBias = 2.2f, MinPixels = 2.5f, TriangleBudget = 10000 },
+        new("Medium") { ShadowDistance = 45f, ShadowTaps = 1, RenderScale = 0.8f, BillboardDistance = 40f, DetailBias = 1.5f, MinPixels = 1.5f, TriangleBudget = 15000 },
+        new("High") { ShadowDistance = 50f, ShadowTaps = 4, RenderScale = 1f, BillboardDistance = 55f, DetailBias = 1f, MinPixels = 1f, TriangleBudget = 20000 },
+    ];
+
+    /// <summary>The presets from the lowest to the highest; <see cref="Level"/> indexes them.</summary>
+    public IReadOnlyList<QualityPreset> Presets { get; private set; } = DefaultPresets;
+
+    /// <summary>Replaces the preset table (a game with its own levels); the level is kept within it.</summary>
+    public void UsePresets(IReadOnlyList<QualityPreset> presets)
+    {
+        if (presets.Count == 0 || ReferenceEquals(presets, Presets)) return;
+        Presets = presets;
+        _level = Math.Clamp(_level, 0, presets.Count - 1);
+        Changed?.Invoke();
+    }
+
+    public string[] Names => Presets.Select(p => p.Name).ToArray();
     public int Level
     {
         get => _level;
-        set { int v = Math.Clamp(value, 0, Names.Length - 1); if (v == _level) return; _level = v; Changed?.Invoke(); }
+        set { int v = Math.Clamp(value, 0, Presets.Count - 1); if (v == _level) return; _level = v; Changed?.Invoke(); }
     }
-    public string LevelName => Names[_level];
+    public string LevelName => Current.Name;
+    public QualityPreset Current => Presets[_level];
     /// <summary>-1 draws as fast as possible.</summary>
     public int TargetFrameRate { get; set; } = 60;
     /// <summary>The size the world is drawn at before scaling to the window; 0 follows the window.</summary>
     public int RenderWidth { get; private set; }
     public int RenderHeight { get; private set; }
-    public float ShadowDistance { get; set; } = 60f;
+    public float ShadowDistance => Current.ShadowDistance;
     public float DrawDistance { get; set; } = 600f;
     /// <summary>The world picture's size as a share of the render resolution (0.25 to 1); the interface stays sharp.</summary>
-    public float RenderScale
-    {
-        get => _renderScale;
-        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : _renderScale;
-    }
-    private float _renderScale = 1f;
+    public float RenderScale => Math.Clamp(Current.RenderScale, 0.25f, 1f);
     /// <summary>The refresh rate asked for with the render resolution; 0 leaves the display's.</summary>
     public int RefreshRate { get; set; }
     public event Action? Changed;

@@ -2,10 +2,10 @@ using System.Numerics;
 
 namespace Saltmere.Engine.UI;
 
-public enum DebugGuiKind { Panel, Label, Button, Toggle }
+public enum DebugGuiKind { Panel, Label, Button, Toggle, Slider }
 
-/// <summary>One thing a debug panel showed this frame, in window pixels.</summary>
-public readonly record struct DebugGuiItem(DebugGuiKind Kind, UiRect Rect, string Text, bool State, bool Hot);
+/// <summary>One thing a debug panel showed this frame, in window pixels; a slider's place from 0 to 1 is <see cref="Fraction"/>.</summary>
+public readonly record struct DebugGuiItem(DebugGuiKind Kind, UiRect Rect, string Text, bool State, bool Hot, float Fraction = 0f);
 
 /// <summary>
 /// Immediate-mode debug panels: code calls <see cref="BeginPanel"/>, a few labels, values, buttons and
@@ -99,6 +99,46 @@ public sealed class DebugGui
         bool hot = r.Contains(_world.Input.MousePosition);
         if (hot && _world.Input.GetMouseButtonDown(MouseButton.Left)) value = !value;
         _items.Add(new DebugGuiItem(DebugGuiKind.Toggle, r, text, value, hot));
+        return value;
+    }
+
+    // ---- at a place of the caller's choosing, outside any panel ----------------------------
+
+    public void Label(UiRect rect, string text)
+    {
+        if (Visible) _items.Add(new DebugGuiItem(DebugGuiKind.Label, rect, text, false, false));
+    }
+
+    public bool Button(UiRect rect, string text)
+    {
+        if (!Visible) return false;
+        bool hot = rect.Contains(_world.Input.MousePosition);
+        bool clicked = hot && _world.Input.GetMouseButtonDown(MouseButton.Left);
+        _items.Add(new DebugGuiItem(DebugGuiKind.Button, rect, text, clicked, hot));
+        return clicked;
+    }
+
+    public bool Toggle(UiRect rect, string text, bool value)
+    {
+        if (!Visible) return value;
+        bool hot = rect.Contains(_world.Input.MousePosition);
+        if (hot && _world.Input.GetMouseButtonDown(MouseButton.Left)) value = !value;
+        _items.Add(new DebugGuiItem(DebugGuiKind.Toggle, rect, text, value, hot));
+        return value;
+    }
+
+    /// <summary>A horizontal slider from <paramref name="min"/> to <paramref name="max"/>; while the left button is held over it the value follows the pointer.</summary>
+    public float Slider(UiRect rect, float value, float min, float max)
+    {
+        if (!Visible) return value;
+        var mouse = _world.Input.MousePosition;
+        bool hot = rect.Contains(mouse);
+        if (hot && _world.Input.GetMouseButton(MouseButton.Left) && rect.Width > 0 && max > min)
+            value = min + (max - min) * Math.Clamp((mouse.X - rect.X) / rect.Width, 0f, 1f);
+        if (!float.IsFinite(value)) value = min;
+        value = Math.Clamp(value, MathF.Min(min, max), MathF.Max(min, max));
+        float fraction = max > min ? (value - min) / (max - min) : 0f;
+        _items.Add(new DebugGuiItem(DebugGuiKind.Slider, rect, "", false, hot, fraction));
         return value;
     }
 }

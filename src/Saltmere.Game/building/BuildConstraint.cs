@@ -15,13 +15,20 @@ public sealed class OverlapConstraint : BuildConstraint
     public int notAllowedMask = Layers.AllMask;
     /// <summary>Half extents of the box.</summary>
     public Vector3 size = new(0.5f);
+    /// <summary>
+    /// A rule of placement only: once the piece is placed it always allows, so a placed piece that re-tests
+    /// its footing is not killed for what came near it later (the player in its doorway).
+    /// </summary>
+    public bool previewOnly;
 
     private readonly List<Collider> m_OwnColliders = new();
+    private BuildingPiece? m_Piece;
 
     public override bool Allowed
     {
         get
         {
+            if (previewOnly && (m_Piece ??= GetComponentInParent<BuildingPiece>()) is { State: PieceState.Placed }) return true;
             var buffer = BuildingPieceEvents.Of(World).OverlapBuffer;
             int n = World.Physics.OverlapBox(Transform.Position, size, Transform.Rotation, buffer, notAllowedMask, QueryTriggers.Ignore);
             if (n == 0) return true;

@@ -40,6 +40,11 @@ public class BuildingPiece : Component, IPostLoadingProcessor, IShouldBeSavedInf
     public bool m_ShowTP;
     /// <summary>In the piece's own space: terrain inside it blocks placement.</summary>
     public Bounds m_TPBox = new(Vector3.Zero, Vector3.One);
+    /// <summary>
+    /// Metres a preview put where the view meets the ground may be raised so that its terrain box clears
+    /// the ground (a foundation on posts, on a slope); 0 keeps it where the view meets the ground.
+    /// </summary>
+    public float m_MaxRaise;
     public SoundPlayer m_BuildAudio = new();
     public SceneObject? m_PlacementFX;
     public SceneObject? m_DestroyFX;
@@ -103,6 +108,8 @@ public class BuildingPiece : Component, IPostLoadingProcessor, IShouldBeSavedInf
     public bool RequiresSockets => m_RequiresSockets;
     public float OutOfGroundHeight => m_OutOfGroundHeight;
     public bool AllowUnderTerrainMovement => m_AllowUnderTerrainMovement;
+    public float MaxRaise => m_MaxRaise;
+    public bool TerrainTestEnabled => m_EnableTP;
     public bool HaveToCheckStability => m_CheckStability;
     public SoundPlayer BuildAudio => m_BuildAudio;
     public SceneObject? PlacementFX => m_PlacementFX;

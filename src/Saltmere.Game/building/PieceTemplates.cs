@@ -40,6 +40,9 @@ public sealed class PieceTemplates
     {
         var world = template.SceneObject.World;
         var problem = Problem(template);
+        // A template of a scene that has gone makes room for the next scene's.
+        _all.RemoveAll(t => !t.IsAlive());
+        if (_byName.TryGetValue(template.Name, out var earlier) && !earlier.IsAlive()) _byName.Remove(template.Name);
         if (problem == null && _byName.ContainsKey(template.Name)) problem = $"Two piece templates are named '{template.Name}'";
         if (problem != null)
         {

@@ -29,11 +29,12 @@ public sealed class StabilityChecker : Component
         public int Next;
     }
 
-    /// <summary>Before the first scene loads: the kept "Stability checker" object.</summary>
+    /// <summary>Before the first scene loads: the kept "Stability checker" object, with the warning that shows what would fall.</summary>
     public static StabilityChecker Init(World world)
     {
         var obj = world.CreateObject("Stability checker");
         var checker = obj.AddComponent<StabilityChecker>();
+        obj.AddComponent<CollapseWarning>();
         world.KeepAcrossLoads(obj);
         return checker;
     }
@@ -104,6 +105,25 @@ public sealed class StabilityChecker : Component
         foreach (var p in m_Snapshot)
             if (p.IsAlive() && p.WalkMark != marks.Walk) p.Die();
         m_Snapshot.Clear();
+    }
+
+    /// <summary>
+    /// The pieces that would fall if <paramref name="removed"/> were gone, into <paramref name="into"/> (cleared
+    /// first; the piece itself is not listed): the check's walk with that piece left out. Kills nothing.
+    /// </summary>
+    public void WouldFall(BuildingPiece removed, List<BuildingPiece> into)
+    {
+        into.Clear();
+        var marks = new StampMarks(++m_Walk);
+        // Marked before the walk, the piece is never walked through.
+        removed.WalkMark = marks.Walk;
+        foreach (var f in m_FoundationPieces)
+        {
+            if (!f.IsAlive() || f.IsDying || f.WalkMark == marks.Walk) continue;
+            Traverse(f, ref marks, m_Steps);
+        }
+        foreach (var p in m_OtherPieces)
+            if (p != removed && p.IsAlive() && !p.IsDying && p.WalkMark != marks.Walk) into.Add(p);
     }
 
     /// <summary>A set of pieces the walk adds to; true when the piece was not in it yet.</summary>

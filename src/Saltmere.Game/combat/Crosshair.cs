@@ -177,7 +177,18 @@ public sealed class CrosshairManager : GUIBehaviour
         if (item != null)
             foreach (var c in m_CustomCrosshairs)
                 if (c != null && string.Equals(c.ItemName, item.ItemData.Name, StringComparison.Ordinal)) { m_CurrentCrosshair = c; break; }
-        if (!Aiming) m_CurrentCrosshair.Show();
+        ShowUnlessCovered();
+    }
+
+    // The prompt of an interactable under the view ray stands where the crosshair would: whatever shows the
+    // crosshair again (a new item, the end of an aim, a closed screen) leaves it hidden while a prompt is up.
+    private bool PromptUp => _player != null && _player.RaycastData.Get().ObjectIsInteractable;
+
+    private void ShowUnlessCovered()
+    {
+        if (m_CurrentCrosshair == null) return;
+        if (!Aiming && !PromptUp) m_CurrentCrosshair.Show();
+        else m_CurrentCrosshair.Hide();
     }
 
     private void OnStart_Aim()
@@ -187,14 +198,14 @@ public sealed class CrosshairManager : GUIBehaviour
 
     private void OnStop_Aim()
     {
-        if (m_CurrentCrosshair != null && InventoryClosed && !Aiming) m_CurrentCrosshair.Show();
+        if (m_CurrentCrosshair != null && InventoryClosed && !Aiming) ShowUnlessCovered();
     }
 
     private void OnChanged_InventoryState()
     {
         if (m_CurrentCrosshair != null)
         {
-            if (InventoryClosed && !Aiming) m_CurrentCrosshair.Show();
+            if (InventoryClosed) ShowUnlessCovered();
             else m_CurrentCrosshair.Hide();
         }
         if (InventoryClosed) return;
@@ -239,9 +250,7 @@ public sealed class CrosshairManager : GUIBehaviour
             m_GrabMessage.Toggle(false);
             _promptFor = null;
         }
-        if (m_CurrentCrosshair == null) return;
-        if (!Aiming && !prompt) m_CurrentCrosshair.Show();
-        else m_CurrentCrosshair.Hide();
+        ShowUnlessCovered();
     }
 
     protected override void OnUpdate()

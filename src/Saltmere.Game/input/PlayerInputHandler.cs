@@ -102,6 +102,7 @@ public sealed class PlayerInputHandler : PlayerBehaviour
         else
         {
             player.MovementInput.Set(Vector2.Zero);
+            player.SwimInput.Set(0f);
             player.LookInput.Set(Vector2.Zero);
         }
 
@@ -117,6 +118,8 @@ public sealed class PlayerInputHandler : PlayerBehaviour
         player.InteractContinuously.Set(input.GetButton(InteractHash));
 
         if (input.GetButtonDown(JumpHash)) player.Jump.TryStart();
+        // In the water the jump key rises and the crouch key dives, for as long as they are held.
+        player.SwimInput.Set((input.GetButton(JumpHash) ? 1f : 0f) - (input.GetButton(CrouchHash) ? 1f : 0f));
 
         bool runHeld = input.GetButton(RunHash);
         bool mayRun = player.IsGrounded.Get() && player.MovementInput.Get().Y > 0f;

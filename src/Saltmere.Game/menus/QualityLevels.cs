@@ -41,23 +41,33 @@ public static class QualityLevels
     /// <summary>Puts the renderer on preset <paramref name="index"/>: its level and the window's levers that follow it.</summary>
     public static void ApplyPreset(QualitySettings quality, int index)
     {
-        if (quality.Names.Length != PresetNames.Length) quality.Names = PresetNames;
-        index = Math.Clamp(index, 0, PresetNames.Length - 1);
+        quality.UsePresets(Presets);
+        index = Math.Clamp(index, 0, Presets.Length - 1);
         quality.Level = index;
-        var (shadow, draw, scale) = Levers[index];
-        quality.ShadowDistance = shadow;
-        quality.DrawDistance = draw;
-        quality.RenderScale = scale;
+        quality.DrawDistance = DrawDistances[index];
     }
 
-    /// <summary>Shadow reach (m, 0 none), draw distance (m) and picture scale of each preset.</summary>
-    private static readonly (float Shadow, float Draw, float Scale)[] Levers =
-    [
-        (0f, 300f, 0.6f),
-        (35f, 400f, 0.8f),
-        (45f, 500f, 0.9f),
-        (50f, 600f, 1f),
-        (60f, 800f, 1f),
-        (80f, 1200f, 1f),
-    ];
+    /// <summary>
+    /// The renderer's six presets, built on the window's three: shadow reach (m, 0 none), picture scale and
+    /// detail grow from Low to UltraPC.
+    /// </summary>
+    public static readonly QualityPreset[] Presets = Build();
+
+    private static readonly float[] DrawDistances = [300f, 400f, 500f, 600f, 800f, 1200f];
+
+    private static QualityPreset[] Build()
+    {
+        var low = QualitySettings.DefaultPresets[0];
+        var medium = QualitySettings.DefaultPresets[1];
+        var high = QualitySettings.DefaultPresets[2];
+        return
+        [
+            low with { Name = PresetNames[0] },
+            medium with { Name = PresetNames[1], ShadowDistance = 35f },
+            medium with { Name = PresetNames[2], ShadowDistance = 45f, RenderScale = 0.9f },
+            high with { Name = PresetNames[3] },
+            high with { Name = PresetNames[4], ShadowDistance = 60f, BillboardDistance = 65f, TriangleBudget = 26000 },
+            high with { Name = PresetNames[5], ShadowDistance = 80f, BillboardDistance = 80f, TriangleBudget = 34000 },
+        ];
+    }
 }

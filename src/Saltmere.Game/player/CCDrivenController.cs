@@ -7,8 +7,9 @@ namespace Saltmere.Game;
 public enum JumpedFrom { Ground = 0, Ladder = 1 }
 
 /// <summary>
-/// The player's motor: walks, runs, crouches, jumps, falls, slides down steep ground, climbs ladders
-/// and pushes loose bodies, moving the capsule through the engine's character controller.
+/// The player's motor: walks, runs, crouches, jumps, falls, slides down steep ground, climbs ladders,
+/// swims in water deeper than the chest and pushes loose bodies, moving the capsule through the engine's
+/// character controller, and never past the edge of the world.
 /// </summary>
 public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, ITriggerExitHandler, IControllerColliderHitHandler
 {
@@ -30,11 +31,25 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
     public float m_CrouchHeight = 1f;
     public float m_CrouchDuration = 0.3f;
     public float m_SpeedOnLadder = 1f;
+    /// <summary>How strongly a climber is drawn to the ladder's middle, per second.</summary>
+    public float m_LadderCentering = 3f;
     public bool m_EnableSliding = true;
     public float m_SlideLimit = 32f;
     public float m_SlidingSpeed = 15f;
     public float m_PushForce = 60f;
     public float m_Gravity = 20f;
+    public bool m_EnableSwimming = true;
+    /// <summary>Swimming starts once the water stands this high over the feet, about the chest, and ends on ground this much shallower.</summary>
+    public float m_SwimDepth = 1.3f;
+    public float m_WadeOutMargin = 0.15f;
+    /// <summary>How far the feet hang below the surface while floating: the eyes just clear of the water.</summary>
+    public float m_FloatDepth = 1.45f;
+    public float m_SwimSpeed = 2.2f;
+    /// <summary>How fast the swimmer rises or dives, and how quickly speed follows the strokes.</summary>
+    public float m_SwimVerticalSpeed = 1.5f;
+    public float m_SwimAcceleration = 3f;
+    /// <summary>The share of the swim speed left to a swimmer out of stamina.</summary>
+    public float m_TiredSwimFactor = 0.5f;
 
     private CharacterController? m_Controller;
     private float m_DesiredSpeed;
@@ -56,6 +71,8 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
     private bool m_MoveTouchedGround;
     private Vector3 m_MoveGroundNormal;
 
+    private Water? m_Water;
+    private WorldBounds? _bounds;
 
     public Vector3 CurrentVelocity => m_CurrentVelocity;
     public Vector3 SlideVelocity => m_SlideVelocity;
@@ -65,6 +82,8 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
     public float UncrouchedHeight => m_UncrouchedHeight;
     public JumpedFrom JumpedFrom => m_JumpedFrom;
     public CharacterController? Controller => m_Controller;
+    /// <summary>The water the capsule is in, if any.</summary>
+    public Water? Water => m_Water;
 
     /// <summary>
     /// How fast the capsule came down onto the ground: the part of its last velocity going into the
@@ -99,6 +118,15 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
         player.Crouch.AddStartTryer(TryStart_Crouch);
         player.Crouch.AddStopTryer(TryStop_Crouch);
         player.Sleep.AddStopListener(OnStop_Sleep);
+        _bounds = World.Services.Get<WorldBounds>();
+    }
+
+    /// <summary>Puts the capsule at a place at rest, as after a fall out of the world: nothing of the old motion carries on.</summary>
+    public void Warp(Vector3 position)
+    {
+        Transform.Position = position;
+        m_CurrentVelocity = m_AppliedSlide = m_SlideVelocity = Vector3.Zero;
+        m_PreviouslyGrounded = true;
     }
 
     private void OnStop_Sleep() => m_CurrentVelocity = m_AppliedSlide = Vector3.Zero;
@@ -114,6 +142,12 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
         if (!MathX.IsFinite(m_CurrentVelocity)) m_CurrentVelocity = Vector3.Zero;
 
         m_MoveTouchedGround = false;
+        _bounds ??= World.Services.Get<WorldBounds>();
+        if (_bounds != null)
+        {
+            m_CurrentVelocity = _bounds.Restrain(Transform.Position, m_CurrentVelocity, out bool held);
+            player.AtWorldEdge.Set(held);
+        }
         m_LastCollisionFlags = cc.Move(m_CurrentVelocity * dt);
         if (m_MoveTouchedGround) m_LastSurfaceNormal = m_MoveGroundNormal;
         bool grounded = cc.IsGrounded;
@@ -126,6 +160,13 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
 
         player.IsGrounded.Set(grounded);
         player.Velocity.Set(cc.Velocity);
+
+        if (UpdateSwimState(player, grounded))
+        {
+            UpdateSwimming(player, dt);
+            m_PreviouslyGrounded = grounded;
+            return;
+        }
 
         if (player.NearLadders.Count == 0)
         {
@@ -150,6 +191,70 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
         }
 
         m_PreviouslyGrounded = grounded;
+    }
+
+    // ---- swimming -------------------------------------------------------------------------------
+
+    /// <summary>How far under the water's surface the feet are; below zero out of the water.</summary>
+    public float Submersion => m_Water != null && m_Water.Covers(Transform.Position) ? m_Water.Submersion(Transform.Position) : float.NegativeInfinity;
+
+    /// <summary>Starts swimming in water deeper than the chest, ends it on ground shallow enough to wade; true while swimming.</summary>
+    private bool UpdateSwimState(PlayerEventHandler player, bool grounded)
+    {
+        float depth = Submersion;
+        if (!player.Swim.Active)
+        {
+            if (!m_EnableSwimming || depth <= m_SwimDepth || player.NearLadders.Count > 0) return false;
+            if (player.Run.Active) player.Run.ForceStop();
+            if (player.Walk.Active) player.Walk.ForceStop();
+            if (player.Jump.Active) player.Jump.ForceStop();
+            if (player.Crouch.Active) player.Crouch.TryStop();
+            m_AppliedSlide = m_SlideVelocity = Vector3.Zero;
+            // The water takes most of a fall at once, so a dive off a rock does not slam into a shallow floor.
+            m_CurrentVelocity.Y = MathF.Max(m_CurrentVelocity.Y, -m_SwimVerticalSpeed * 2f);
+            player.Swim.ForceStart();
+            return true;
+        }
+        bool wadeOut = grounded && depth < m_SwimDepth - m_WadeOutMargin;
+        if (wadeOut || depth < 0.5f || player.NearLadders.Count > 0)
+        {
+            player.Swim.ForceStop();
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Strokes along the body's heading at the swim speed; the swim input rises or dives, and without it the
+    /// water carries the swimmer back to floating height, never out of the water.
+    /// </summary>
+    private void UpdateSwimming(PlayerEventHandler player, float dt)
+    {
+        var input = InventoryScreen.IsOpen(World) ? Vector2.Zero : ReadInput(player);
+        var heading = Transform.TransformDirection(new Vector3(input.X, 0f, input.Y));
+        heading.Y = 0f;
+        float factor = player.MovementSpeedFactor.Get();
+        if (!float.IsFinite(factor)) factor = 1f;
+        float speed = m_SwimSpeed * factor * (player.Stamina.Get() > 0f ? 1f : m_TiredSwimFactor);
+        m_DesiredVelocity = heading * speed;
+        m_DesiredSpeed = m_DesiredVelocity.Length();
+
+        float depth = Submersion;
+        float swim = InventoryScreen.IsOpen(World) ? 0f : player.SwimInput.Get();
+        if (!float.IsFinite(swim)) swim = 0f;
+        // Below floating height the water lifts (faster with the rise key), above it the swimmer settles back:
+        // the surface holds them up but never lifts them out. The dive key goes down from anywhere.
+        float below = depth - m_FloatDepth;
+        float vertical;
+        if (swim < 0f) vertical = m_SwimVerticalSpeed * swim;
+        else if (below > 0f) vertical = MathF.Min(m_SwimVerticalSpeed * MathF.Max(swim, MathF.Min(below * 1.5f, 1f)), below * 4f);
+        else vertical = m_SwimVerticalSpeed * MathF.Max(below * 2f, -1f);
+        // Swimming into a ledge climbs it, as a swimmer hauls themselves out onto a rock or a shelf.
+        if ((m_LastCollisionFlags & CollisionFlags.Sides) != 0 && m_DesiredSpeed > 0.1f) vertical = MathF.Max(vertical, m_SwimVerticalSpeed);
+
+        var target = new Vector3(m_DesiredVelocity.X, vertical, m_DesiredVelocity.Z);
+        m_AppliedSlide = Vector3.Zero;
+        m_CurrentVelocity = MathX.Lerp(m_CurrentVelocity, target, MathX.Clamp01(m_SwimAcceleration * dt));
     }
 
     // ---- steps --------------------------------------------------------------------------------
@@ -263,14 +368,23 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
         var right = ladder.Right;
         var sideways = right * (input.X * m_SpeedOnLadder / 2f);
         if (d < 0f) sideways = -sideways;
-        var along = look * (input.Y * m_SpeedOnLadder);
+        // Only the view's part in the ladder's plane counts: looking at it from a slant still climbs straight
+        // up it rather than off its side.
+        var lookInPlane = MathX.ProjectOnPlane(look, right);
+        var along = MathX.NormalizeSafe(lookInPlane) * (look.Length() * input.Y * m_SpeedOnLadder);
         var v = sideways + along;
 
         float sign = look.Y < 0f ? -1f : 1f;
-        var lookInPlane = MathX.ProjectOnPlane(look, right);
         var turn = MathX.FromToRotation(lookInPlane, ladder.Up * sign);
         v = Vector3.Transform(v, turn);
         if (input != Vector2.Zero) v += ladder.Forward;
+        // Without a sideways push the climber is drawn back to the ladder's middle, so a climb begun off
+        // to one side does not slide round the ladder's edge.
+        if (MathF.Abs(input.X) < 0.1f && input.Y != 0f)
+        {
+            float off = Vector3.Dot(Transform.Position - ladder.Position, right);
+            v -= right * Math.Clamp(off * m_LadderCentering, -1f, 1f);
+        }
         return v;
     }
 
@@ -279,7 +393,7 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
     private bool TryStart_Run()
     {
         var player = Player;
-        if (player == null || !m_EnableRunning) return false;
+        if (player == null || !m_EnableRunning || player.Swim.Active) return false;
         return ReadInput(player).Y > 0f
             && player.Stamina.Get() > 0f
             && (m_Controller?.IsGrounded ?? false)
@@ -292,7 +406,7 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
     {
         var player = Player;
         var cc = m_Controller;
-        if (player == null || cc == null || !m_EnableJumping || player.Stamina.Get() <= 5f) return false;
+        if (player == null || cc == null || !m_EnableJumping || player.Swim.Active || player.Stamina.Get() <= 5f) return false;
         bool nearLadder = player.NearLadders.Count > 0;
         if (!cc.IsGrounded && !nearLadder) return false;
         if (player.Crouch.Active && !player.Crouch.TryStop()) return false;
@@ -315,7 +429,7 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
     {
         var player = Player;
         var cc = m_Controller;
-        if (player == null || cc == null || !m_EnableCrouching) return false;
+        if (player == null || cc == null || !m_EnableCrouching || player.Swim.Active) return false;
         if (player.NearLadders.Count > 0 || !CrouchToggleAllowed() || !cc.IsGrounded || player.Run.Active) return false;
         ChangeHeight(m_CrouchHeight);
         m_LastTimeToggledCrouching = GameClock.Time;
@@ -371,11 +485,13 @@ public sealed class CCDrivenController : PlayerBehaviour, ITriggerEnterHandler, 
     public void OnTriggerEnter(Collider other)
     {
         if (other.SceneObject.CompareTag(Tags.LADDER)) Player?.NearLadders.Enqueue(other.Transform);
+        else if (other.SceneObject.GetComponent<Water>() is { } water) m_Water = water;
     }
 
     public void OnTriggerExit(Collider other)
     {
         if (other.SceneObject.CompareTag(Tags.LADDER) && Player is { } player) RemoveLadder(player.NearLadders, other.Transform);
+        else if (m_Water != null && other.SceneObject == m_Water.SceneObject) m_Water = null;
     }
 
     /// <summary>Takes the ladder that was left out of the queue; the rest keep their order.</summary>

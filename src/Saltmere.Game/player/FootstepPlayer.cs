@@ -19,6 +19,11 @@ public sealed class FootstepPlayer : PlayerBehaviour
     public float m_RunStepLength = 2f;
     public float m_WalkVolumeFactor = 0.5f;
     public float m_RunVolumeFactor = 1f;
+    /// <summary>Strokes while swimming, one every <see cref="m_SwimStrokeLength"/> metres, and the splash of getting into deep water.</summary>
+    public SoundPlayer m_SwimStrokes = new();
+    public SoundPlayer m_Splash = new();
+    public float m_SwimStrokeLength = 1.4f;
+    public float m_SwimVolumeFactor = 0.6f;
 
     private AudioSource? m_LeftFootSource;
     private AudioSource? m_RightFootSource;
@@ -38,6 +43,7 @@ public sealed class FootstepPlayer : PlayerBehaviour
         if (player == null) { Enabled = false; return; }
         player.Jump.AddStartListener(OnStart_PlayerJump);
         player.Land.AddListener(On_PlayerLanded);
+        player.Swim.AddStartListener(OnStart_Swim);
         m_LeftFootSource = CreateFootSource("Left Foot Footstep", new Vector3(-0.2f, 0f, 0f));
         m_RightFootSource = CreateFootSource("Right Foot Footstep", new Vector3(0.2f, 0f, 0f));
     }
@@ -48,6 +54,25 @@ public sealed class FootstepPlayer : PlayerBehaviour
         if (player == null) return;
         player.Jump.RemoveStartListener(OnStart_PlayerJump);
         player.Land.RemoveListener(On_PlayerLanded);
+        player.Swim.RemoveStartListener(OnStart_Swim);
+    }
+
+    private void OnStart_Swim()
+    {
+        m_Splash.Play(ItemSelectionMethod.RandomlyButExcludeLast, m_AudioSource, 1f);
+        m_AccumulatedDistance = 0f;
+    }
+
+    /// <summary>In the water, strokes take the place of steps.</summary>
+    private void UpdateStrokes(PlayerEventHandler player)
+    {
+        var v = player.Velocity.Get();
+        float speed = new Vector2(v.X, v.Z).Length();
+        if (!float.IsFinite(speed)) return;
+        m_AccumulatedDistance += speed * World.Time.FixedDeltaTime;
+        if (m_AccumulatedDistance <= m_SwimStrokeLength) return;
+        m_AccumulatedDistance = 0f;
+        m_SwimStrokes.Play(ItemSelectionMethod.RandomlyButExcludeLast, m_AudioSource, m_SwimVolumeFactor);
     }
 
     private AudioSource CreateFootSource(string name, Vector3 localPosition)
@@ -63,7 +88,9 @@ public sealed class FootstepPlayer : PlayerBehaviour
     protected override void OnPhysicsStep()
     {
         var player = Player;
-        if (player == null || !player.IsGrounded.Get()) return;
+        if (player == null) return;
+        if (player.Swim.Active) { UpdateStrokes(player); return; }
+        if (!player.IsGrounded.Get()) return;
         float speed = player.Velocity.Get().Length();
         if (!float.IsFinite(speed)) return;
         m_AccumulatedDistance += speed * World.Time.FixedDeltaTime;

@@ -79,6 +79,15 @@ public sealed class PlayerEventHandler : EntityEventHandler
 
     public readonly Activity Aim = new();
 
+    /// <summary>In water deeper than the chest: started and stopped by the motor, heard by vitals, footsteps and the view.</summary>
+    public readonly Activity Swim = new();
+
+    /// <summary>While swimming: 1 rises, -1 dives, 0 floats; written by the input handler.</summary>
+    public readonly Value<float> SwimInput = new(0f);
+
+    /// <summary>The player is held back at the edge of the world.</summary>
+    public readonly Value<bool> AtWorldEdge = new(false);
+
     [Serializable]
     public sealed class PlayerSaveInfo
     {

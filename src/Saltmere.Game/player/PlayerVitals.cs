@@ -6,6 +6,8 @@ namespace Saltmere.Game;
 public sealed class PlayerVitals : EntityVitals
 {
     public float m_StaminaDepletionRate = 30f;
+    /// <summary>Stamina a second that swimming takes: a long swim tires, a paddle near the shore hardly.</summary>
+    public float m_SwimStaminaDepletionRate = 2.5f;
     public StatRegenData m_StaminaRegeneration = new();
     public SoundPlayer m_BreathingHeavyAudio = new();
     /// <summary>The least time between two heavy breaths.</summary>
@@ -67,10 +69,10 @@ public sealed class PlayerVitals : EntityVitals
 
     private void UpdateStamina(PlayerEventHandler player)
     {
-        if (player.Run.Active)
+        if (player.Run.Active || player.Swim.Active)
         {
             m_StaminaRegeneration.Pause();
-            ModifyStamina(-m_StaminaDepletionRate * GameClock.DeltaTime);
+            ModifyStamina(-(player.Swim.Active ? m_SwimStaminaDepletionRate : m_StaminaDepletionRate) * GameClock.DeltaTime);
         }
         else if (m_StaminaRegeneration.CanRegenerate && player.Stamina.Get() < MaxValue)
         {

@@ -223,11 +223,14 @@ public sealed class SaveController : Component
     /// <summary>Every handler on an object of the loaded scenes, active or not, in the engine's order.</summary>
     private List<SaveHandler> SavableHandlers() => World.FindObjectsOfType<SaveHandler>(includeInactive: true);
 
-    /// <summary>Templates that carry a handler with an id, by that id; built once and kept.</summary>
+    /// <summary>
+    /// Templates that carry a handler with an id, by that id; looked up anew for each restore: the save system
+    /// outlives scenes and their templates do not, and a map of a scene gone by would make hollow copies.
+    /// </summary>
     private Dictionary<string, SceneObject> TemplateMap()
     {
-        if (_templates != null) return _templates;
-        _templates = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        _templates ??= new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        _templates.Clear();
         var roots = new List<SceneObject>();
         var found = new List<SaveHandler>();
         World.GetTemplates(roots);

@@ -98,6 +98,7 @@ public sealed class TimeOfDay : MonoSingleton<TimeOfDay>
         }
         World.Render.FogMode = m_FogMode;
         World.Render.Sun = m_Sun;
+        World.Render.Moon = m_Moon;
 
         m_InternalState = StateAt(m_NormalizedTime);
         State.Set(m_InternalState);

@@ -114,6 +114,20 @@ public sealed class IslandPlay : IDisposable
         Press(Key.E);
     }
 
+    /// <summary>
+    /// Walks to a pickup and looks at it; presses the interact key only when that very pickup is in view
+    /// (another may stand in front of it) and says whether it did.
+    /// </summary>
+    public bool TryTakePickup(ItemPickup pickup)
+    {
+        var at = pickup.Transform.Position;
+        WalkTo(at);
+        LookAt(at);
+        if (!ReferenceEquals(Player.RaycastData.Get().InteractableObject, pickup)) return false;
+        Press(Key.E);
+        return true;
+    }
+
     public ItemPickup PickupWithId(string id)
         => World.FindObjectsOfType<SaveHandler>().First(h => h.ID == id && !h.SceneObject.IsPendingDestroy).GetComponent<ItemPickup>()!;
 

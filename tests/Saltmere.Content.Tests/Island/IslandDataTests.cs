@@ -46,6 +46,9 @@ public class IslandDataTests
         { "path of one point", new[] { "island.json: paths[0] \"Hill Path\":", "'points'", "at least two" } },
         { "path point of three numbers", new[] { "island.json: paths[0] \"Hill Path\":", "'points[3]'" } },
         { "path too steep", new[] { "island.json: paths[0] \"Hill Path\":", "'maxGrade'", "45" } },
+        { "edge on the shelf", new[] { "island.json: sea:", "'edgeRadius'", "230" } },
+        { "edge past the sea floor", new[] { "island.json: sea:", "'edgeRadius'", "5000" } },
+        { "murky shallows", new[] { "island.json: sea:", "'shallowColor'" } },
     };
 
     [Theory]
@@ -69,6 +72,9 @@ public class IslandDataTests
                 case "path of one point": root["paths"]![0]!["points"] = new JsonArray(new JsonArray(1, 2)); break;
                 case "path point of three numbers": root["paths"]![0]!["points"]![3] = new JsonArray(1, 2, 3); break;
                 case "path too steep": root["paths"]![0]!["maxGrade"] = 45; break;
+                case "edge on the shelf": root["sea"]!["edgeRadius"] = 230; break;
+                case "edge past the sea floor": root["sea"]!["edgeRadius"] = 5000; break;
+                case "murky shallows": root["sea"]!["shallowColor"] = "mud"; break;
             }
         });
 

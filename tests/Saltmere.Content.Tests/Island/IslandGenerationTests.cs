@@ -88,7 +88,8 @@ public class IslandSceneTests(IslandFixture island)
     [Fact]
     public void The_spawn_point_stands_on_a_dry_sandy_beach()
     {
-        var spawn = Assert.Single(World.FindAllWithTag(TagNames.SpawnPoint));
+        // The cannibals' spawn points share the tag; the player's start is the one marked as such.
+        var spawn = Assert.Single(World.FindAllWithTag(TagNames.SpawnPoint), o => o.GetComponent<Saltmere.Game.AI.PlayerSpawnPoint>() != null);
         var p = spawn.Transform.Position;
 
         Assert.InRange(p.Y - island.Ground(p), -0.05f, 0.3f);
@@ -288,6 +289,37 @@ public class IslandSceneTests(IslandFixture island)
             var far = outer + Vector3.Normalize(outer with { Y = 0 }) * (coast.DropWidth + 5f);
             Assert.True(island.Ground(far) < -10f, $"the sea at {far} is only {-island.Ground(far)} m deep");
         }
+    }
+
+    [Fact]
+    public void The_sea_reaches_past_the_edge_of_the_world_which_lies_beyond_the_safe_water_and_a_band_of_deep_sea()
+    {
+        var water = World.FindObjectOfType<Water>()!;
+        Assert.Same(island.Terrain, water.m_Floor);
+        var sea = island.Settings.Sea;
+        var bounds = World.Services.Get<WorldBounds>()!;
+        Assert.Equal((sea.EdgeRadius, sea.EdgeWidth), (bounds.m_Radius, bounds.m_SlowWidth));
+        Assert.Same(water, bounds.m_Water);
+
+        var layout = new IslandLayout(island.Settings, new IslandTerrain(island.Settings));
+        foreach (var zone in layout.SafeWater)
+        {
+            // The safe shelf is well inside the edge, with deep water between them for the shark to keep to.
+            float outer = new Vector2(zone.Center.X, zone.Center.Z).Length() + zone.Size.Z * 0.5f;
+            Assert.True(bounds.m_Radius - bounds.m_SlowWidth - outer > 25f, $"the safe zone at bearing {zone.Yaw:0} reaches {outer:0} m, too near the edge");
+            var between = Vector3.Normalize(zone.Center with { Y = 0f }) * (outer + bounds.m_Radius - bounds.m_SlowWidth) * 0.5f;
+            Assert.True(water.DepthAt(between) > 10f, $"the sea between the safe zone and the edge is only {water.DepthAt(between):0.0} m deep at {between}");
+        }
+        // The water and its solid floor go on past the edge, to the horizon.
+        foreach (float bearing in new[] { 0f, 45f, 130f, 250f })
+        {
+            var dir = new Vector3(MathF.Sin(bearing * MathX.Deg2Rad), 0f, MathF.Cos(bearing * MathX.Deg2Rad));
+            var beyond = dir * (bounds.m_Radius + 50f);
+            Assert.True(water.Covers(beyond));
+            Assert.True(World.Physics.Raycast(beyond + Vector3.UnitY * 5f, -Vector3.UnitY, out var hit, 100f, Layers.AllMask, QueryTriggers.Ignore));
+            Assert.InRange(hit.Point.Y, -island.Settings.Terrain.SeaFloorDepth - 2f, -island.Settings.Terrain.SeaFloorDepth + 1f);
+        }
+        Assert.NotNull(World.FindObjectOfType<EdgeNotice>());
     }
 
     [Fact]

@@ -42,7 +42,11 @@ public class ShippedDataTests
             var pixels = item.Icon!.Texture.Pixels;
             Assert.InRange(pixels.Count(p => p.A > 0.5f), 64 * 64 / 20, 64 * 64 * 19 / 20);
             Assert.NotNull(item.WorldObject?.GetComponent<MeshRenderer>());
-            Assert.Equal(!item.IsBuildable, item.WorldObject!.GetComponent<Rigidbody>() != null);
+            // A building piece is its piece template and a placeable item is placed as a piece; the rest fall and are picked up.
+            bool placed = item.IsBuildable || item.HasProperty(PlayerBuilder.IsPlaceable);
+            Assert.Equal(placed, item.WorldObject!.GetComponent<BuildingPiece>() != null);
+            Assert.Equal(!placed, item.WorldObject.GetComponent<Rigidbody>() != null);
+            if (item.IsBuildable) Assert.Same(Content.Building.BuildingPieces.Template(host.World, item.Name).SceneObject, item.WorldObject);
         }
         Assert.Empty(host.Recorded!.Errors);
     }
@@ -72,5 +76,30 @@ public class ShippedDataTests
         Assert.Contains("items \"Bad\": 'properties.Sharp' is not in the property catalogue", text);
         Assert.Equal(5, catalog.Messages.Count);
         Assert.Contains("items[3]: the entry is empty; it is left out", text);
+    }
+
+    [Fact]
+    public void A_building_item_naming_a_piece_no_template_offers_is_named_once_and_cannot_be_built()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "saltmere-lost-piece-" + Environment.ProcessId);
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        Directory.CreateDirectory(Path.Combine(dir, "items"));
+        File.WriteAllText(Path.Combine(dir, "items", "ItemDatabase.json"), """
+            { "properties": [],
+              "categories": [ { "name": "Building", "items": [
+                { "name": "Wall", "displayName": "items:Wall", "icon": "Wall", "worldObject": "Wall", "buildable": true },
+                { "name": "Tower", "displayName": "items:Tower", "icon": "Wall", "worldObject": "Tower", "buildable": true } ] } ] }
+            """);
+        using var host = new GameHost();
+        var db = ContentData.Open(dir).Get<ItemDatabase>("items/ItemDatabase")!;
+        ItemAssets.Bind(host.World, db);
+        ItemAssets.Bind(host.World, db);
+        Assert.True(db.FindItemByName("Tower", out var tower));
+        Assert.Null(tower!.WorldObject);
+        Assert.True(db.FindItemByName("Wall", out var wall));
+        Assert.NotNull(wall!.WorldObject?.GetComponent<BuildingPiece>());
+        var error = Assert.Single(host.Recorded!.Errors);
+        Assert.Contains("'Tower'", error.Message);
+        Directory.Delete(dir, true);
     }
 }

@@ -29,7 +29,7 @@ public class IslandPropsTests : IDisposable
         Assert.Same(terrain.GetComponent<TreeManager>(), GameController.TerrainHelpers);
 
         var hands = game.World.FindObjectOfType<FPManager>()!;
-        Assert.Equal(HandHeldKit.Shipped.Select(s => s.Item), hands.Objects.Select(o => o.ObjectName));
+        Assert.Equal(HandHeldKit.Shipped.Select(s => s.Item).Concat(Saltmere.Content.Ranged.RangedWeapons.Items), hands.Objects.Select(o => o.ObjectName));
         // The start-up torch is drawn from the hotbar's first slot.
         Assert.IsType<FPTorch>(hands.EquippedObject);
         string[] ours = ["[HandHeld]", "[FPManager]", "[MineableObject]"];

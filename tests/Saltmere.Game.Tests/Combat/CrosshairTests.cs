@@ -73,6 +73,9 @@ public class CrosshairTests : IDisposable
         Assert.True(Manager.m_GrabMessage.m_Root!.ActiveSelf);
         Assert.Equal("Open the crate", Manager.m_GrabMessage.m_Text!.Value);
         Assert.False(ArmsShown);
+        // Taking up a tool there does not bring the crosshair out over the prompt.
+        _rig.Hold("Stone Axe");
+        Assert.False(ArmsShown);
     }
 
     private sealed class Sign : Component, IInteractableTextProvider

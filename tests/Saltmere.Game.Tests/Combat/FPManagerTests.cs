@@ -302,4 +302,14 @@ public class FPManagerDataTests : GameFixture
         Host.Step();
         Assert.True(axe.IsEnabled);
     }
+
+    [Fact]
+    public void A_melee_animator_on_something_that_does_not_swing_says_so_once()
+    {
+        var kit = new HandKit(World, (_, holder) => HandKit.Add<FPObject>(holder, "Sleeping Bag").SceneObject.AddComponent<FPMeleeAnimator>());
+        Host.Step();
+        Assert.True(kit.Player.ChangeEquippedItem.Try(kit.Item("Sleeping Bag"), true));
+        Host.Step(3);
+        Assert.Single(Log.Errors, e => e.Message == FPMeleeAnimator.NoMeleeError);
+    }
 }

@@ -223,7 +223,8 @@ public sealed class IslandWalkTests : IDisposable
         Stage("walking to the lookout's ladder");
         Assert.True(WalkTo(foot, 0.8f, 20f), $"did not reach the lookout's ladder from the path's end; stopped at {Position}");
 
-        ClimbUpAndDown(ladder, rise: 6f);
+        // Up to the deck itself, nearly nine metres over the ladder's foot.
+        ClimbUpAndDown(ladder, rise: 8.5f);
 
         Stage("walking down the hill path");
         var back = line.Reverse().ToList();
@@ -232,5 +233,90 @@ public sealed class IslandWalkTests : IDisposable
         Stage("walking back to the beach");
         Assert.True(WalkTo(spawn, 3f, 150f), $"did not get back to the beach; stopped at {Position}");
         Assert.True(_lowestClearance > -0.3f);
+    }
+
+    [Fact]
+    public void From_the_beach_into_the_sea_swimming_out_until_the_edge_of_the_world_holds_the_swimmer()
+    {
+        var bounds = _host.World.Services.Get<WorldBounds>()!;
+        var outward = Vector3.Normalize(Position with { Y = 0f });
+        float yaw = MathF.Atan2(outward.X, outward.Z) * MathX.Rad2Deg;
+        float Out() => new Vector2(Position.X, Position.Z).Length();
+
+        Stage("walking into the sea");
+        _host.Input.SetKey(Key.W, true);
+        for (int i = 0; i < 60 * 60 && !_player.Swim.Active; i++)
+        {
+            Steer(yaw, 0f);
+            Frame();
+            Progress(Out());
+        }
+        Assert.True(_player.Swim.Active, $"never swam; at {Position}");
+        var water = _player.GetComponent<CCDrivenController>()!.Water!;
+        Assert.True(water.DepthAt(Position) > 1.3f);
+
+        Stage("swimming out to sea");
+        // The shark would take a swimmer out past the safe water: this walk is about the world's edge.
+        foreach (var shark in _host.World.FindObjectsOfType<Saltmere.Game.AI.SharkSystem>()) shark.Enabled = false;
+        // Stopped: not five centimetres further out in five seconds.
+        float before = Out();
+        bool stopped = false;
+        for (int i = 1; i < 60 * 400 && !stopped; i++)
+        {
+            Steer(yaw, 0f);
+            _host.Step();
+            _frames++;
+            if (i % 300 != 0) continue;
+            stopped = Out() < before + 0.05f;
+            before = Out();
+        }
+        float farthest = Out();
+        Assert.True(stopped, $"still swimming out at {farthest:0} m");
+        Assert.InRange(farthest, bounds.m_Radius - bounds.m_SlowWidth * 0.5f, bounds.m_Radius + 0.5f);
+        Assert.True(_player.Swim.Active);
+        Assert.True(_player.AtWorldEdge.Get());
+        Assert.True(_host.World.FindObjectOfType<Content.Island.EdgeNotice>()!.Showing);
+        Assert.True(_player.Health.Get() > 0f);
+        Assert.True(water.Submersion(Position) > 1f, "the swimmer floats at the surface, far above the sea floor");
+        _host.Input.SetKey(Key.W, false);
+
+        // Turned back, the notice goes after a while and the swim home is not held.
+        Stage("swimming back");
+        _host.Input.SetKey(Key.W, true);
+        for (int i = 0; i < 60 * 5; i++) { Steer(yaw + 180f, 0f); Frame(); }
+        Assert.False(_player.AtWorldEdge.Get());
+        Assert.True(Out() < farthest - 5f);
+        Assert.False(_host.World.FindObjectOfType<Content.Island.EdgeNotice>()!.Showing);
+    }
+
+    /// <summary>Where the lookout's deck is, and how a climber who comes at its ladder off-centre or at a slant fares.</summary>
+    [Theory]
+    [InlineData(0f, 0f)]        // square on, from the middle
+    [InlineData(0.45f, 0f)]     // a hand's breadth to the side
+    [InlineData(-0.5f, 25f)]    // off to the other side, coming in at a slant
+    [InlineData(0.3f, -35f)]
+    public void The_lookouts_ladder_climbs_to_its_deck_however_it_is_approached(float side, float slant)
+    {
+        var ladder = _host.World.Find("Hill Lookout Ladder")!.Transform;
+        var tower = _host.World.Find("Hill Lookout")!.Transform;
+        float deck = tower.Position.Y + (tower.SceneObject.GetComponents<BoxCollider>()[0].m_Center.Y + 0.1f);
+        var flatForward = Vector3.Normalize(ladder.Forward with { Y = 0f });
+        var start = ladder.Position - flatForward * 2.5f + ladder.Right * side;
+        _player.GetComponent<CCDrivenController>()!.Warp(start with { Y = _terrain.SampleHeight(start) + 0.05f });
+        _host.Step(10);
+        float yaw = MathX.WrapAngle(ladder.EulerAngles.Y) + slant;
+
+        Stage("climbing the lookout's ladder");
+        _host.Input.SetKey(Key.W, true);
+        bool up = false;
+        for (int i = 0; i < 60 * 30 && !up; i++)
+        {
+            Steer(yaw, -50f);
+            Frame();
+            Progress(Position.Y);
+            up = _player.NearLadders.Count == 0 && _player.IsGrounded.Get() && Position.Y > deck - 0.2f;
+        }
+        _host.Input.SetKey(Key.W, false);
+        Assert.True(up, $"did not reach the deck at {deck:0.0}; stopped at {Position}");
     }
 }

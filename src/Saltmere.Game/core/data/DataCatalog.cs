@@ -76,7 +76,7 @@ public sealed class DataCatalog
     /// <summary>Every problem reported so far.</summary>
     public IReadOnlyList<DataMessage> Messages => _report.Messages;
 
-    /// <summary>Adds the kinds the game itself reads: items, localisation, input, surfaces, loot and the workbench recipes.</summary>
+    /// <summary>Adds the kinds the game itself reads: items, localisation, input, surfaces, loot, the workbench recipes and creatures.</summary>
     public DataCatalog WithGameKinds()
     {
         AddKind(new LocalizationKind());
@@ -85,6 +85,7 @@ public sealed class DataCatalog
         AddKind(new SurfaceTableKind());
         AddKind(new LootDataKind());
         AddKind(new WorkbenchRecipesKind());
+        AddKind(new AI.CreatureDataKind());
         return this;
     }
 

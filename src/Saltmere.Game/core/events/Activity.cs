@@ -20,6 +20,8 @@ public sealed class Activity
 
     public void AddStopTryer(TryerDelegate tryer) => m_StopTryers = Append(m_StopTryers, tryer);
 
+    public void RemoveStopTryer(TryerDelegate tryer) => m_StopTryers = Remove(m_StopTryers, tryer);
+
     public void AddStartListener(Action listener) => m_OnStart += listener;
 
     public void RemoveStartListener(Action listener) => m_OnStart -= listener;
