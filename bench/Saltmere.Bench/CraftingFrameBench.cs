@@ -18,6 +18,8 @@ public class CraftingFrameBench
     private CraftingQueue _queue = null!;
     private SmeltingStation[] _fires = Array.Empty<SmeltingStation>();
     private const int Seconds = 400, Units = 10;
+    private PlayerEventHandler? _player;
+    private int _frames;
 
     [GlobalSetup]
     public void Setup()
@@ -27,6 +29,7 @@ public class CraftingFrameBench
         _host.LoadScene(IslandScene.SceneName);
         _host.Step(30);
         var world = _host.World;
+        _player = world.FindObjectOfType<PlayerEventHandler>();
         var inventory = world.FindObjectOfType<InventoryController>()!;
         var db = inventory.Database!;
         var items = world.FindObjectOfType<GUIController>()!.FindContainer(ItemContainer.InventoryName)!;
@@ -64,6 +67,7 @@ public class CraftingFrameBench
 
     private void Check()
     {
+        if (_host.World.Scenes.ActiveScene != IslandScene.SceneName) throw new InvalidOperationException($"the island is gone: in {_host.World.Scenes.ActiveScene}");
         if (_queue.Count != 8 || _queue.ActiveElement is not { IsCrafting: true }) throw new InvalidOperationException($"the queue holds {_queue.Count} crafts");
         foreach (var f in _fires)
             if (!f.IsBurning.Get() || !f.IsBurningRoutineRunning) throw new InvalidOperationException($"the {f.Type} is not burning");
@@ -76,6 +80,11 @@ public class CraftingFrameBench
         _host.Dispose();
     }
 
+    /// <summary>A frame; the player is fed and watered now and then, so a long run stays one of play and not of the menu a death leads to.</summary>
     [Benchmark]
-    public void CraftingFrame() => _host.Step();
+    public void CraftingFrame()
+    {
+        _host.Step();
+        if (++_frames % 3_600 == 0 && _player != null) { _player.Hunger.Set(100f); _player.Thirst.Set(100f); }
+    }
 }
