@@ -29,6 +29,7 @@ public static class CraftingInterface
 {
     private const string Texts = "localization/crafting", Interface = "localization/interface";
     public const float Cell = GameInterface.Cell;
+    private const float ListWidth = 184f;
 
     /// <summary>Crafting tabs: their text key and the item categories each shows.</summary>
     private static readonly (string Key, string[] Categories)[] Tabs =
@@ -54,27 +55,31 @@ public static class CraftingInterface
         // ---- the crafting panel, to the right of the inventory --------------------------------
         panel.Pivot = Vector2.Zero;
         panel.AnchoredPosition = new Vector2(6, 0);
-        panel.SizeDelta = new Vector2(470, 470);
-        var look = SlotLook.PanelAt(panel.Transform, "Background", Vector2.Zero, new Vector2(470, 470), Vector2.Zero);
+        // As wide as the canvas leaves beside the inventory window, within what its rows need.
+        var beside = panel.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!;
+        float width = Math.Clamp(640f - (beside.AnchoredPosition.X + beside.SizeDelta.X * 0.5f) - 12f, 430f, 470f);
+        panel.SizeDelta = new Vector2(width, 470);
+        var look = SlotLook.PanelAt(panel.Transform, "Background", Vector2.Zero, new Vector2(width, 470), Vector2.Zero);
         look.RectTransform.Pivot = Vector2.Zero;
         look.m_RaycastTarget = true;
         var p = panel.Transform;
         panel.SceneObject.AddComponent<ShownInState>(s => s.m_State = ET.InventoryState.Normal);
         SlotLook.Label(p, "Title", U("Crafting"), 22, TextAnchor.MiddleLeft, SlotLook.Title, new Vector2(14, 8), new Vector2(180, 30));
-        var categoryName = SlotLook.Label(p, "Category", "", 15, TextAnchor.MiddleRight, SlotLook.Muted, new Vector2(236, 12), new Vector2(220, 24));
+        var categoryName = SlotLook.Label(p, "Category", "", 15, TextAnchor.MiddleRight, SlotLook.Muted, new Vector2(width - 234, 12), new Vector2(220, 24));
 
-        var tabs = At(p, "Categories", new Vector2(10, 42), new Vector2(450, 30));
+        var tabs = At(p, "Categories", new Vector2(10, 42), new Vector2(width - 20, 30));
+        float tab = (width - 20 - 4 * (Tabs.Length - 1)) / Tabs.Length;
         var categories = new List<CraftingCategory>();
         for (int i = 0; i < Tabs.Length; i++)
         {
-            var tab = UiBuilder.CreateImage(tabs.Transform, Tabs[i].Key, SlotLook.ButtonColor, Vector2.Zero, new Vector2(86, 28), new Vector2(i * 91, 0));
-            tab.RectTransform.Pivot = Vector2.Zero;
-            var label = UiBuilder.CreateText(tab.Transform, "Label", T(Tabs[i].Key), 14, TextAnchor.MiddleCenter, SlotLook.Title);
+            var tabImage = UiBuilder.CreateImage(tabs.Transform, Tabs[i].Key, SlotLook.ButtonColor, Vector2.Zero, new Vector2(tab, 28), new Vector2(i * (tab + 4), 0));
+            tabImage.RectTransform.Pivot = Vector2.Zero;
+            var label = UiBuilder.CreateText(tabImage.Transform, "Label", T(Tabs[i].Key), 12.5f, TextAnchor.MiddleCenter, SlotLook.Title);
             label.m_Wrap = false;
             var (_, cats) = Tabs[i];
-            categories.Add(tab.SceneObject.AddComponent<CraftingCategory>(c =>
+            categories.Add(tabImage.SceneObject.AddComponent<CraftingCategory>(c =>
             {
-                c.m_TargetGraphic = tab;
+                c.m_TargetGraphic = tabImage;
                 c.m_DisplayName = T(Tabs[i].Key);
                 c.m_CorrespondingCategories = cats.ToList();
                 c.m_Colors = new ColorBlock { m_Highlighted = new Color(1.3f, 1.25f, 1.15f), m_Pressed = new Color(0.8f, 0.8f, 0.8f), m_Selected = new Color(1.1f, 1.1f, 1.1f) };
@@ -89,18 +94,19 @@ public static class CraftingInterface
 
         // The recipe list: a masked viewport over a column of slots.
         SlotLook.Label(p, "Recipes Title", T("Recipes"), 13, TextAnchor.MiddleLeft, SlotLook.Muted, new Vector2(10, 76), new Vector2(200, 18));
-        var viewport = At(p, "Recipe List", new Vector2(10, 96), new Vector2(200, 282));
+        var viewport = At(p, "Recipe List", new Vector2(10, 96), new Vector2(ListWidth, 282));
         viewport.SceneObject.AddComponent<Image>(i => i.m_Color = new Color(0f, 0f, 0f, 0.25f));
         viewport.SceneObject.AddComponent<RectMask>();
         int craftable = db.AllItems.Count(i => i.IsCraftable && !i.IsBuildable);
-        var content = At(viewport.Transform, "Content", Vector2.Zero, new Vector2(200, Math.Max(282, craftable * 38)));
+        var content = At(viewport.Transform, "Content", Vector2.Zero, new Vector2(ListWidth, Math.Max(282, craftable * 38)));
         content.SceneObject.AddComponent<LayoutGroup>(g => { g.m_Axis = LayoutAxis.Vertical; g.m_Spacing = 4; g.m_PaddingLeft = 3; g.m_PaddingTop = 3; });
         viewport.SceneObject.AddComponent<ScrollRect>(s => { s.m_Content = content; s.m_Viewport = viewport; s.m_Horizontal = false; });
         var recipeTemplate = RecipeSlotTemplate(world);
         var list = viewport.SceneObject.AddComponent<CraftingList>(l => { l.m_CraftingMenu = menu; l.m_ListTransform = content; l.m_RecipeTemplate = recipeTemplate; });
 
         // The recipe inspector: a window of its own over the panel's right part.
-        var inspectorPanel = At(p, "Recipe Inspector", new Vector2(218, 76), new Vector2(242, 302));
+        float inspectorWidth = width - ListWidth - 28;
+        var inspectorPanel = At(p, "Recipe Inspector", new Vector2(ListWidth + 18, 76), new Vector2(inspectorWidth, 302));
         inspectorPanel.SceneObject.AddComponent<Image>(i => i.m_Color = new Color(0.14f, 0.15f, 0.15f, 0.95f));
         var inspectorWindow = WindowLook.Make(inspectorPanel.SceneObject, Window.OpenTrigger.Manual);
         var ip = inspectorPanel.Transform;
@@ -108,29 +114,29 @@ public static class CraftingInterface
         icon.RectTransform.Pivot = Vector2.Zero;
         icon.m_PreserveAspect = true;
         icon.m_RaycastTarget = false;
-        var name = SlotLook.Label(ip, "Name", "", 18, TextAnchor.UpperLeft, SlotLook.Title, new Vector2(68, 8), new Vector2(168, 24));
-        var description = SlotLook.Label(ip, "Description", "", 12, TextAnchor.UpperLeft, SlotLook.Body, new Vector2(68, 32), new Vector2(168, 56));
-        float[] columns = [8, 52, 168, 206];
+        var name = SlotLook.Label(ip, "Name", "", 18, TextAnchor.UpperLeft, SlotLook.Title, new Vector2(68, 8), new Vector2(inspectorWidth - 74, 24));
+        var description = SlotLook.Label(ip, "Description", "", 12, TextAnchor.UpperLeft, SlotLook.Body, new Vector2(68, 32), new Vector2(inspectorWidth - 74, 56));
+        float[] columns = [8, 48, inspectorWidth - 70, inspectorWidth - 34];
         string[] headers = [T("Per unit"), T("Ingredient"), T("Total"), T("Have")];
         for (int c = 0; c < columns.Length; c++)
-            SlotLook.Label(ip, "Header " + headers[c], headers[c], 11, TextAnchor.MiddleLeft, SlotLook.Muted, new Vector2(columns[c], 94), new Vector2(c == 1 ? 114 : 38, 16));
+            SlotLook.Label(ip, "Header " + headers[c], headers[c], 11, TextAnchor.MiddleLeft, SlotLook.Muted, new Vector2(columns[c], 94), new Vector2(c == 1 ? columns[2] - columns[1] : 36, 16));
         var rows = new RequiredItemRow[4];
         for (int r = 0; r < rows.Length; r++)
         {
-            var row = At(ip, $"Required Item {r + 1}", new Vector2(0, 112 + r * 20), new Vector2(242, 20));
+            var row = At(ip, $"Required Item {r + 1}", new Vector2(0, 112 + r * 20), new Vector2(inspectorWidth, 20));
             Text Cell(int c, float w) => SlotLook.Label(row.Transform, "Column " + c, "", 13, TextAnchor.MiddleLeft, SlotLook.Body, new Vector2(columns[c], 0), new Vector2(w, 20));
             var amount = Cell(0, 40);
-            var type = Cell(1, 114);
-            var total = Cell(2, 38);
-            var have = Cell(3, 34);
+            var type = Cell(1, columns[2] - columns[1]);
+            var total = Cell(2, 36);
+            var have = Cell(3, 32);
             rows[r] = row.SceneObject.AddComponent<RequiredItemRow>(x => { x.m_Amount = amount; x.m_Type = type; x.m_Total = total; x.m_Have = have; });
         }
-        var time = SlotLook.Label(ip, "Total Time", "", 14, TextAnchor.MiddleLeft, SlotLook.Body, new Vector2(8, 198), new Vector2(226, 22));
+        var time = SlotLook.Label(ip, "Total Time", "", 14, TextAnchor.MiddleLeft, SlotLook.Body, new Vector2(8, 198), new Vector2(inspectorWidth - 16, 22));
         var minus = SlotLook.Button(ip, "Decrease", "-", new Vector2(8, 228), new Vector2(34, 34));
         var desired = SlotLook.Label(ip, "Desired Amount", "x1", 18, TextAnchor.MiddleCenter, SlotLook.Title, new Vector2(44, 228), new Vector2(50, 34));
         var plus = SlotLook.Button(ip, "Increase", "+", new Vector2(96, 228), new Vector2(34, 34));
-        var craft = SlotLook.Button(ip, "Craft", T("Craft"), new Vector2(140, 228), new Vector2(94, 34));
-        SlotLook.Label(ip, "Hint", "", 11, TextAnchor.UpperLeft, SlotLook.Muted, new Vector2(8, 268), new Vector2(226, 30));
+        var craft = SlotLook.Button(ip, "Craft", T("Craft"), new Vector2(138, 228), new Vector2(inspectorWidth - 146, 34));
+        SlotLook.Label(ip, "Hint", "", 11, TextAnchor.UpperLeft, SlotLook.Muted, new Vector2(8, 268), new Vector2(inspectorWidth - 16, 30));
         var inspector = panel.SceneObject.AddComponent<RecipeInspector>(i =>
         {
             i.timeText = C("Craft time"); i.m_Inventory = inventory; i.m_CraftingList = list; i.m_Window = inspectorWindow;
@@ -140,7 +146,7 @@ public static class CraftingInterface
 
         // The queue along the bottom: newest first, at most eight.
         SlotLook.Label(p, "Queue Title", T("Queue"), 13, TextAnchor.MiddleLeft, SlotLook.Muted, new Vector2(10, 384), new Vector2(200, 18));
-        var queueRow = At(p, "Queue", new Vector2(10, 404), new Vector2(450, 58));
+        var queueRow = At(p, "Queue", new Vector2(10, 404), new Vector2(width - 20, 58));
         queueRow.SceneObject.AddComponent<LayoutGroup>(g => { g.m_Axis = LayoutAxis.Horizontal; g.m_Spacing = 4; g.m_StretchOther = false; });
         var element = QueueElementTemplate(world);
         // On an object that never hides, so the queue keeps its request and its restore while the inventory is closed.
@@ -174,13 +180,13 @@ public static class CraftingInterface
     {
         var o = world.CreateTemplate("Recipe Slot");
         o.Layer = Layers.UI;
-        o.AddComponent<RectTransform>(r => r.m_SizeDelta = new Vector2(194, 34));
+        o.AddComponent<RectTransform>(r => r.m_SizeDelta = new Vector2(ListWidth - 6, 34));
         var background = o.AddComponent<Image>(i => i.m_Color = SlotLook.SlotColor);
         var icon = UiBuilder.CreateImage(o.Transform, "Icon", Color.White, Vector2.Zero, new Vector2(30, 30), new Vector2(3, 2));
         icon.RectTransform.Pivot = Vector2.Zero;
         icon.m_PreserveAspect = true;
         icon.m_RaycastTarget = false;
-        var label = SlotLook.Label(o.Transform, "Name", "", 14, TextAnchor.MiddleLeft, SlotLook.Body, new Vector2(40, 0), new Vector2(150, 34));
+        var label = SlotLook.Label(o.Transform, "Name", "", 14, TextAnchor.MiddleLeft, SlotLook.Body, new Vector2(40, 0), new Vector2(ListWidth - 50, 34));
         label.m_Wrap = false;
         return o.AddComponent<RecipeSlot>(s =>
         {
@@ -194,17 +200,17 @@ public static class CraftingInterface
     {
         var o = world.CreateTemplate("Queue Element");
         o.Layer = Layers.UI;
-        o.AddComponent<RectTransform>(r => r.m_SizeDelta = new Vector2(52, 58));
+        o.AddComponent<RectTransform>(r => r.m_SizeDelta = new Vector2(48, 58));
         var background = o.AddComponent<Image>(i => i.m_Color = SlotLook.SlotColor);
-        var icon = UiBuilder.CreateImage(o.Transform, "Icon", Color.White, Vector2.Zero, new Vector2(34, 34), new Vector2(9, 3));
+        var icon = UiBuilder.CreateImage(o.Transform, "Icon", Color.White, Vector2.Zero, new Vector2(34, 34), new Vector2(7, 3));
         icon.RectTransform.Pivot = Vector2.Zero;
         icon.m_PreserveAspect = true;
         icon.m_RaycastTarget = false;
-        var time = SlotLook.Label(o.Transform, "Remained Time", "", 10.5f, TextAnchor.MiddleCenter, SlotLook.Title, new Vector2(0, 38), new Vector2(52, 13));
+        var time = SlotLook.Label(o.Transform, "Remained Time", "", 10.5f, TextAnchor.MiddleCenter, SlotLook.Title, new Vector2(0, 38), new Vector2(48, 13));
         time.m_Wrap = false;
-        var bar = UiBuilder.CreateBar(o.Transform, "Progress", new Color(1f, 0.8f, 0.35f), Vector2.Zero, new Vector2(46, 4), new Vector2(3, 52), 0f);
+        var bar = UiBuilder.CreateBar(o.Transform, "Progress", new Color(1f, 0.8f, 0.35f), Vector2.Zero, new Vector2(42, 4), new Vector2(3, 52), 0f);
         bar.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
-        var cross = SlotLook.Label(o.Transform, "Cancel Mark", "×", 12, TextAnchor.UpperRight, SlotLook.Muted, new Vector2(36, 0), new Vector2(14, 14));
+        var cross = SlotLook.Label(o.Transform, "Cancel Mark", "×", 12, TextAnchor.UpperRight, SlotLook.Muted, new Vector2(33, 0), new Vector2(14, 14));
         cross.m_Wrap = false;
         var button = o.AddComponent<UiButton>(b =>
         {

@@ -173,7 +173,7 @@ public sealed class SmeltingStation : InteractableObject
         }
         var burn = burnValue.Float;
         float current = MathF.Max(0f, burn.Current - m_UpdateInterval);
-        burnValue.SetValue(ItemProperty.Type.Float, new ItemProperty.Float(current, burn.Default));
+        burnValue.SetValue(new ItemProperty.Float(current, burn.Default));
         if (!IsBurning.Get()) return false;
         Progress.Set(1f - current / burn.Default);
         if (current <= Spent)
@@ -185,14 +185,14 @@ public sealed class SmeltingStation : InteractableObject
                 StopBurning();
                 return false;
             }
-            burnValue.SetValue(ItemProperty.Type.Float, new ItemProperty.Float(burn.Default, burn.Default));
+            burnValue.SetValue(new ItemProperty.Float(burn.Default, burn.Default));
             input.CurrentInStack -= 1;
             // The unit just made may have filled the store.
             if (!IsBurning.Get()) return false;
         }
         var fuelTime = fuelValue.Float;
         float fuelLeft = MathF.Max(0f, fuelTime.Current - m_UpdateInterval);
-        fuelValue.SetValue(ItemProperty.Type.Float, new ItemProperty.Float(fuelLeft, fuelTime.Default));
+        fuelValue.SetValue(new ItemProperty.Float(fuelLeft, fuelTime.Default));
         if (fuelLeft <= Spent)
         {
             if (fuel.CurrentInStack <= 1)
@@ -201,7 +201,7 @@ public sealed class SmeltingStation : InteractableObject
                 StopBurning();
                 return false;
             }
-            fuelValue.SetValue(ItemProperty.Type.Float, new ItemProperty.Float(fuelTime.Default, fuelTime.Default));
+            fuelValue.SetValue(new ItemProperty.Float(fuelTime.Default, fuelTime.Default));
             fuel.CurrentInStack -= 1;
         }
         return IsBurning.Get();

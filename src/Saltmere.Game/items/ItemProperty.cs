@@ -193,6 +193,13 @@ public static class ItemProperty
             Changed.Send(this);
         }
 
+        /// <summary>As <c>SetValue(Type.Float, value)</c> without boxing the number: for values written every tick (a fire's times).</summary>
+        public void SetValue(Float value)
+        {
+            m_Float = value;
+            Changed.Send(this);
+        }
+
         private static T Exactly<T>(Type type, object? value) where T : struct
             => value is T t && value.GetType() == typeof(T) ? t : throw WrongType(type, value, typeof(T));
 

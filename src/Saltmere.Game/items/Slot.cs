@@ -87,7 +87,10 @@ public class Slot : Selectable, IBeginDragHandler, IDragHandler, IEndDragHandler
         Refreshed.Send(this);
     }
 
-    public static string StackText(int count) => string.Format(CultureInfo.InvariantCulture, "x{0}", count);
+    // A slot is refreshed on every change of its item's values (a fire ticking its fuel): common counts are made once.
+    private static readonly string[] s_stackTexts = Enumerable.Range(0, 101).Select(n => string.Format(CultureInfo.InvariantCulture, "x{0}", n)).ToArray();
+
+    public static string StackText(int count) => (uint)count < (uint)s_stackTexts.Length ? s_stackTexts[count] : string.Format(CultureInfo.InvariantCulture, "x{0}", count);
 
     private static void ShowBars(SavableItem? item, DurabilityBar durability, AmmoBar? ammo)
     {

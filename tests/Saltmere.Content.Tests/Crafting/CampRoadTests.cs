@@ -109,6 +109,8 @@ public sealed class CampRoadTests : IDisposable
         using var continued = new CampPlay(_data, continueGame: true);
         var element = continued.Queue.ActiveElement!;
         Assert.Equal(("Planks", 2), (element.Result!.Name, element.AmountToCraftRemained));
+        // What the inventory held came back with it, and the planks' wood is not given twice.
+        Assert.Equal((1, 0, 0), (continued.Count("Cooked Meat"), continued.Count("Wood"), continued.Count("Planks")));
         continued.Seconds(6.5f);
         Assert.Equal(2, continued.Count("Planks"));
         Assert.Null(continued.Queue.ActiveElement);
@@ -116,6 +118,23 @@ public sealed class CampRoadTests : IDisposable
         Assert.Equal("Iron Ingot", continued.Fire(SmeltingStationType.Furnace).LootSlots[0].CurrentItem?.Name);
         Assert.Equal("Stone Axe", continued.Station<Anvil>().ResultHolder.CurrentItem?.Name);
         Assert.Empty(continued.Host.Recorded!.Errors);
+    }
+
+    [Fact]
+    public void A_refund_of_a_restored_craft_that_finds_the_inventory_full_is_put_down_in_front_of_the_player()
+    {
+        using var game = new CampPlay(_data);
+        var inventory = game.Container(ItemContainer.InventoryName);
+        while (inventory.TryAddItem("Stone", 20, out _)) { }
+        var before = game.World.FindObjectsOfType<ItemPickup>().ToHashSet();
+        var state = new CraftingQueue.QueueState();
+        state.crafts.Add(new CraftingQueue.CraftRecord { result = "Gone", amount = 2, ingredients = { new CraftingQueue.IngredientRecord { name = "Wood", amount = 3 } } });
+        game.Queue.SetSaveData(state);
+        game.Queue.HandlePostLoading();
+        game.Host.Step(2);
+        var dropped = game.World.FindObjectsOfType<ItemPickup>().Where(p => !before.Contains(p)).ToList();
+        Assert.All(dropped, p => Assert.Equal("Wood", p.ItemToAdd?.Name));
+        Assert.Equal(6, dropped.Sum(p => p.ItemToAdd!.CurrentInStack));
     }
 
     [Fact]

@@ -175,6 +175,21 @@ public class CraftingQueueTests : IDisposable
         Assert.Contains(changed.Host.Recorded!.Warnings, w => w.Message.Contains("\"Gone\""));
     }
 
+    [Fact]
+    public void A_saved_craft_that_makes_no_sense_is_logged_and_left_out_and_the_rest_continue()
+    {
+        var state = new CraftingQueue.QueueState();
+        state.crafts.Add(new CraftingQueue.CraftRecord { result = "Crate", amount = 0, elapsed = 1f });
+        state.crafts.Add(new CraftingQueue.CraftRecord { result = "Crate", amount = 2, elapsed = float.NaN });
+        state.crafts.Add(new CraftingQueue.CraftRecord { result = "Crate", amount = 1, elapsed = 4.5f });
+        _kit.Queue.SetSaveData(state);
+        _kit.Queue.HandlePostLoading();
+        Assert.Equal(2, _kit.Host.Recorded!.Warnings.Count(w => w.Message.Contains("does not make sense")));
+        Assert.Equal(1, _kit.Queue.Count);
+        _kit.Seconds(0.6f);
+        Assert.Equal(1, _kit.Count("Crate"));
+    }
+
     private sealed class NearTime : IEqualityComparer<(string, int, float)>
     {
         public bool Equals((string, int, float) a, (string, int, float) b) => a.Item1 == b.Item1 && a.Item2 == b.Item2 && MathF.Abs(a.Item3 - b.Item3) < 0.05f;
