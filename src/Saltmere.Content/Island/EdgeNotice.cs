@@ -7,6 +7,8 @@ namespace Saltmere.Content.Island;
 public sealed class EdgeNotice : Component
 {
     public string m_Text = "The current is too strong to swim any further out.";
+    /// <summary>The text in the player's language; <see cref="m_Text"/> without it.</summary>
+    public LocalizedStringReference? m_LocalizedText;
     /// <summary>Seconds the text stays after the player turns back.</summary>
     public float m_Linger = 2.5f;
 
@@ -19,6 +21,11 @@ public sealed class EdgeNotice : Component
     {
         _label = SceneObject.AddComponent<ScreenLabel>(l => { l.m_Anchor = LabelAnchor.Center; l.m_Offset = new System.Numerics.Vector2(0f, 120f); l.m_FontSize = 26f; });
         _label.Enabled = false;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (m_LocalizedText != null) m_Text = m_LocalizedText.String[LanguageHelper.Of(World)];
     }
 
     protected override void OnUpdate()

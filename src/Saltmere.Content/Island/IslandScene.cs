@@ -166,7 +166,7 @@ public static class IslandScene
                 b.m_Ground = ground.GetComponent<Terrain>();
                 b.m_Water = world.FindObjectOfType<Water>();
             });
-            o.AddComponent<EdgeNotice>();
+            o.AddComponent<EdgeNotice>(n => n.m_LocalizedText = new LocalizedStringReference(ContentData.Catalog(world).File("localization/messages"), "World edge"));
         }
 
         private void Sky()
