@@ -26,7 +26,9 @@ public sealed class AIGroup : Component, ICreatureSpawner
     private float m_LastUpdateTime;
     private readonly List<Vector3> m_SpawnPoints = new();
     private readonly List<EntityEventHandler> m_AliveAgents = new();
-    private readonly List<(EntityEventHandler Hub, System.Action Listener)> _deathListeners = new();
+    private readonly LivingMembers _living;
+
+    public AIGroup() => _living = new LivingMembers(m_AliveAgents);
     private Transform? m_Player;
     private readonly List<SceneObject> _templates = new();
     private bool _restored;
@@ -118,30 +120,13 @@ public sealed class AIGroup : Component, ICreatureSpawner
     }
 
     /// <summary>Counts a member until its death.</summary>
-    public void Track(EntityEventHandler hub)
-    {
-        if (m_AliveAgents.Contains(hub)) return;
-        m_AliveAgents.Add(hub);
-        System.Action listener = () => Untrack(hub);
-        hub.Death.AddListener(listener);
-        _deathListeners.Add((hub, listener));
-    }
+    public void Track(EntityEventHandler hub) => _living.Track(hub);
 
-    private void Untrack(EntityEventHandler hub)
-    {
-        m_AliveAgents.Remove(hub);
-        for (int i = _deathListeners.Count - 1; i >= 0; i--)
-        {
-            if (_deathListeners[i].Hub != hub) continue;
-            hub.Death.RemoveListener(_deathListeners[i].Listener);
-            _deathListeners.RemoveAt(i);
-        }
-    }
+    private void Untrack(EntityEventHandler hub) => _living.Untrack(hub);
 
     protected override void OnDestroyed()
     {
-        foreach (var (hub, listener) in _deathListeners) hub.Death.RemoveListener(listener);
-        _deathListeners.Clear();
+        _living.Release();
     }
 
     [Serializable]

@@ -19,7 +19,9 @@ public sealed class CannibalSpawner : Component, ICreatureSpawner
     private float m_LastUpdateTime;
     private SceneObject[] m_SpawnPoints = Array.Empty<SceneObject>();
     private readonly List<EntityEventHandler> m_AliveCannibals = new();
-    private readonly List<(EntityEventHandler Hub, System.Action Listener)> _deathListeners = new();
+    private readonly LivingMembers _living;
+
+    public CannibalSpawner() => _living = new LivingMembers(m_AliveCannibals);
     private readonly List<SceneObject> _templates = new();
 
     public IReadOnlyList<EntityEventHandler> AliveCannibals => m_AliveCannibals;
@@ -76,30 +78,13 @@ public sealed class CannibalSpawner : Component, ICreatureSpawner
 
     public void Adopt(EntityEventHandler hub) => Track(hub);
 
-    private void Track(EntityEventHandler hub)
-    {
-        if (m_AliveCannibals.Contains(hub)) return;
-        m_AliveCannibals.Add(hub);
-        System.Action listener = () => Untrack(hub);
-        hub.Death.AddListener(listener);
-        _deathListeners.Add((hub, listener));
-    }
+    private void Track(EntityEventHandler hub) => _living.Track(hub);
 
-    private void Untrack(EntityEventHandler hub)
-    {
-        m_AliveCannibals.Remove(hub);
-        for (int i = _deathListeners.Count - 1; i >= 0; i--)
-        {
-            if (_deathListeners[i].Hub != hub) continue;
-            hub.Death.RemoveListener(_deathListeners[i].Listener);
-            _deathListeners.RemoveAt(i);
-        }
-    }
+    private void Untrack(EntityEventHandler hub) => _living.Untrack(hub);
 
     protected override void OnDestroyed()
     {
-        foreach (var (hub, listener) in _deathListeners) hub.Death.RemoveListener(listener);
-        _deathListeners.Clear();
+        _living.Release();
     }
 
     /// <summary>Every creature whose object's name holds "Cannibal" goes, and none is counted any more.</summary>

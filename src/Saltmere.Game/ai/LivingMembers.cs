@@ -1,0 +1,34 @@
+namespace Saltmere.Game.AI;
+
+/// <summary>A spawner's living creatures: each counted from when it is tracked until its death.</summary>
+internal sealed class LivingMembers(List<EntityEventHandler> alive)
+{
+    private readonly List<(EntityEventHandler Hub, System.Action Listener)> _deathListeners = new();
+
+    public void Track(EntityEventHandler hub)
+    {
+        if (alive.Contains(hub)) return;
+        alive.Add(hub);
+        System.Action listener = () => Untrack(hub);
+        hub.Death.AddListener(listener);
+        _deathListeners.Add((hub, listener));
+    }
+
+    public void Untrack(EntityEventHandler hub)
+    {
+        alive.Remove(hub);
+        for (int i = _deathListeners.Count - 1; i >= 0; i--)
+        {
+            if (_deathListeners[i].Hub != hub) continue;
+            hub.Death.RemoveListener(_deathListeners[i].Listener);
+            _deathListeners.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Stops listening to every member's death (the spawner goes).</summary>
+    public void Release()
+    {
+        foreach (var (hub, listener) in _deathListeners) hub.Death.RemoveListener(listener);
+        _deathListeners.Clear();
+    }
+}
