@@ -32,7 +32,13 @@ public sealed partial class PhysicsWorld
     private readonly List<ulong> _staleKeys = new();
     private readonly Stack<List<PendingEvent>> _exitBuffers = new();
     private readonly List<IDynamicTreeProxy> _proxies = new();
+    private readonly List<ContactRef> _contactOrder = new();
     private int _stamp;
+
+    private readonly record struct ContactRef(ulong Key1, ulong Key2, int Index)
+    {
+        public static readonly Comparison<ContactRef> Comparer = static (x, y) => x.Key1 != y.Key1 ? x.Key1.CompareTo(y.Key1) : x.Key2.CompareTo(y.Key2);
+    }
 
     internal struct ProxySink : ISink<IDynamicTreeProxy>
     {
@@ -119,10 +125,15 @@ public sealed partial class PhysicsWorld
     {
         // Sleeping bodies keep their pairs without a stay each step (see Sweep), so only active contacts are read.
         var contacts = J.RawData.ActiveContacts;
+        // The engine's buffer order differs from one process to the next; the first contact of a pair gives
+        // its point and events go out in this order, so walk them by their keys (creation order in the world).
+        _contactOrder.Clear();
         for (int i = 0; i < contacts.Length; i++)
+            if ((contacts[i].UsageMask & ContactData.MaskContactAll) != 0) _contactOrder.Add(new ContactRef(contacts[i].Key.Key1, contacts[i].Key.Key2, i));
+        _contactOrder.Sort(ContactRef.Comparer);
+        foreach (var entry in _contactOrder)
         {
-            ref var cd = ref contacts[i];
-            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            ref var cd = ref contacts[entry.Index];
             var a = ColliderOfShapeId(cd.Key.Key1);
             var b = ColliderOfShapeId(cd.Key.Key2);
             if (a == null || b == null || a == b) continue;

@@ -39,6 +39,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
             Gravity = new JVector(0, -9.81f, 0),
             SubstepCount = 2,
             BroadPhaseFilter = new PairFilter(this),
+            // Even stepped on one thread, the regular solver's contact order differs from one process to
+            // the next; this one solves in creation order, so a seed replays the same game.
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         Array.Fill(_layerMatrix, uint.MaxValue);
         InitQueries();

@@ -217,24 +217,42 @@ public class RigidbodyTests
         Assert.True(f.Log.Contains("Rigidbody on 'Feather' has a mass of 0; it weighs 1 instead", LogLevel.Warning));
     }
 
+    /// <summary>Notes every contact event a body hears, in the order it hears them.</summary>
+    private sealed class ContactJournal : Component, ICollisionEnterHandler, ICollisionStayHandler, ICollisionExitHandler
+    {
+        public List<string>? Into;
+        public void OnCollisionEnter(Collision c) => Note("enter", c);
+        public void OnCollisionStay(Collision c) => Note("stay", c);
+        public void OnCollisionExit(Collision c) => Note("exit", c);
+        private void Note(string kind, Collision c) => Into?.Add($"{World.Time.PhysicsStepCount} {Name} {kind} {c.Collider.Name} {c.ContactPoint} {c.ContactNormal}");
+    }
+
     [Fact]
     public void The_same_scene_steps_the_same_way_twice()
     {
-        static Vector3[] Run()
+        // Crates spawned touching each other and a wall, on terrain: positions and every contact event, in order.
+        static (Vector3[] Positions, List<string> Events) Run()
         {
             using var f = new PhysicsFixture();
             f.Terrain(new Vector3(-16, 0, -16), 32, 33, (x, z) => 1 + 0.2f * MathF.Sin(x) + 0.1f * z);
+            f.Box("Wall", new Vector3(0.4f, 2f, 0f), new Vector3(1f, 2f, 3f), rotation: Quaternion.CreateFromYawPitchRoll(0.66f, 0, 0));
+            var events = new List<string>();
             var list = new List<SceneObject>();
-            for (int i = 0; i < 12; i++)
+            for (int i = 0; i < 24; i++)
             {
-                var o = f.Box("Crate" + i, new Vector3(i % 4 - 1.5f, 5 + i * 1.1f, i / 4 - 1f), new Vector3(0.6f + i * 0.03f));
+                var o = f.Box("Crate" + i, new Vector3(i % 4 * 0.7f - 1.5f, 3 + i / 4 * 0.75f, i % 3 * 0.6f - 0.6f), new Vector3(0.6f + i * 0.01f), rotation: Quaternion.CreateFromYawPitchRoll(i * 0.37f, 0, 0));
                 f.Body(o);
+                o.AddComponent<ContactJournal>(j => j.Into = events);
                 list.Add(o);
             }
             f.Step(4f);
-            return list.Select(o => o.Transform.Position).ToArray();
+            return (list.Select(o => o.Transform.Position).ToArray(), events);
         }
-        Assert.Equal(Run(), Run());
+        var (first, firstEvents) = Run();
+        var (second, secondEvents) = Run();
+        Assert.Equal(first, second);
+        Assert.NotEmpty(firstEvents);
+        Assert.Equal(firstEvents, secondEvents);
     }
 
     [Fact]
