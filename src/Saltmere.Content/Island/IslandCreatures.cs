@@ -112,20 +112,25 @@ public static class IslandCreatures
         return campObject.AddComponent<CannibalResetter>(r => { r.m_CannibalTemplate = template; r.m_SpawnPoints = points.ToArray(); r.m_Container = container.Transform; });
     }
 
-    private static readonly Material TorchWood = new("Torch Wood", new Color(0.4f, 0.27f, 0.14f));
-    private static readonly Material TorchFlame = new("Torch Flame", new Color(1f, 0.62f, 0.2f)) { Unlit = true };
+    /// <summary>The torches' materials, one pair per world (a material is mutable, so worlds never share one).</summary>
+    private sealed class TorchLook
+    {
+        public readonly Material Wood = new("Torch Wood", new Color(0.4f, 0.27f, 0.14f));
+        public readonly Material Flame = new("Torch Flame", new Color(1f, 0.62f, 0.2f)) { Unlit = true };
+    }
 
     /// <summary>A torch on a pole that burns at night.</summary>
     private static void Torch(World world, Transform parent, Vector3 at)
     {
         // On the ground under it, wherever the ground goes.
         if (world.Find("Terrain")?.GetComponent<Terrain>() is { } terrain) at.Y = terrain.SampleHeight(at);
+        var look = world.Services.GetOrAdd(static _ => new TorchLook());
         var pole = world.CreateObject("Torch", parent);
         pole.Transform.Position = at;
-        pole.AddComponent<MeshRenderer>(m => { m.m_Mesh = MeshBuilder.Cylinder(0.05f, 2f, 6, "Torch Pole"); m.m_Material = TorchWood; m.m_Static = true; });
+        pole.AddComponent<MeshRenderer>(m => { m.m_Mesh = MeshBuilder.Cylinder(0.05f, 2f, 6, "Torch Pole"); m.m_Material = look.Wood; m.m_Static = true; });
         var flame = world.CreateObject("Flame", pole.Transform);
         flame.Transform.LocalPosition = new Vector3(0f, 2.1f, 0f);
-        flame.AddComponent<MeshRenderer>(m => { m.m_Mesh = MeshBuilder.Cone(0.12f, 0.4f, 8, "Torch Flame"); m.m_Material = TorchFlame; m.m_CastShadows = false; });
+        flame.AddComponent<MeshRenderer>(m => { m.m_Mesh = MeshBuilder.Cone(0.12f, 0.4f, 8, "Torch Flame"); m.m_Material = look.Flame; m.m_CastShadows = false; });
         var light = world.CreateObject("Torch Light", pole.Transform);
         light.Transform.LocalPosition = new Vector3(0f, 2.3f, 0f);
         var lamp = light.AddComponent<Light>(l => { l.m_Type = LightType.Point; l.m_Color = new Color(1f, 0.58f, 0.25f); l.m_Intensity = 1.3f; l.m_Range = 9f; });

@@ -36,7 +36,13 @@ public static class RangedWeapons
     public static readonly int ShotMask = Layers.AllMask & ~Layers.MaskOf(Layers.Player) & ~Layers.MaskOf(Layers.Projectile)
         & ~Layers.MaskOf(Layers.Trigger) & ~Layers.MaskOf(Layers.IgnoreRaycast) & ~Layers.MaskOf(Layers.Item) & ~Layers.MaskOf(Layers.FirstPerson);
 
-    private static readonly Material s_Material = new("Ranged", Color.White);
+    /// <summary>The weapons' one material, per world (a material is mutable, so worlds never share one).</summary>
+    private sealed class Look
+    {
+        public readonly Material Material = new("Ranged", Color.White);
+    }
+
+    private static Material MaterialOf(World world) => world.Services.GetOrAdd(static _ => new Look()).Material;
 
     /// <summary>The shot templates of the world, made the first time they are asked for.</summary>
     public static RangedTemplates Templates(World world) => world.Services.GetOrAdd(BuildTemplates);
@@ -59,7 +65,7 @@ public static class RangedWeapons
         root.Transform.LocalPosition = RestPosition;
         var m = world.CreateObject(ModelName, root.Transform);
         m.Layer = Layers.FirstPerson;
-        m.AddComponent<MeshRenderer>(r => { r.m_Mesh = mesh; r.m_Material = s_Material; r.m_CastShadows = false; });
+        m.AddComponent<MeshRenderer>(r => { r.m_Mesh = mesh; r.m_Material = MaterialOf(world); r.m_CastShadows = false; });
         m.Transform.LocalRotation = modelRotation;
         model = m.Transform;
         source = root.AddComponent<AudioSource>();
@@ -181,7 +187,7 @@ public static class RangedWeapons
         o.AddComponent<Rigidbody>(r => { r.m_Mass = mass; r.m_ContinuousDetection = true; r.m_AngularDrag = 2f; });
         var pivot = world.CreateObject("Pivot", o.Transform);
         var model = world.CreateObject(ModelName, o.Transform);
-        model.AddComponent<MeshRenderer>(r => { r.m_Mesh = mesh; r.m_Material = s_Material; });
+        model.AddComponent<MeshRenderer>(r => { r.m_Mesh = mesh; r.m_Material = MaterialOf(world); });
         // The item models lie along +x with the tip forward; a shot flies along +z.
         model.Transform.LocalRotation = MathX.Euler(0f, -90f, 0f);
         model.Transform.LocalPosition = new Vector3(0f, -0.03f, 0f);
@@ -221,7 +227,7 @@ public static class RangedWeapons
     private static PooledObject Shell(World world)
     {
         var o = world.CreateTemplate("Shell");
-        o.AddComponent<MeshRenderer>(r => { r.m_Mesh = new MeshParts().Add(MeshBuilder.Cylinder(0.005f, 0.018f, 8), MeshParts.At(new Vector3(0f, -0.009f, 0f)), new Color(0.85f, 0.65f, 0.25f)).Build("Shell"); r.m_Material = s_Material; });
+        o.AddComponent<MeshRenderer>(r => { r.m_Mesh = new MeshParts().Add(MeshBuilder.Cylinder(0.005f, 0.018f, 8), MeshParts.At(new Vector3(0f, -0.009f, 0f)), new Color(0.85f, 0.65f, 0.25f)).Build("Shell"); r.m_Material = MaterialOf(world); });
         o.AddComponent<CapsuleCollider>(c => { c.m_Radius = 0.005f; c.m_Height = 0.02f; });
         o.AddComponent<Rigidbody>(r => r.m_Mass = 0.01f);
         o.Layer = Layers.IgnoreRaycast;
