@@ -7,15 +7,22 @@ using Saltmere.Game;
 
 namespace Saltmere.Desktop.Tests;
 
-public class DebugStartPoseTests
+public sealed class DebugStartPoseTests : IDisposable
 {
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "saltmere-pose-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+    }
+
     [Theory]
     [InlineData(-60f, -20f, false)]    // inland: exactly there
     [InlineData(0f, -290f, true)]      // out at sea: on the nearest shore
     [InlineData(900f, 900f, true)]     // off the map altogether
     public void A_view_outside_the_island_starts_the_player_on_the_nearest_shore(float x, float z, bool moved)
     {
-        using var host = new GameHost(new HostOptions { Scenes = ContentScenes.CreateRegistry(), Paths = new DataPaths(Path.Combine(Path.GetTempPath(), "saltmere-pose-tests")) });
+        using var host = new GameHost(new HostOptions { Scenes = ContentScenes.CreateRegistry(), Paths = new DataPaths(_data) });
         GameStartup.BeforeFirstScene(host.World);
         Assert.True(host.LoadScene(IslandScene.SceneName));
         host.Step(2);

@@ -9,14 +9,19 @@ namespace Saltmere.Content.Tests.Island;
 public sealed class IslandCutsceneTests : IDisposable
 {
     private readonly GameHost _host;
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "saltmere-cutscene-" + Guid.NewGuid().ToString("N"));
 
     public IslandCutsceneTests()
     {
-        _host = new GameHost(new HostOptions { Seed = 5, Scenes = ContentScenes.CreateRegistry(), Paths = new DataPaths(Path.Combine(Path.GetTempPath(), "saltmere-cutscene-tests")) });
+        _host = new GameHost(new HostOptions { Seed = 5, Scenes = ContentScenes.CreateRegistry(), Paths = new DataPaths(_data) });
         GameStartup.BeforeFirstScene(_host.World);
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+    }
 
     private World World => _host.World;
     private CutsceneController Controller => CutsceneController.InstanceIn(World)!;

@@ -7,9 +7,11 @@ namespace Saltmere.Content.Tests.Island;
 /// <summary>The game level built once from the shipped data file, in a headless host.</summary>
 public sealed class IslandFixture : IDisposable
 {
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "saltmere-island-" + Guid.NewGuid().ToString("N"));
+
     public IslandFixture()
     {
-        Host = new GameHost(new HostOptions { Scenes = ContentScenes.CreateRegistry(), Paths = new DataPaths(Path.Combine(Path.GetTempPath(), "saltmere-island-tests")) });
+        Host = new GameHost(new HostOptions { Scenes = ContentScenes.CreateRegistry(), Paths = new DataPaths(_data) });
         GameStartup.BeforeFirstScene(World);
         Assert.True(Host.LoadScene(IslandScene.SceneName));
         Host.Step(2);
@@ -27,7 +29,11 @@ public sealed class IslandFixture : IDisposable
 
     public string LayerAt(System.Numerics.Vector3 p) => Terrain.m_Data!.Layers[Terrain.DominantLayerAt(p)].Name;
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+    }
 
     /// <summary>The shipped settings on a coarser grid, for tests that generate islands of their own.</summary>
     public static IslandSettings Small(int? seed = null)

@@ -16,6 +16,7 @@ public sealed class TouchRoadTests : IDisposable
 {
     private const int Stick = 1, Look = 2, Thumb = 3;
     private readonly GameHost _host;
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "saltmere-touch-road-" + Guid.NewGuid().ToString("N"));
     private readonly Fingers _fingers;
     private readonly PlayerEventHandler _player;
     private readonly MouseLook _look;
@@ -23,7 +24,7 @@ public sealed class TouchRoadTests : IDisposable
 
     public TouchRoadTests()
     {
-        _host = new GameHost(new HostOptions { Seed = 3, Scenes = ContentScenes.CreateRegistry(), Paths = new DataPaths(Path.Combine(Path.GetTempPath(), "saltmere-touch-road")) });
+        _host = new GameHost(new HostOptions { Seed = 3, Scenes = ContentScenes.CreateRegistry(), Paths = new DataPaths(_data) });
         GameStartup.BeforeFirstScene(_host.World);
         Assert.True(_host.LoadScene(IslandScene.SceneName));
         GameStartup.AfterFirstScene(_host.World);
@@ -34,7 +35,11 @@ public sealed class TouchRoadTests : IDisposable
         _terrain = _host.World.FindObjectOfType<Terrain>()!;
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+    }
 
     private Vector3 Position => _player.Transform.Position;
 

@@ -13,6 +13,7 @@ namespace Saltmere.Game.Tests.Player;
 public sealed class IslandWalkTests : IDisposable
 {
     private readonly GameHost _host;
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "saltmere-walk-" + Guid.NewGuid().ToString("N"));
     private readonly PlayerEventHandler _player;
     private readonly MouseLook _look;
     private readonly Terrain _terrain;
@@ -24,7 +25,7 @@ public sealed class IslandWalkTests : IDisposable
 
     public IslandWalkTests()
     {
-        _host = new GameHost(new HostOptions { Seed = 3, Scenes = ContentScenes.CreateRegistry(), Paths = new DataPaths(Path.Combine(Path.GetTempPath(), "saltmere-walk-tests")) });
+        _host = new GameHost(new HostOptions { Seed = 3, Scenes = ContentScenes.CreateRegistry(), Paths = new DataPaths(_data) });
         GameStartup.BeforeFirstScene(_host.World);
         Assert.True(_host.LoadScene(IslandScene.SceneName));
         _host.Step(30);
@@ -36,6 +37,7 @@ public sealed class IslandWalkTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
     private Vector3 Position => _player.Transform.Position;
