@@ -104,28 +104,63 @@ public sealed class IslandPlay : IDisposable
         Host.Step(20);
     }
 
-    /// <summary>Walks to a pickup, looks at it and presses the interact key.</summary>
+    /// <summary>Walks to a pickup, finds a clear view of it (see <see cref="TryTakePickup"/>) and presses the interact key.</summary>
     public void TakePickup(ItemPickup pickup)
-    {
-        var at = pickup.Transform.Position;
-        WalkTo(at);
-        LookAt(at);
-        Assert.Equal(pickup, Player.RaycastData.Get().InteractableObject);
-        Press(Key.E);
-    }
+        => Assert.True(TryTakePickup(pickup), $"{pickup.Name} at {pickup.Transform.Position} was never in clear view; last saw {InView()}");
 
     /// <summary>
-    /// Walks to a pickup and looks at it; presses the interact key only when that very pickup is in view
-    /// (another may stand in front of it) and says whether it did.
+    /// Walks to a pickup and takes it as a person would when something stands in front of it (another
+    /// pickup, a creature passing): looks at its middle and along its length, then steps round it, nearest way
+    /// first, until that very pickup is in view. Presses the interact key only then and says whether it did.
     /// </summary>
     public bool TryTakePickup(ItemPickup pickup)
     {
         var at = pickup.Transform.Position;
         WalkTo(at);
-        LookAt(at);
-        if (!ReferenceEquals(Player.RaycastData.Get().InteractableObject, pickup)) return false;
+        if (!FindInView(pickup))
+        {
+            var away = new Vector2(Player.Transform.Position.X - at.X, Player.Transform.Position.Z - at.Z);
+            float start = away.LengthSquared() > 1e-6f ? MathF.Atan2(away.Y, away.X) : 0f;
+            bool found = false;
+            // Side steps of 45 degrees, alternately to the left and the right, as far as the far side.
+            for (int k = 1; k <= 7 && !found; k++)
+            {
+                float turn = (k + 1) / 2 * (k % 2 == 0 ? -1 : 1) * MathF.PI / 4;
+                var side = new Vector2(MathF.Cos(start + turn), MathF.Sin(start + turn)) * StandOff;
+                WalkTo(new Vector3(at.X + side.X, at.Y, at.Z + side.Y), within: 0.3f);
+                found = FindInView(pickup);
+            }
+            if (!found) return false;
+        }
         Press(Key.E);
         return true;
+    }
+
+    // Close enough for the interact ray (1.5 m from the eye) to reach a pickup at chest height.
+    private const float StandOff = 0.9f;
+
+    private bool FindInView(ItemPickup pickup)
+    {
+        if (!pickup.IsAlive()) return false;
+        // Its middle first, then along its length both ways: a shaft stuck in a target shows one end.
+        var bounds = pickup.GetComponentInChildren<Collider>() is { } c ? c.Bounds : new Bounds(pickup.Transform.Position, Vector3.Zero);
+        float half = bounds.Size.Length() / 2;
+        var along = pickup.Transform.Forward;
+        foreach (float f in s_alongLength)
+        {
+            LookAt(bounds.Center + along * (f * half));
+            if (ReferenceEquals(Player.RaycastData.Get().InteractableObject, pickup)) return true;
+        }
+        return false;
+    }
+
+    private static readonly float[] s_alongLength = [0f, -0.4f, 0.4f, -0.75f, 0.75f];
+
+    /// <summary>What the interact ray sees now, for a failure message.</summary>
+    public string InView()
+    {
+        var seen = Player.RaycastData.Get();
+        return $"{seen.HitObject?.Name ?? "nothing"} at {seen.HitInfo.Distance:0.00} m from {Player.Transform.Position}";
     }
 
     public ItemPickup PickupWithId(string id)

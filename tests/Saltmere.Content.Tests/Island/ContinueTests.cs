@@ -31,7 +31,8 @@ public class ContinueTests : IDisposable
             var clock = first.World.FindObjectOfType<TimeOfDay>()!;
             clock.NormalizedTime = 0.9f;
             player.Transform.Position += new Vector3(3f, 0.5f, 2f);
-            first.Step(30);
+            // Saved once the player stands still, so the continued one has nowhere left to fall or slide.
+            Assert.True(Settle(first, player.Transform), $"the player never came to rest near {player.Transform.Position}");
             savedAt = player.Transform.Position;
             savedTime = clock.NormalizedTime;
             Assert.True(first.World.FindObjectOfType<SaveController>(includeInactive: true)!.Save(SaveController.IselandName));
@@ -39,9 +40,22 @@ public class ContinueTests : IDisposable
 
         using var second = StartIsland(continueGame: true);
         var restored = second.World.FindWithTag(TagNames.Player)!;
-        Assert.True(Vector3.Distance(savedAt, restored.Transform.Position) < 0.5f, $"saved at {savedAt}, continued at {restored.Transform.Position}");
+        Assert.True(Vector3.Distance(savedAt, restored.Transform.Position) < 0.1f, $"saved at {savedAt}, continued at {restored.Transform.Position}");
         Assert.Equal(savedTime, second.World.FindObjectOfType<TimeOfDay>()!.NormalizedTime, 2);
         Assert.Empty(second.Recorded!.Errors);
+    }
+
+    /// <summary>Steps until <paramref name="t"/> has not moved a millimetre for ten frames (at most five seconds).</summary>
+    private static bool Settle(GameHost host, Transform t)
+    {
+        int still = 0;
+        for (int i = 0; i < 300 && still < 10; i++)
+        {
+            var before = t.Position;
+            host.Step();
+            still = Vector3.Distance(before, t.Position) < 0.001f ? still + 1 : 0;
+        }
+        return still >= 10;
     }
 
     private string SavePath => Path.Combine(_data, "Saltmere", "Saltmere");

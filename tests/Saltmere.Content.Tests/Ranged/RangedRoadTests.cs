@@ -110,8 +110,8 @@ public class RangedRoadTests(ITestOutputHelper output) : IDisposable
 
             var stuck = ProjectileRegistry.Of(game.World).Projectiles.Where(p => p.Stuck).ToList();
             Assert.Equal(6, stuck.Count);
-            // Up to two arrows back by hand, the rest stay for the save. Arrows and spears stand close together
-            // in the dummy (and the island's animals may wander past): take those in clear view.
+            // Two arrows back by hand, the rest stay for the save. Arrows and spears stand close together in
+            // the dummy: each is taken from where it is in clear view.
             int taken = 0;
             var blocked = new List<string>();
             foreach (var arrow in stuck.Where(p => p.m_ItemName == "Arrow"))
@@ -119,15 +119,13 @@ public class RangedRoadTests(ITestOutputHelper output) : IDisposable
                 if (taken == 2) break;
                 if (!game.TryTakePickup(arrow.GetComponent<ItemPickup>()!))
                 {
-                    var seen = game.Player.RaycastData.Get();
-                    blocked.Add($"arrow at {arrow.Transform.Position} from {game.Player.Transform.Position}: saw {seen.HitObject?.Name ?? "nothing"} at {seen.HitInfo.Distance:0.00} m");
+                    blocked.Add($"arrow at {arrow.Transform.Position}: saw {game.InView()}");
                     continue;
                 }
                 game.Step(2);
                 taken++;
             }
-            Assert.True(taken >= 1, string.Join("; ", blocked));
-            Assert.InRange(taken, 1, 2);
+            Assert.True(taken == 2, $"took {taken} arrows; " + string.Join("; ", blocked));
             Assert.Equal(7 + taken, game.Inventory.GetItemCount("Arrow"));
             stuckSaved = ProjectileRegistry.Of(game.World).Projectiles.Count(p => p.Stuck && !p.SceneObject.IsPendingDestroy);
             Assert.Equal(6 - taken, stuckSaved);
