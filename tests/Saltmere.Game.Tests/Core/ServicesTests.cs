@@ -146,8 +146,11 @@ public class GameControllerTests : GameFixture
     [Fact]
     public void ScriptableSingleton_loads_the_first_readable_asset_of_its_folder()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "Data", "Spine Test Assets");
+        // A data folder of this world's own: the shipped one beside the program is shared by every test run.
+        var root = Path.Combine(Path.GetTempPath(), "saltmere-assets-" + Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(root, "Spine Test Assets");
         Directory.CreateDirectory(dir);
+        World.Services.Set(new DataCatalog(root, World.Log));
         try
         {
             File.WriteAllText(Path.Combine(dir, "TestAsset.broken.json"), "{ not json");
@@ -159,7 +162,7 @@ public class GameControllerTests : GameFixture
         }
         finally
         {
-            Directory.Delete(dir, recursive: true);
+            Directory.Delete(root, recursive: true);
         }
     }
 

@@ -37,8 +37,8 @@ public abstract class ScriptableSingleton<T> where T : ScriptableSingleton<T>
         }
     }
 
-    /// <summary>The folder all data assets live under.</summary>
-    internal static string DataRoot => System.IO.Path.Combine(AppContext.BaseDirectory, "Data");
+    /// <summary>The folder all data assets live under: the world's data folder, or the shipped one with no world.</summary>
+    internal static string DataRoot(World? world) => world != null ? DataCatalog.Of(world).Root : DataCatalog.DefaultRoot;
 
     /// <summary>Loads the asset of <paramref name="type"/> into the running world's cache.</summary>
     protected static void TryInit(Type type)
@@ -49,12 +49,13 @@ public abstract class ScriptableSingleton<T> where T : ScriptableSingleton<T>
 
     private static T? Load(Type type)
     {
-        var log = World.Current?.Log;
+        var world = World.Current;
+        var log = world?.Log;
         string path = "";
         if (type.GetCustomAttribute<FolderAttribute>(inherit: true) is { } folder) path = folder.Path;
         else log?.Error("There should be a path to attribute");
 
-        var found = LoadAll(path, log);
+        var found = LoadAll(DataRoot(world), path, log);
         if (found.Count == 0)
         {
             log?.Error(string.Format("[ScriptableSingleton] - No object of type '{0}' was found in the project!", type.Name));
@@ -64,10 +65,10 @@ public abstract class ScriptableSingleton<T> where T : ScriptableSingleton<T>
         return found[0];
     }
 
-    private static List<T> LoadAll(string folder, Log? log)
+    private static List<T> LoadAll(string root, string folder, Log? log)
     {
         var result = new List<T>();
-        var dir = System.IO.Path.Combine(DataRoot, folder);
+        var dir = System.IO.Path.Combine(root, folder);
         if (!Directory.Exists(dir)) return result;
         var name = typeof(T).Name;
         var files = Directory.GetFiles(dir, "*.json")
