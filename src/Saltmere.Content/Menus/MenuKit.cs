@@ -16,6 +16,8 @@ public sealed class MenuKit
     public static readonly Color Accent = new(1f, 0.86f, 0.55f);
     public static readonly Color Ink = new(0.93f, 0.92f, 0.88f);
     public static readonly Color PanelColor = new(0.06f, 0.08f, 0.1f, 0.78f);
+    /// <summary>In the game the panels stand over the HUD and the prompt, which read through a see-through one.</summary>
+    public static readonly Color InGamePanelColor = new(0.06f, 0.08f, 0.1f, 0.96f);
     public static readonly Color ButtonColor = new(0.16f, 0.22f, 0.27f, 0.95f);
     public static readonly Color DisabledColor = new(0.14f, 0.15f, 0.16f, 0.8f);
 
@@ -99,7 +101,7 @@ public sealed class MenuKit
 
     public Image Panel(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default)
     {
-        var img = UiBuilder.CreateImage(parent, name, PanelColor, anchor, size, offset);
+        var img = UiBuilder.CreateImage(parent, name, Camera == null ? InGamePanelColor : PanelColor, anchor, size, offset);
         img.m_RaycastTarget = false;
         return img;
     }
