@@ -162,12 +162,13 @@ walk_to() { # X Z WITHIN
   xdotool keyup w
   fail "still $(flat_distance "$1" "$2") m from ($1, $2)"
 }
-# Walks up to the nearest thing of KIND, looks at it, expects the view ray on it and a prompt, and presses E.
-use() { # KIND NAME-FOR-SHOTS [WITHIN]
+# Walks up to the nearest thing of KIND, looks at it, expects the view ray on it and a prompt, and presses E;
+# a pickup ("taken") must be gone after it.
+use() { # KIND NAME-FOR-SHOTS WITHIN taken|used
   local at x y z prompt
   fresh; at=$(near "$1"); [[ -n "$at" ]] || fail "nothing of kind '$1' within reach of the readout"
   read -r x y z <<<"$at"
-  walk_to "$x" "$z" "${3:-1.2}"
+  walk_to "$x" "$z" "$3"
   look_at "$x" "$y" "$z"
   fresh
   [[ "$(field aim)" == "$1" ]] || fail "looking at the $1 at ($at), the view ray finds '$(field aim)'"
@@ -175,8 +176,8 @@ use() { # KIND NAME-FOR-SHOTS [WITHIN]
   echo "  prompt: $prompt"
   shot "$2-prompt"
   press e; sleep 0.3; fresh
-  [[ "$(near "$1")" != "$at" ]] || fail "the $1 at ($at) is still there after E"
-  shot "$2-taken"
+  [[ $4 != taken || "$(near "$1")" != "$at" ]] || fail "the $1 at ($at) is still there after E"
+  shot "$2-$4"
 }
 
 # ---- the road ---------------------------------------------------------------------------------------
@@ -187,9 +188,9 @@ click_text "$L_NEW"; sleep 1; shot loading
 wait_for scene Level4T 30; wait_for cutscene Arrival 10; sleep 3; shot arrival
 wait_for cutscene none 90; sleep 1; shot landed
 
-use Wood wood
-use Stone stones
-use Berries berries
+use Wood wood 1.2 taken
+use Stone stones 1.2 taken
+use Berries berries 1.2 taken
 
 press Tab; wait_for inventory open 3; sleep 0.5; shot inventory
 read -r sx sy stones < <(slot Inventory Stone) || fail "no stones in the inventory"
@@ -206,15 +207,20 @@ shot berry-eaten
 sleep 0.6; press Tab; wait_for inventory closed 3; shot inventory-closed
 
 [[ ! -e "$data/Saltmere/Saltmere" ]] || fail "a save exists before the totem"
-use "Save Totem" totem 1.5
+use "Save Totem" totem 1.5 used
 [[ -e "$data/Saltmere/Saltmere" ]] || fail "the totem wrote no save"
 
+fresh; left_at=$(field eye)
 press Escape; sleep 0.5; shot paused
 click_text "$L_SETTINGS"; sleep 0.8; shot settings
 click_text "$L_BACK"; sleep 0.5; shot paused-again
 click_text "$L_SAVE_QUIT"; wait_for scene MainMenu 10; sleep 1; shot menu-after-save
 click_text "$L_CONTINUE"; wait_for scene Level4T 30; sleep 3; shot continued
-echo "continued at: $(field eye), looking $(field look)"
+fresh; back_at=$(field eye)
+echo "left at $left_at, continued at $back_at"
+awk -v a="$left_at" -v b="$back_at" 'BEGIN { split(a, p); split(b, q); dx = p[1] - q[1]; dz = p[3] - q[3]; exit !(dx * dx + dz * dz < 0.09) }' \
+  || fail "continued 0.3 m or more from where the game was left"
+[[ "$(slot Hotbar Stone | cut -d' ' -f3)" == "$stones" ]] || fail "the continued hotbar does not hold the $stones stones"
 
 echo "screenshots in $out"
 grep -iE "error|exception" "$data/Saltmere.log" && echo "(the game's log has errors)" || echo "no error in the game's log"
