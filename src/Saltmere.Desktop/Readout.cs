@@ -131,6 +131,7 @@ public sealed class Readout : IFrameService
     {
         try
         {
+            if (_frame == Every) Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
             File.WriteAllText(_temp, text);
             File.Move(_temp, _path, overwrite: true);
         }
