@@ -77,7 +77,8 @@ public sealed class MenuKit
         var camera = cam.AddComponent<Camera>(c => { c.m_FieldOfView = 55f; c.m_FarClip = 2000f; });
         if (!scene) return camera;
         var sun = world.CreateObject("Sun");
-        sun.Transform.Rotation = MathX.Euler(8f, 180f, 0f);
+        // High enough to stand clear above the menus' panels, which showed its disc through them as a grey dot.
+        sun.Transform.Rotation = MathX.Euler(14.5f, 180f, 0f);
         r.Sun = sun.AddComponent<Light>(l => { l.m_Type = LightType.Directional; l.m_Color = new Color(1f, 0.7f, 0.5f); l.m_Intensity = 0.9f; });
         var sea = world.CreateObject("Sea");
         sea.AddComponent<MeshRenderer>(m =>
