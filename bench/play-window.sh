@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Plays the first part of the road in the real window under Xvfb with the keyboard and mouse (xdotool), from
 # the logo of a first run to a continued game, and takes a screenshot of the window at each step:
-# logo, language, new game, arrival, wood, stones, berries, the inventory (stones to the hotbar, a berry eaten,
-# the crafting panel), the totem's save, the pause menu and its settings, save and exit, continue.
+# logo, language, new game, arrival, wood, stones, berries, the inventory (the crafting panel's tools and a
+# recipe, stones to the hotbar, a berry eaten), the totem's save, the pause menu and its settings, save and exit, continue.
 #
 #   bash bench/play-window.sh [--lang en|ru] [OUT_DIR]     (default: en, bench/out/play-window-LANG)
 #
@@ -27,9 +27,9 @@ while [[ $# -gt 0 && $1 == --* ]]; do
 done
 case "$lang" in
   en) L_LANG="English"; L_NEW="New game"; L_CONTINUE="Continue"; L_ALL="All"; L_OK="OK"; L_EAT="Use"
-      L_SAVE_QUIT="Save and exit to menu"; L_SETTINGS="Settings"; L_BACK="Back" ;;
+      L_SAVE_QUIT="Save and exit to menu"; L_SETTINGS="Settings"; L_BACK="Back"; L_TOOLS="Tools"; L_AXE="Stone Axe" ;;
   ru) L_LANG="Русский"; L_NEW="Новая игра"; L_CONTINUE="Продолжить"; L_ALL="Все"; L_OK="ОК"; L_EAT="Использовать"
-      L_SAVE_QUIT="Сохранить и выйти в меню"; L_SETTINGS="Настройки"; L_BACK="Назад" ;;
+      L_SAVE_QUIT="Сохранить и выйти в меню"; L_SETTINGS="Настройки"; L_BACK="Назад"; L_TOOLS="Инструменты"; L_AXE="Каменный топор" ;;
   *) echo "--lang is en or ru, not $lang" >&2; exit 2 ;;
 esac
 out="${1:-bench/out/play-window-$lang}"
@@ -193,6 +193,8 @@ use Stone stones 1.2 taken
 use Berries berries 1.2 taken
 
 press Tab; wait_for inventory open 3; sleep 0.5; shot inventory
+click_text "$L_TOOLS"; sleep 0.3; shot crafting-tools
+click_text "$L_AXE"; sleep 0.3; shot recipe
 read -r sx sy stones < <(slot Inventory Stone) || fail "no stones in the inventory"
 read -r hx hy _ < <(slot Hotbar -) || fail "no empty hotbar slot"
 drag "$sx" "$sy" "$hx" "$hy"; shot how-many

@@ -4,7 +4,7 @@ using System.Text;
 using Saltmere.Engine;
 using Saltmere.Engine.UI;
 using Saltmere.Game;
-using Button = Saltmere.Engine.UI.Button;
+using Slider = Saltmere.Engine.UI.Slider;
 
 namespace Saltmere.Desktop;
 
@@ -84,15 +84,17 @@ public sealed class Readout : IFrameService
     }
 
     /// <summary>
-    /// The buttons a press would reach ("button X Y LABEL", at their centre in window pixels) and the slots of the
+    /// The buttons, tabs and recipes a press would reach ("button X Y LABEL", at their centre in window pixels) and the slots of the
     /// open containers ("slot CONTAINER INDEX X Y ITEM COUNT", "-" for an empty one).
     /// </summary>
     private static void Widgets(World world, StringBuilder text)
     {
         var c = CultureInfo.InvariantCulture;
         var ui = UiSystem.Of(world);
-        foreach (var button in world.FindObjectsOfType<Button>())
+        // Whatever a click presses and has a label: buttons, the crafting tabs, the recipes. Slots come below.
+        foreach (var button in world.FindObjectsOfType<Selectable>())
         {
+            if (button is Slot or Slider or InputField) continue;
             if (!button.SceneObject.ActiveInHierarchy || !button.IsActiveAndEnabled || !button.IsInteractable()) continue;
             if (button.GetComponent<RectTransform>() is not { } rect || !Reachable(ui, rect, button.Transform)) continue;
             var at = rect.ScreenRect.Center;
