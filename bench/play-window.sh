@@ -2,7 +2,7 @@
 # Plays the first part of the road in the real window under Xvfb with the keyboard and mouse (xdotool), from
 # the logo of a first run to a continued game, and takes a screenshot of the window at each step:
 # logo, language, new game, arrival, wood, stones, berries, the inventory (the crafting panel's tools and a
-# recipe, stones to the hotbar, a berry eaten), the totem's save, the pause menu and its settings, save and exit, continue.
+# recipe, stones to the hotbar, a berry eaten), the totem's save, the campfire's and the workbench's screens, the pause menu and its settings, save and exit, continue.
 #
 #   bash bench/play-window.sh [--lang en|ru] [OUT_DIR]     (default: en, bench/out/play-window-LANG)
 #
@@ -211,6 +211,13 @@ sleep 0.6; press Tab; wait_for inventory closed 3; shot inventory-closed
 [[ ! -e "$data/Saltmere/Saltmere" ]] || fail "a save exists before the totem"
 use "Save Totem" totem 1.5 used
 [[ -e "$data/Saltmere/Saltmere" ]] || fail "the totem wrote no save"
+
+# The camp's stations open their screens beside the inventory.
+for station in Campfire Workbench; do
+  use "$station" "${station,,}" 1.6 used
+  wait_for inventory open 3; sleep 0.5; shot "${station,,}-screen"
+  press Tab; wait_for inventory closed 3
+done
 
 fresh; left_at=$(field eye)
 press Escape; sleep 0.5; shot paused
