@@ -37,6 +37,11 @@ public sealed class IslandCutsceneTests : IDisposable
         Assert.Equal(IslandCutscenes.Arrival, Controller.Playing);
         Assert.Equal("Arrival Camera", MainCamera);
         Assert.False(PlayerInterface.ActiveSelf);
+        // A message over the view that comes up meanwhile waits for the end too.
+        var message = World.FindObjectsOfType<ScreenLabel>(includeInactive: true).Single(l => l.SceneObject.Name == "Save Message");
+        World.FindObjectOfType<SaveTotem>()!.Saved.Send(true);
+        _host.Step();
+        Assert.True(message.IsActiveAndEnabled && message.Hidden);
         Assert.True(World.Find("Arrival Boat") != null, "the boat that brought the player is there");
         var start = Camera.Main(World)!.Transform.Position;
         _host.StepSeconds(3f);
@@ -46,6 +51,7 @@ public sealed class IslandCutsceneTests : IDisposable
         Assert.Null(Controller.Playing);
         Assert.Equal(Content.Player.PlayerFactory.WorldCameraName, MainCamera);
         Assert.True(PlayerInterface.ActiveSelf);
+        Assert.False(message.Hidden);
         Assert.Null(World.Find("Arrival Boat"));
         Assert.Empty(_host.Recorded!.Errors);
         Assert.Empty(_host.Recorded.Warnings);
