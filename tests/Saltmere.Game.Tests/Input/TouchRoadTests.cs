@@ -61,12 +61,12 @@ public sealed class TouchRoadTests : IDisposable
         Step();
     }
 
-    /// <summary>Taps the hotbar slot holding that item (an empty one for none) and waits out the draw.</summary>
+    /// <summary>Taps the hotbar slot holding that item (an empty one for none) and waits out the holster and the draw.</summary>
     private void TakeInHand(string? item)
     {
         var slots = _host.World.FindObjectOfType<Hotbar>()!.GetComponent<ItemContainer>()!.Slots!;
         Tap(slots.First(s => s.CurrentItem?.Name == item));
-        Step(50);
+        Seconds(1.2f);
         Assert.Equal(item, _player.EquippedItem.Get()?.Name);
     }
 
@@ -141,6 +141,35 @@ public sealed class TouchRoadTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void The_controls_keep_clear_of_each_other_the_hotbar_and_the_vitals_at_16_9_and_4_3(int width, int height)
+    {
+        _host.Input.SetScreenSize(width, height);
+        TapAt(new Vector2(width * 0.5f, height * 0.2f));
+        var canvas = _host.World.FindObjectOfType<CustumizableJoystick>()!.GetComponentInParent<Canvas>()!;
+        static UiRect Rect(Component c) => c.GetComponent<RectTransform>()!.ScreenRect;
+        var taken = canvas.GetComponentsInChildren<ResponsiveButton>(includeInactive: true).Select(b => (Name: b.SceneObject.Name, Rect: Rect(b)))
+            .Where(b => b.Name != "Close Inventory Button")   // only there while the inventory is open, over the inventory button
+            .Append((Name: "Stick", Rect: Rect(_host.World.Find("Movement Stick")!.GetComponent<RectTransform>()!))).ToList();
+        var slots = _host.World.FindObjectOfType<Hotbar>()!.GetComponent<ItemContainer>()!.Slots!.Select(s => (Name: "hotbar " + s.SceneObject.Name, Rect: Rect(s))).ToList();
+        var hud = slots.Append((Name: "Vitals", Rect: Rect(_host.World.Find("Vitals")!.GetComponent<RectTransform>()!))).ToList();
+        // The stick's catch area is clear: it may lie over the vitals, not over a slot a thumb taps.
+        var area = Rect(_host.World.Find("Stick Area")!.GetComponent<Image>()!);
+        var screen = new UiRect(0, 0, width, height);
+        static bool Overlap(UiRect a, UiRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+        var faults = new List<string>();
+        for (int i = 0; i < taken.Count; i++)
+        {
+            if (taken[i].Rect.Intersect(screen) != taken[i].Rect) faults.Add($"{taken[i].Name} leaves the screen");
+            faults.AddRange(taken.Skip(i + 1).Where(o => Overlap(taken[i].Rect, o.Rect)).Select(o => $"{taken[i].Name} over {o.Name}"));
+            faults.AddRange(hud.Where(o => Overlap(taken[i].Rect, o.Rect)).Select(o => $"{taken[i].Name} over {o.Name}"));
+        }
+        faults.AddRange(slots.Where(o => Overlap(area, o.Rect)).Select(o => $"Stick Area over {o.Name}"));
+        Assert.Empty(faults);
+    }
+
     [Fact]
     public void By_touch_alone_the_player_walks_to_a_tree_looks_about_jumps_interacts_and_swings()
     {
@@ -178,6 +207,8 @@ public sealed class TouchRoadTests : IDisposable
         Assert.True(inventory.AddItemToCollection("Stone Axe", 1, ItemContainer.HotbarName, out _));
         TakeInHand(null);
         Assert.False(_host.World.FindObjectOfType<AttackButton>(includeInactive: true)!.SceneObject.ActiveSelf);
+        // The first slot, beside the stick, answers a tap too.
+        TakeInHand("Torch");
         TakeInHand("Stone Axe");
         Tap("Attack Button");
         Assert.Equal(1, swings);
