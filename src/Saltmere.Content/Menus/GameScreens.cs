@@ -78,6 +78,7 @@ public static class GameScreens
     {
         var kit = MenuKit.Begin(world, "Pause Menu", backdrop: false, inGame: true);
         kit.Canvas.SortOrder = 200;
+        kit.Canvas.SceneObject.AddComponent<ShownOverCutscenes>();
         var panel = UiBuilder.CreateStretched(kit.Root, "Pause").SceneObject;
         panel.AddComponent<Image>(i => { i.m_Color = new Color(0f, 0f, 0f, 0.25f); });
         var buttons = kit.Panel(panel.Transform, "Buttons", new Vector2(0.5f, 0.5f), new Vector2(440f, 420f), new Vector2(0f, 20f)).Transform;

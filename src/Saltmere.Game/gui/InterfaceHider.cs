@@ -6,8 +6,8 @@ namespace Saltmere.Game;
 /// <summary>
 /// Takes the whole interface off the screen and puts back exactly what it took: the canvases, the widgets
 /// drawn outside them (labels over the view) and the debug panels. While it hides, whatever comes up (controls
-/// made in the meantime, a message, the panels switched on) goes too; canvases that belong to a cutscene stay.
-/// Cutscene listeners call it.
+/// made in the meantime, a message, the panels switched on) goes too; canvases that belong to a cutscene stay,
+/// and so do those marked <see cref="ShownOverCutscenes"/>. Cutscene listeners call it.
 /// </summary>
 public sealed class InterfaceHider : Component
 {
@@ -48,7 +48,7 @@ public sealed class InterfaceHider : Component
         var ui = UiSystem.Of(World);
         _scratch.Clear();
         foreach (var c in ui.Canvases)
-            if (c.IsActiveAndEnabled && c.IsRootCanvas && c.GetComponentInParent<CutsceneController>() == null) _scratch.Add(c);
+            if (c.IsActiveAndEnabled && c.IsRootCanvas && c.GetComponentInParent<CutsceneController>() == null && c.GetComponent<ShownOverCutscenes>() == null) _scratch.Add(c);
         // Switching off drops a canvas from the running list: it is walked from a copy.
         foreach (var c in _scratch)
         {
@@ -72,3 +72,9 @@ public sealed class InterfaceHider : Component
         }
     }
 }
+
+/// <summary>
+/// Marks a canvas the interface hider leaves alone: the pause menu, so a game paused during a cutscene
+/// (Escape, or the window losing focus) shows its menu over the still frame.
+/// </summary>
+public sealed class ShownOverCutscenes : Component { }

@@ -57,6 +57,41 @@ public sealed class IslandCutsceneTests : IDisposable
         Assert.Empty(_host.Recorded.Warnings);
     }
 
+    [Theory]
+    [InlineData("focus")]
+    [InlineData("escape")]
+    public void A_game_paused_during_the_arrival_shows_its_menu_over_the_still_cutscene_and_plays_on_when_resumed(string how)
+    {
+        Load(newGame: true);
+        _host.StepSeconds(1f);
+        if (how == "focus")
+        {
+            _host.Input.SetFocus(false);
+            _host.Step(2);
+            _host.Input.SetFocus(true);
+        }
+        else
+        {
+            _host.Input.SetKey(Key.Escape, true);
+            _host.Step();
+            _host.Input.SetKey(Key.Escape, false);
+        }
+        _host.Step(2);
+        var pause = World.FindObjectOfType<PauseMenu>()!;
+        Assert.True(pause.IsPaused);
+        Assert.True(pause.m_Panel!.ActiveInHierarchy, "the pause menu shows over the cutscene");
+        _host.StepSeconds(10f);
+        Assert.Equal(IslandCutscenes.Arrival, Controller.Playing);
+        Assert.False(PlayerInterface.ActiveSelf);
+
+        pause.Resume();
+        _host.StepSeconds((float)IslandCutscenes.ArrivalLength);
+        Assert.Null(Controller.Playing);
+        Assert.True(PlayerInterface.ActiveSelf);
+        Assert.False(pause.m_Panel.ActiveInHierarchy);
+        Assert.Empty(_host.Recorded!.Errors);
+    }
+
     [Fact]
     public void The_lookout_plays_the_first_time_the_player_steps_onto_its_platform()
     {

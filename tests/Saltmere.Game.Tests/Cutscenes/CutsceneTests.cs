@@ -176,12 +176,15 @@ public class CutsceneTests : GameFixture
         var silent = World.CreateObject("Silent").AddComponent<Content.ScreenLabel>(l => l.m_Text = "off");
         silent.Enabled = false;
         var caption = World.CreateObject("Caption", Child(2).Transform).AddComponent<Content.ScreenLabel>(l => l.m_Text = "Evening");
+        var pause = UiBuilder.CreateCanvas(World, "Pause Menu").SceneObject;
+        pause.AddComponent<ShownOverCutscenes>();
         Host.Step();
 
         _controller.PlayCutscene("Outro");
         Host.Step();
         Assert.Equal((false, false, true, false), (_hud.ActiveSelf, shut.ActiveSelf, prompt.Hidden, debug.Visible));
         Assert.True(caption.IsActiveAndEnabled && !caption.Hidden, "a cutscene's own label stays");
+        Assert.True(pause.ActiveSelf, "a menu shown over cutscenes stays");
 
         // What comes up meanwhile goes too: a new prompt, one switched on by its owner, a new canvas, the
         // debug panels switched on.
