@@ -20,7 +20,7 @@ public static class TouchControlsLayout
     /// <summary>
     /// Where each button sits: its centre from the bottom right corner (or top left for the inventory), and its
     /// size. Nothing reaches into the hotbar along the bottom middle: its lowest 80 units, and all but the outer
-    /// 347 units on a 4:3 screen (433 on a 16:9 one).
+    /// 433 units of the width.
     /// </summary>
     public static readonly Vector2 JumpAt = new(-110, -118), AttackAt = new(-268, -104), CrouchAt = new(-104, -290), AimAt = new(-262, -268),
         RunAt = new(-420, -160), InteractAt = new(-420, -290), SelectBuildableAt = new(-104, -440), PlaceAt = new(-262, -420), InventoryAt = new(74, 74);
@@ -55,7 +55,8 @@ public static class TouchControlsLayout
         root.Layer = Layers.UI;
         root.AddComponent<RectTransform>();
         root.AddComponent<GraphicRaycaster>();
-        root.AddComponent<Canvas>(c => { c.m_ReferenceResolution = new Vector2(1280, 720); c.m_SortOrder = SortOrder; });
+        // Scaled as the game interface is, so the controls keep their place beside its hotbar on any screen.
+        root.AddComponent<Canvas>(c => { c.m_ReferenceResolution = new Vector2(1280, 720); c.m_SortOrder = SortOrder; c.m_ScaleMode = CanvasScaleMode.Expand; });
 
         // Everything a player uses while walking about goes while the inventory is open.
         var play = UiBuilder.CreateStretched(root.Transform, "Play Controls");

@@ -167,6 +167,12 @@ public sealed class TouchRoadTests : IDisposable
             faults.AddRange(hud.Where(o => Overlap(taken[i].Rect, o.Rect)).Select(o => $"{taken[i].Name} over {o.Name}"));
         }
         faults.AddRange(slots.Where(o => Overlap(area, o.Rect)).Select(o => $"Stick Area over {o.Name}"));
+        // The interface's windows (the inventory, the crafting panel beside it with the craft button, loot,
+        // the stations) all on the screen.
+        var windows = _host.World.FindObjectsOfType<Window>(includeInactive: true).Select(w => w.GetComponent<RectTransform>()!)
+            .Append(_host.World.FindObjectsOfType<RectTransform>(includeInactive: true).Single(r => r.SceneObject.Name == "Crafting Panel")).ToList();
+        Assert.True(windows.Count >= 8, $"{windows.Count} windows");
+        faults.AddRange(windows.Where(w => w.ScreenRect.Intersect(screen) != w.ScreenRect).Select(w => $"{w.SceneObject.Name} leaves the screen"));
         Assert.Empty(faults);
     }
 
