@@ -54,6 +54,8 @@ public static class GameInterface
         LocalizedStringReference M(string key) => new(messages, key);
 
         var canvas = UiBuilder.CreateCanvas(world, "Game Interface", sortOrder: 5);
+        // The inventory and the crafting panel stand side by side across the reference width: a 4:3 screen keeps all of it.
+        canvas.m_ScaleMode = CanvasScaleMode.Expand;
         var root = canvas.Transform;
         var template = SlotLook.Template(world, Cell, withName: false);
 

@@ -78,6 +78,7 @@ public static class GameScreens
     {
         var kit = MenuKit.Begin(world, "Pause Menu", backdrop: false, inGame: true);
         kit.Canvas.SortOrder = 200;
+        kit.Canvas.SceneObject.AddComponent<ShownOverCutscenes>();
         var panel = UiBuilder.CreateStretched(kit.Root, "Pause").SceneObject;
         // Dark enough that the HUD and a prompt under it do not read through the menu.
         panel.AddComponent<Image>(i => { i.m_Color = new Color(0f, 0f, 0f, 0.6f); });
