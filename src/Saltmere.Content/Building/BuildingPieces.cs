@@ -319,6 +319,9 @@ public static class BuildingPieces
             }
             // Only a foundation stands on the ground; every other piece is built onto a socket.
             piece.m_RequiresSockets = name != "Foundation";
+            // Blows, shots and arrows reach the piece's health through its colliders, all on its root.
+            var body = o.GetComponent<Collider>();
+            o.AddComponent<HitBox>(h => h.m_Collider = body);
             return piece;
         }
 
