@@ -68,6 +68,9 @@ public sealed class ShaftedProjectile : Component, ITriggerEnterHandler, IShould
 
     protected override void OnDestroyed() => ProjectileRegistry.Of(World).Remove(this);
 
+    /// <summary>How far the shaft's collider reaches ahead of its centre.</summary>
+    public float HalfLength => GetComponent<BoxCollider>() is { } box ? box.m_Size.Z * 0.5f + MathF.Max(0f, box.m_Center.Z) : 0f;
+
     public void Launch(EntityEventHandler? entityThatLaunched)
     {
         if (m_Launched)
