@@ -54,7 +54,7 @@ public static class RangedAim
     {
         if (durability == null) return false;
         var f = durability.Float;
-        durability.SetValue(ItemProperty.Type.Float, new ItemProperty.Float(f.Current - 1f, f.Default));
+        durability.SetValue(new ItemProperty.Float(f.Current - 1f, f.Default));
         return durability.Float.Current <= 0f;
     }
 }
