@@ -55,13 +55,16 @@ public class IslandAgainTests
         Assert.Empty(m.Host.Recorded!.Errors);
     }
 
-    /// <summary>The first island, its singletons looked up, a craft queued in it, and a handle on it that does not keep it alive.</summary>
+    /// <summary>The first island, its singletons looked up, a decal in a tree, a craft queued, and a handle on it that does not keep it alive.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference FirstIslandWithACraft(MenuHost m)
     {
         m.Open("Level4T");
         m.Seconds(1f);
         Assert.NotNull(MessageDisplayer.Instance);
+        // A bullet hole left in a tree.
+        var tree = m.World.FindObjectOfType<MineableTree>()!;
+        Assert.NotNull(GameController.SurfaceDatabase!.m_DefaultSurface.CreateBulletDecal(tree.Transform.Position, Quaternion.Identity, tree.Transform));
         var inventory = InventoryController.Instance!;
         Assert.True(inventory.AddItemToCollection("Wood", 4, ItemContainer.InventoryName, out _));
         Assert.True(inventory.Database!.FindItemByName("Planks", out var planks));
@@ -71,7 +74,7 @@ public class IslandAgainTests
     }
 
     [Fact]
-    public void The_island_before_is_let_go_of_once_the_next_one_is_built_even_with_its_singletons_known_and_a_craft_under_way()
+    public void The_island_before_is_let_go_of_once_the_next_one_is_built_even_with_its_singletons_known_a_decal_left_and_a_craft_under_way()
     {
         using var m = new MenuHost();
         var first = FirstIslandWithACraft(m);
