@@ -137,7 +137,7 @@ public sealed class Soak
         Console.WriteLine($"saves: {_saves} (refused: {_failedSaves})  games: {_games}  deaths: {_deaths} (lowest health seen: {_lowestHealth:0})  new games after the menu asked: {_newGames}");
         Console.WriteLine($"acts: {_tally}");
         if (_o.Why) foreach (var r in _tally.Reasons) Console.WriteLine("  missed " + r);
-        Console.WriteLine($"felled trees: {World.FindObjectsOfType<MineableTree>(includeInactive: true).Count(t => !t.SceneObject.ActiveSelf)}  items handed over: {_play.HandedOver}");
+        Console.WriteLine($"items handed over (tools, ammunition, food, materials): {_play.HandedOver}");
         Console.WriteLine($"exceptions thrown out of a frame: {_thrown}  errors in the log: {_log.Errors}  warnings: {_log.Warnings}");
         foreach (var e in _log.FirstErrors) Console.WriteLine("  " + e);
         foreach (var (k, n) in _log.WarningKinds.OrderByDescending(k => k.Value).Take(10)) Console.WriteLine($"  warning x{n} (first at frame {_log.FirstWarned[k]}): {k}");

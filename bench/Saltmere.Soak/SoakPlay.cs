@@ -212,11 +212,13 @@ public sealed class SoakPlay(RoadPlayer road, Random random, SoakTally tally)
         Go(at, within, 30f);
         road.LookAt(at + new Vector3(0f, height, 0f));
         if (Player.RaycastData.Get().HitObject != target.SceneObject) return false;
-        for (int i = 0; i < 6 && target.SceneObject.ActiveSelf; i++)
+        // Until it falls (a tree takes 14 stone-axe blows), or a dozen and a half for a rock.
+        for (int i = 0; i < 18 && target.SceneObject.ActiveSelf; i++)
         {
             Click(MouseButton.Left);
             road.Seconds(0.9f);
         }
+        if (!target.SceneObject.ActiveSelf) tally.Done(typeof(T) == typeof(MineableTree) ? "felled" : "broken");
         return true;
     }
 
