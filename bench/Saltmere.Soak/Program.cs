@@ -156,6 +156,7 @@ public sealed class Soak
     {
         var controller = World.FindObjectOfType<SaveController>(includeInactive: true);
         if (_road.Player.Health.Get() <= 0f) return;
+        NoticeNewGame();
         if (controller != null && controller.Save(SaveController.IselandName)) _saves++;
         else _failedSaves++;
         Sample(start);
@@ -178,15 +179,7 @@ public sealed class Soak
                 if (CutsceneController.InstanceIn(World)?.Playing != null) { _road.Seconds(1f); return; }
                 if (_road.Player.Health.Get() <= 0f) { AfterDeath(); return; }
                 if (_road.Player.Health.Get() < _lowestHealth) _lowestHealth = _road.Player.Health.Get();
-                if (_road.Player != _player)
-                {
-                    // The island before is gone: from now on nothing should hold it.
-                    if (_island != null) _retention.Watch(_island, $"the island of game {_games}", Frame);
-                    _island = World.FindObjectOfType<Terrain>();
-                    _player = _road.Player;
-                    _games++;
-                    _play.NewGame();
-                }
+                NoticeNewGame();
                 _play.OneThing();
                 return;
             case "MainMenu":
@@ -202,6 +195,17 @@ public sealed class Soak
                 _road.Seconds(0.5f);
                 return;
         }
+    }
+
+    /// <summary>A new island: the one before is gone, and from now on nothing should hold it (this soak included).</summary>
+    private void NoticeNewGame()
+    {
+        if (_road.Player == _player) return;
+        if (_island != null) _retention.Watch(_island, $"the island of game {_games}", Frame);
+        _island = World.FindObjectOfType<Terrain>();
+        _player = _road.Player;
+        _games++;
+        _play.NewGame();
     }
 
     private PlayerEventHandler? _player;
