@@ -134,7 +134,7 @@ public sealed class Soak
         var grew = _counts.Growth();
         Console.WriteLine();
         Console.WriteLine($"frames: {played}  wall: {wall.Elapsed.TotalSeconds:0} s ({wall.Elapsed.TotalMilliseconds / Math.Max(1, played):0.00} ms a frame)");
-        Console.WriteLine($"saves: {_saves} (refused: {_failedSaves})  games: {_games}  deaths: {_deaths} (lowest health seen: {_lowestHealth:0})  new games after the menu asked: {_newGames}");
+        Console.WriteLine($"saves: {_saves} (refused: {_failedSaves})  games: {_games}  deaths: {_deaths} (lowest health seen: {_lowestHealth:0})  \"New game instead\" clicked: {_newGames}");
         Console.WriteLine($"acts: {_tally}");
         if (_o.Why) foreach (var r in _tally.Reasons) Console.WriteLine("  missed " + r);
         Console.WriteLine($"items handed over (tools, ammunition, food, materials): {_play.HandedOver}");
@@ -204,6 +204,8 @@ public sealed class Soak
         if (_island != null) _retention.Watch(_island, $"the island of game {_games}", Frame);
         _island = World.FindObjectOfType<Terrain>();
         _player = _road.Player;
+        // Heard from the player itself: a death in the middle of a long act is counted too.
+        _player.Death.AddListener(() => _deaths++);
         _games++;
         _play.NewGame();
     }
@@ -215,7 +217,6 @@ public sealed class Soak
     /// <summary>A death goes back to the menu by itself after a while: wait for it.</summary>
     private void AfterDeath()
     {
-        _deaths++;
         _road.WaitUntil(() => _road.Scene != IslandScene.SceneName, 30f, "the menu after a death");
     }
 }
