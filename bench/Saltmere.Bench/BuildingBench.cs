@@ -113,3 +113,59 @@ public class BuildingRestoreBench
         _host.Dispose();
     }
 }
+
+/// <summary>
+/// A foundation with a wall on it taken away beside a base of 500 pieces: the foundation destroyed, the wall
+/// falling with its dust and crash, and the frames until both are gone. Each removal gets a fresh pair,
+/// placed before it and not measured. Goal: no heap growth per removal beyond the bookkeeping of the pieces.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1, 1)]
+public class PieceRemovalBench
+{
+    private static readonly System.Numerics.Vector3 Spot = new(60f, 0f, 60f);
+
+    private GameHost _host = null!;
+    private BuildingPiece _foundation = null!, _wall = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new GameHost(new HostOptions { RecordLog = false });
+        GameStartup.BeforeFirstScene(_host.World);
+        BuildingBase.Build(_host.World, 10, 10);
+        _host.Step(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(10);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 10;
+        if (perFrame > 0) throw new InvalidOperationException($"a frame of the standing base allocates {perFrame} B: the removal's figure would not be the removal's");
+    }
+
+    [IterationSetup]
+    public void PlacePair()
+    {
+        var t = BuildingPieces.For(_host.World);
+        _foundation = BuildingPiece.PlaceCopy(t.Find("Foundation")!, Spot, System.Numerics.Quaternion.Identity);
+        _foundation.Sockets.First(s => s.SceneObject.Name == "Edge +X").GetSnapPose(t.Find("Wall")!, out var at, out var turn);
+        _wall = BuildingPiece.PlaceCopy(t.Find("Wall")!, at, turn);
+        // Long enough for the last removal's dust to have settled and gone back to the pool, as between two in a game.
+        _host.StepSeconds(2.5f);
+        if (!_wall.IsAlive() || _wall.IsDying) throw new InvalidOperationException("the wall did not stand on its foundation");
+    }
+
+    [Benchmark]
+    public void RemoveFoundation()
+    {
+        _host.World.Destroy(_foundation.SceneObject);
+        _host.Step(8);
+    }
+
+    [IterationCleanup]
+    public void CheckGone()
+    {
+        if (_foundation.IsAlive() || _wall.IsAlive()) throw new InvalidOperationException("the foundation or the wall it held is still there");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+}

@@ -111,14 +111,20 @@ public class RangedBench
     [Benchmark]
     public void Frame() => _host.Step();
 
-    /// <summary>Thirty shots into the wall, each with its decal, impact effect, sound, tracer, shell and gunshot.</summary>
+    /// <summary>
+    /// Thirty shots into the wall, each with its decal, impact effect, sound, tracer, shell and gunshot, and the
+    /// frame after them (which alone allocates nothing), so the sounds queued by the shots are taken as a
+    /// game's frame takes them rather than piling up over the run.
+    /// </summary>
     [Benchmark]
     public void BurstOfShots()
     {
         for (int i = 0; i < Burst; i++)
         {
-            _loaded.SetValue(ItemProperty.Type.Int, new ItemProperty.Int(8, 8));
+            // The magazine refilled by hand, without the boxing a property write by kind costs.
+            _loaded.m_Int = new ItemProperty.Int(8, 8);
             _gun.Shoot(_camera);
         }
+        _host.Step();
     }
 }

@@ -1,9 +1,9 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Saltmere.Content.Island;
 using Saltmere.Content.Tests.Road;
 using Saltmere.Engine;
-using Saltmere.Engine.Particles;
 using Saltmere.Game;
 
 namespace Saltmere.Soak;
@@ -19,7 +19,7 @@ public static class Program
         var options = SoakOptions.Parse(args);
         if (options == null)
         {
-            Console.WriteLine("usage: Saltmere.Soak [--frames N (216000)] [--save-every SECONDS (180)] [--report-every SAVES (5)] [--seed N (7)]");
+            Console.WriteLine("usage: Saltmere.Soak [--frames N (216000)] [--save-every SECONDS (180)] [--seed N (7)] [--why (why acts were missed)]");
             return 2;
         }
         var data = Path.Combine(Path.GetTempPath(), "saltmere-soak-" + Guid.NewGuid().ToString("N"));
@@ -35,11 +35,11 @@ public static class Program
     }
 }
 
-public sealed record SoakOptions(int Frames, float SaveEverySeconds, int ReportEverySaves, int Seed)
+public sealed record SoakOptions(int Frames, float SaveEverySeconds, int Seed, bool Why = false)
 {
     public static SoakOptions? Parse(string[] args)
     {
-        var o = new SoakOptions(216_000, 180f, 5, 7);
+        var o = new SoakOptions(216_000, 180f, 7);
         for (int i = 0; i < args.Length; i++)
         {
             string? next = i + 1 < args.Length ? args[i + 1] : null;
@@ -47,8 +47,8 @@ public sealed record SoakOptions(int Frames, float SaveEverySeconds, int ReportE
             {
                 case "--frames" when int.TryParse(next, out var f) && f > 0: o = o with { Frames = f }; i++; break;
                 case "--save-every" when float.TryParse(next, System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0: o = o with { SaveEverySeconds = s }; i++; break;
-                case "--report-every" when int.TryParse(next, out var r) && r > 0: o = o with { ReportEverySaves = r }; i++; break;
                 case "--seed" when int.TryParse(next, out var seed): o = o with { Seed = seed }; i++; break;
+                case "--why": o = o with { Why = true }; break;
                 default: return null;
             }
         }
@@ -62,6 +62,7 @@ public sealed class CountingSink : ILogSink
     public int Warnings, Errors;
     public readonly List<string> FirstErrors = new();
     public readonly Dictionary<string, int> WarningKinds = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, int> FirstWarned = new(StringComparer.Ordinal);
 
     public void Write(in LogEntry entry)
     {
@@ -70,6 +71,7 @@ public sealed class CountingSink : ILogSink
             Warnings++;
             var head = entry.Message.Length > 90 ? entry.Message[..90] : entry.Message;
             WarningKinds[head] = WarningKinds.GetValueOrDefault(head) + 1;
+            FirstWarned.TryAdd(head, entry.Frame);
         }
         if (entry.Level != LogLevel.Error) return;
         Errors++;
@@ -84,17 +86,18 @@ public sealed class Soak
     private readonly SoakOptions _o;
     private readonly RoadPlayer _road;
     private readonly CountingSink _log = new();
-    private readonly Random _random;
-    private readonly List<long> _heaps = new();
+    private readonly SoakTally _tally = new();
+    private readonly SoakPlay _play;
+    private readonly SoakCounts _counts = new();
     private float _lowestHealth = 100f;
-    private int _saves, _failedSaves, _walks, _givenUp, _taken, _deaths, _newGames, _thrown;
+    private int _saves, _failedSaves, _deaths, _newGames, _thrown, _games;
 
     public Soak(SoakOptions options, string data)
     {
         _o = options;
-        _random = new Random(options.Seed);
         _road = new RoadPlayer(data, options.Seed);
         _road.Host.Log.AddSink(_log);
+        _play = new SoakPlay(_road, new Random(options.Seed), _tally);
     }
 
     private World World => _road.World;
@@ -106,13 +109,13 @@ public sealed class Soak
         _road.Launch(IslandScene.SceneName);
         int start = Frame, nextSave = Frame + SaveInterval;
         Console.WriteLine($"soak: {_o.Frames} frames ({_o.Frames / 60f / 60f:0.#} min of play at 60 fps), a save every {_o.SaveEverySeconds} s, seed {_o.Seed}");
-        Console.WriteLine("   frame  saves   heap MB  objects  pickups  particles  effects  routines  warnings  errors");
-        Report(start);
+        Console.WriteLine(SoakCounts.Header());
+        Sample(start);
         while (Frame - start < _o.Frames)
         {
             try { Act(); }
             catch (RoadException e) when (e.Message == RoadPlayer.PlayerGone) { AfterDeath(); }
-            catch (RoadException) { _givenUp++; }
+            catch (RoadException) { }
             catch (Exception e)
             {
                 // Anything the engine did not catch and log itself.
@@ -127,21 +130,24 @@ public sealed class Soak
             }
         }
         int played = Frame - start;
-        Report(start);
+        Sample(start);
+        var grew = _counts.Growth();
         Console.WriteLine();
         Console.WriteLine($"frames: {played}  wall: {wall.Elapsed.TotalSeconds:0} s ({wall.Elapsed.TotalMilliseconds / Math.Max(1, played):0.00} ms a frame)");
-        Console.WriteLine($"saves: {_saves} (refused: {_failedSaves})  walks: {_walks} (given up: {_givenUp})  pickups taken: {_taken}  deaths: {_deaths} (lowest health seen: {_lowestHealth:0})  new games: {_newGames}");
+        Console.WriteLine($"saves: {_saves} (refused: {_failedSaves})  games: {_games}  deaths: {_deaths} (lowest health seen: {_lowestHealth:0})  \"New game instead\" clicked: {_newGames}");
+        Console.WriteLine($"acts: {_tally}");
+        if (_o.Why) foreach (var r in _tally.Reasons) Console.WriteLine("  missed " + r);
+        Console.WriteLine($"items handed over (tools, ammunition, food, materials): {_play.HandedOver}");
         Console.WriteLine($"exceptions thrown out of a frame: {_thrown}  errors in the log: {_log.Errors}  warnings: {_log.Warnings}");
         foreach (var e in _log.FirstErrors) Console.WriteLine("  " + e);
-        foreach (var (k, n) in _log.WarningKinds.OrderByDescending(k => k.Value).Take(8)) Console.WriteLine($"  warning x{n}: {k}");
-        if (_heaps.Count >= 2)
-        {
-            long first = _heaps[Math.Min(1, _heaps.Count - 1)], last = _heaps[^1], max = _heaps.Max();
-            Console.WriteLine($"heap after saves: second {first / 1e6:0.0} MB, last {last / 1e6:0.0} MB, highest {max / 1e6:0.0} MB");
-            Console.WriteLine("heap after each save (MB): " + string.Join(" ", _heaps.Select(h => (h / 1e6).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture))));
-        }
+        foreach (var (k, n) in _log.WarningKinds.OrderByDescending(k => k.Value).Take(10)) Console.WriteLine($"  warning x{n} (first at frame {_log.FirstWarned[k]}): {k}");
+        Console.WriteLine("ranges: " + string.Join(", ", _counts.Ranges()));
+        Console.WriteLine("heap after each save (MB): " + string.Join(" ", _counts.Samples.Select(s => s.Values[0].ToString("0.0", CultureInfo.InvariantCulture))));
+        foreach (var h in _retention.Held) Console.WriteLine("HELD " + h);
+        if (grew.Count == 0) Console.WriteLine("growth: none");
+        foreach (var g in grew) Console.WriteLine("GROWTH " + g);
         _road.Dispose();
-        return new SoakResult(_thrown + _log.Errors + _failedSaves);
+        return new SoakResult(_thrown + _log.Errors + _failedSaves + grew.Count + _retention.Held.Count);
     }
 
     private int SaveInterval => (int)(_o.SaveEverySeconds * 60f);
@@ -149,23 +155,22 @@ public sealed class Soak
     private void SaveNow(int start)
     {
         var controller = World.FindObjectOfType<SaveController>(includeInactive: true);
+        if (_road.Player.Health.Get() <= 0f) return;
+        NoticeNewGame();
         if (controller != null && controller.Save(SaveController.IselandName)) _saves++;
         else _failedSaves++;
-        _heaps.Add(GC.GetTotalMemory(forceFullCollection: true));
-        if (_saves % _o.ReportEverySaves == 0) Report(start);
+        Sample(start);
     }
 
-    private void Report(int start)
+    private void Sample(int start)
     {
-        int particles = 0;
-        foreach (var p in World.FindObjectsOfType<ParticleSystem>(includeInactive: true)) particles += p.ParticleCount;
-        int effects = World.FindObjectsOfType<PooledObject>(includeInactive: true).Count;
-        int pickups = World.FindObjectsOfType<ItemPickup>(includeInactive: true).Count;
-        long heap = _heaps.Count > 0 ? _heaps[^1] : GC.GetTotalMemory(true);
-        Console.WriteLine($"{Frame - start,8} {_saves,6} {heap / 1e6,9:0.0} {World.ObjectCount,8} {pickups,8} {particles,10} {effects,8} {World.Routines.Count,9} {_log.Warnings,9} {_log.Errors,7}");
+        long heap = GC.GetTotalMemory(forceFullCollection: true);
+        _retention.Check(World);
+        var values = _counts.Measure(World, Frame - start, heap);
+        Console.WriteLine(SoakCounts.Row(Frame - start, _saves, values));
     }
 
-    /// <summary>One thing a wandering player does: walk somewhere, maybe take what is there, look in the bag, or get back into a game.</summary>
+    /// <summary>One thing the player does, or getting back into a game.</summary>
     private void Act()
     {
         switch (_road.Scene)
@@ -174,7 +179,8 @@ public sealed class Soak
                 if (CutsceneController.InstanceIn(World)?.Playing != null) { _road.Seconds(1f); return; }
                 if (_road.Player.Health.Get() <= 0f) { AfterDeath(); return; }
                 if (_road.Player.Health.Get() < _lowestHealth) _lowestHealth = _road.Player.Health.Get();
-                Wander();
+                NoticeNewGame();
+                _play.OneThing();
                 return;
             case "MainMenu":
                 _road.Seconds(0.5f);
@@ -191,49 +197,26 @@ public sealed class Soak
         }
     }
 
+    /// <summary>A new island: the one before is gone, and from now on nothing should hold it (this soak included).</summary>
+    private void NoticeNewGame()
+    {
+        if (_road.Player == _player) return;
+        if (_island != null) _retention.Watch(_island, $"the island of game {_games}", Frame);
+        _island = World.FindObjectOfType<Terrain>();
+        _player = _road.Player;
+        // Heard from the player itself: a death in the middle of a long act is counted too.
+        _player.Death.AddListener(() => _deaths++);
+        _games++;
+        _play.NewGame();
+    }
+
+    private PlayerEventHandler? _player;
+    private Terrain? _island;
+    private readonly Retention _retention = new();
+
     /// <summary>A death goes back to the menu by itself after a while: wait for it.</summary>
     private void AfterDeath()
     {
-        _deaths++;
         _road.WaitUntil(() => _road.Scene != IslandScene.SceneName, 30f, "the menu after a death");
-    }
-
-    private void Wander()
-    {
-        var pickups = World.FindObjectsOfType<ItemPickup>();
-        var here = _road.Player.Transform.Position;
-        ItemPickup? near = null;
-        float best = float.MaxValue;
-        foreach (var p in pickups)
-        {
-            float d = Vector3.DistanceSquared(p.Transform.Position, here);
-            if (d < best) { best = d; near = p; }
-        }
-        int roll = _random.Next(10);
-        if (roll == 0)
-        {
-            // A look in the bag now and then.
-            _road.Press(Key.Tab);
-            _road.Seconds(1f);
-            _road.Press(Key.Tab);
-            return;
-        }
-        _walks++;
-        if (near != null && roll < 5 && best < 40f * 40f)
-        {
-            int before = pickups.Count;
-            _road.Use(near);
-            _road.Seconds(0.2f);
-            if (World.FindObjectsOfType<ItemPickup>().Count < before) _taken++;
-            return;
-        }
-        // Somewhere a little way off, running half the time; a jump now and then.
-        float a = (float)(_random.NextDouble() * Math.Tau), r = 8f + (float)_random.NextDouble() * 20f;
-        var to = here + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
-        bool run = _random.Next(2) == 0;
-        if (run) World.Input.SetKey(Key.LeftShift, true);
-        try { _road.WalkTo(to, within: 1.5f, seconds: 15f); }
-        finally { World.Input.SetKey(Key.LeftShift, false); }
-        if (_random.Next(4) == 0) _road.Press(Key.Space);
     }
 }

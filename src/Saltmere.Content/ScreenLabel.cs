@@ -1,5 +1,6 @@
 using System.Numerics;
 using Saltmere.Engine;
+using Saltmere.Engine.UI;
 
 namespace Saltmere.Content;
 
@@ -10,7 +11,7 @@ public enum LabelAnchor { TopLeft, TopCenter, TopRight, Center, BottomLeft, Bott
 /// running label with the game's font after the world.
 /// </summary>
 [TrackRunning]
-public sealed class ScreenLabel : Component
+public sealed class ScreenLabel : Component, IScreenWidget
 {
     public string m_Text = "";
     public LabelAnchor m_Anchor = LabelAnchor.TopLeft;
@@ -21,6 +22,8 @@ public sealed class ScreenLabel : Component
     public bool m_Shadow = true;
 
     public string Text { get => m_Text; set => m_Text = value ?? ""; }
+
+    public bool Hidden { get; set; }
 
     /// <summary>The top-left pixel of a label of <paramref name="size"/> on a screen of <paramref name="screen"/>.</summary>
     public Vector2 Place(Vector2 size, Vector2 screen)

@@ -113,6 +113,7 @@ public sealed class DesktopApp : IDisposable
             World.CreateObject("Debug Hurt").AddComponent<DebugHurt>(d => { d.m_Amount = hurt.X; d.m_Bearing = hurt.Y; });
         if (Options.Hold is { } hold)
             World.CreateObject("Debug Hold").AddComponent<DebugHold>(d => { d.m_Item = hold; d.m_SwingEvery = Options.HoldSwingEvery; });
+        if (Options.ReadoutPath is { } readout) Services.Add(new Readout(readout, Log));
         if (Options.Collapse is { } collapse)
             World.CreateObject("Debug Collapse").AddComponent<DebugCollapse>(d => d.m_At = collapse);
         return Loop();

@@ -54,6 +54,8 @@ public sealed class DesktopOptions
     public bool Uncapped { get; private set; }
     /// <summary>The quality preset to start with, by its place in <see cref="Saltmere.Engine.QualitySettings.Names"/>.</summary>
     public int? Quality { get; private set; }
+    /// <summary>A file that a few times a second tells what the player sees, for scripts that play the window.</summary>
+    public string? ReadoutPath { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
@@ -83,6 +85,7 @@ public sealed class DesktopOptions
           --check-data [DIR] check every data file (default: the shipped ones), print the problems and exit (1 on an error)
           --quality NAME     start at this quality preset (Low, Medium, High)
           --uncapped         lift the frame-rate cap, to measure
+          --readout FILE     write the scene, the eye, the look, the prompt and the nearest usable things to FILE ten times a second (for scripts)
           --help             show this text
         """;
 
@@ -139,6 +142,10 @@ public sealed class DesktopOptions
                 case "--scene":
                     if (!TryValue(out var scene) || scene.Length == 0) return Fail("--scene needs a scene name", out error);
                     o.Scene = scene; o.SceneGiven = true;
+                    break;
+                case "--readout":
+                    if (!TryValue(out var readout) || readout.Length == 0) return Fail("--readout needs a file path", out error);
+                    o.ReadoutPath = readout;
                     break;
                 case "--data":
                     if (!TryValue(out var data) || data.Length == 0) return Fail("--data needs a folder", out error);

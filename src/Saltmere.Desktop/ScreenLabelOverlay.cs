@@ -13,7 +13,7 @@ public sealed class ScreenLabelOverlay : IOverlay
         var screen = new Vector2(width, height);
         foreach (var l in world.Running<ScreenLabel>())
         {
-            if (string.IsNullOrEmpty(l.m_Text)) continue;
+            if (l.Hidden || string.IsNullOrEmpty(l.m_Text)) continue;
             var size = TextDraw.Measure(l.m_Text, l.m_FontSize);
             var at = l.Place(size, screen);
             if (l.m_Shadow) TextDraw.DrawShadowed(l.m_Text, at, l.m_FontSize, l.m_Color);

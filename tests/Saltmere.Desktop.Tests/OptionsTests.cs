@@ -49,6 +49,7 @@ public class OptionsTests
     [InlineData("--collapse -1", "--collapse")]
     [InlineData("--quality Ultra", "--quality needs one of Low, Medium, High")]
     [InlineData("--quality", "--quality")]
+    [InlineData("--readout --dev", "--readout")]
     public void Mistakes_are_refused_with_the_option_named(string line, string expected)
     {
         Assert.Null(DesktopOptions.Parse(line.Split(' '), out var error));
@@ -83,14 +84,15 @@ public class DebugOptionsTests
     }
 
     [Fact]
-    public void Quality_is_named_in_any_case_and_the_cap_can_be_lifted()
+    public void Quality_is_named_in_any_case_the_cap_can_be_lifted_and_a_readout_asked_for()
     {
-        var o = DesktopOptions.Parse(new[] { "--quality", "low", "--uncapped" }, out var error)!;
+        var o = DesktopOptions.Parse(new[] { "--quality", "low", "--uncapped", "--readout", "/tmp/r.txt" }, out var error)!;
         Assert.Null(error);
-        Assert.Equal((0, true), (o.Quality, o.Uncapped));
+        Assert.Equal((0, true, "/tmp/r.txt"), (o.Quality, o.Uncapped, o.ReadoutPath));
         var plain = DesktopOptions.Parse(Array.Empty<string>(), out _)!;
         Assert.Null(plain.Quality);
         Assert.False(plain.Uncapped);
+        Assert.Null(plain.ReadoutPath);
     }
 
     [Fact]

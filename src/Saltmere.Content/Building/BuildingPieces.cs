@@ -97,11 +97,11 @@ public static class BuildingPieces
             _collapseFX = Dust("Collapse", 60, 1.6f, new Color(0.5f, 0.42f, 0.32f, 0.9f), [BuildingSounds.Collapse(0), BuildingSounds.Collapse(1)]);
         }
 
-        /// <summary>A burst of dust and splinters that removes itself once its particles have died; the collapse also crashes.</summary>
+        /// <summary>A burst of dust and splinters, pooled and released once its particles have died; the collapse also crashes.</summary>
         private SceneObject Dust(string name, int count, float size, Color color, AudioClip[]? sound)
         {
             var o = _world.CreateTemplate(name);
-            o.AddComponent<ParticleSystem>(p =>
+            var particles = o.AddComponent<ParticleSystem>(p =>
             {
                 p.m_Looping = false;
                 p.m_Duration = 0.3f;
@@ -118,9 +118,15 @@ public static class BuildingPieces
                 p.m_ColorOverLifetime = Gradient.Of((0f, color), (1f, color with { A = 0f }));
                 p.m_Material = new Material(name, Color.White) { Transparent = true, Unlit = true };
             });
-            if (sound != null)
-                o.AddComponent<AudioSource>(a => { a.m_Clip = sound[0]; a.m_PlayOnAwake = true; a.m_SpatialBlend = 1f; a.m_MinDistance = 4f; a.m_MaxDistance = 60f; });
-            o.AddComponent<ParticleDestroyer>(d => { d.m_MinDuration = 0.3f; d.m_MaxDuration = 0.3f; });
+            var source = sound == null ? null : o.AddComponent<AudioSource>(a => { a.m_Clip = sound[0]; a.m_SpatialBlend = 1f; a.m_MinDistance = 4f; a.m_MaxDistance = 60f; });
+            o.AddComponent<SoundingEffect>(e =>
+            {
+                e.m_ToResetParticles = [particles];
+                e.m_Source = source;
+                e.m_ReleaseOnTimer = true;
+                // The burst's time and its longest-lived particle.
+                e.m_ReleaseTimer = 0.3f + 1.6f + 0.1f;
+            });
             return o;
         }
 
@@ -319,6 +325,9 @@ public static class BuildingPieces
             }
             // Only a foundation stands on the ground; every other piece is built onto a socket.
             piece.m_RequiresSockets = name != "Foundation";
+            // Blows, shots and arrows reach the piece's health through its colliders, all on its root.
+            var body = o.GetComponent<Collider>();
+            o.AddComponent<HitBox>(h => h.m_Collider = body);
             return piece;
         }
 
@@ -375,5 +384,17 @@ public static class BuildingPieces
 
         private static void Accept(Socket s, BuildingPiece piece, Vector3 offset, Vector3? rotation = null)
             => s.m_PieceOffsets.Add(new Socket.PieceOffset { m_Piece = piece, m_PositionOffset = offset, m_RotationOffset = rotation ?? Vector3.Zero });
+    }
+}
+
+/// <summary>A pooled effect that also plays its sound each time it is used.</summary>
+public sealed class SoundingEffect : PooledObject
+{
+    public AudioSource? m_Source;
+
+    public override void OnUse(Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        base.OnUse(position, rotation, parent);
+        if (m_Source.IsAlive()) m_Source!.Play();
     }
 }

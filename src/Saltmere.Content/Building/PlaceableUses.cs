@@ -46,9 +46,11 @@ internal static class PlaceableUses
             case "Sleeping Bag":
                 // Lengthwise along the bag, the head on the roll at its -z end.
                 o.AddComponent<SleepingBag>(b => { b.m_SleepPosOffset = new Vector3(0f, 0.15f, 0.75f); b.m_SleepRotOffset = new Vector3(-80f, 0f, 0f); });
+                Island.CampFurniture.BagPrompt(world, o);
                 break;
             case "Save Totem":
                 var totem = o.AddComponent<SaveTotem>();
+                Island.CampFurniture.TotemPrompt(world, o);
                 // Its message on the screen, made with the copy: a label of the template would say nothing.
                 o.AddComponent<PlacedTotemLabel>(l => l.m_Totem = totem);
                 break;

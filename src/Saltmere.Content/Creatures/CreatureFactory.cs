@@ -78,7 +78,7 @@ public static class CreatureFactory
             foreach (var a in b.m_AvailableActions.Append(b.m_Fallback)) GiveSounds(a, r.Sounds);
         });
         var hitReaction = root.AddComponent<AIAnimator>(a => a.m_Animator = animator);
-        root.AddComponent<CreatureLoot>(l => l.m_Loot = data.MakeLoot());
+        root.AddComponent<CreatureLoot>(l => { l.m_Loot = data.MakeLoot(); l.m_TakeText = new(ContentData.Catalog(world).File("localization/messages"), "Take all"); });
         root.AddComponent<SaveHandler>(h => { h.isSceneObject = false; h.id = TemplatePrefix + data.Name; });
         // On the template, so a copy made by a restore has it to take its spawner's id back.
         root.AddComponent<AIGroupMember>();

@@ -30,6 +30,11 @@ public static class CraftingInterface
     private const string Texts = "localization/crafting", Interface = "localization/interface";
     public const float Cell = GameInterface.Cell;
     private const float ListWidth = 184f;
+    public const float PanelHeight = 470f, PanelGap = 6f;
+
+    /// <summary>As wide as the canvas leaves beside the inventory window, within what the panel's rows need.</summary>
+    public static float PanelWidth(RectTransform beside)
+        => Math.Clamp(640f - (beside.AnchoredPosition.X + beside.SizeDelta.X * 0.5f) - 12f, 430f, 470f);
 
     /// <summary>Crafting tabs: their text key and the item categories each shows.</summary>
     private static readonly (string Key, string[] Categories)[] Tabs =
@@ -54,12 +59,10 @@ public static class CraftingInterface
 
         // ---- the crafting panel, to the right of the inventory --------------------------------
         panel.Pivot = Vector2.Zero;
-        panel.AnchoredPosition = new Vector2(6, 0);
-        // As wide as the canvas leaves beside the inventory window, within what its rows need.
-        var beside = panel.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!;
-        float width = Math.Clamp(640f - (beside.AnchoredPosition.X + beside.SizeDelta.X * 0.5f) - 12f, 430f, 470f);
-        panel.SizeDelta = new Vector2(width, 470);
-        var look = SlotLook.PanelAt(panel.Transform, "Background", Vector2.Zero, new Vector2(width, 470), Vector2.Zero);
+        panel.AnchoredPosition = new Vector2(PanelGap, 0);
+        float width = PanelWidth(panel.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!);
+        panel.SizeDelta = new Vector2(width, PanelHeight);
+        var look = SlotLook.PanelAt(panel.Transform, "Background", Vector2.Zero, new Vector2(width, PanelHeight), Vector2.Zero);
         look.RectTransform.Pivot = Vector2.Zero;
         look.m_RaycastTarget = true;
         var p = panel.Transform;
@@ -69,12 +72,16 @@ public static class CraftingInterface
 
         var tabs = At(p, "Categories", new Vector2(10, 42), new Vector2(width - 20, 30));
         float tab = (width - 20 - 4 * (Tabs.Length - 1)) / Tabs.Length;
+        // One size for every tab, small enough for the longest name to fit (the Russian "Tools" is long).
+        var measurer = UiSystem.Of(world).TextMeasurer;
+        float tabFont = 12.5f;
+        while (tabFont > 9f && Tabs.Any(t => measurer.Measure(T(t.Key), null, tabFont).X > tab - 8f)) tabFont -= 0.5f;
         var categories = new List<CraftingCategory>();
         for (int i = 0; i < Tabs.Length; i++)
         {
             var tabImage = UiBuilder.CreateImage(tabs.Transform, Tabs[i].Key, SlotLook.ButtonColor, Vector2.Zero, new Vector2(tab, 28), new Vector2(i * (tab + 4), 0));
             tabImage.RectTransform.Pivot = Vector2.Zero;
-            var label = UiBuilder.CreateText(tabImage.Transform, "Label", T(Tabs[i].Key), 12.5f, TextAnchor.MiddleCenter, SlotLook.Title);
+            var label = UiBuilder.CreateText(tabImage.Transform, "Label", T(Tabs[i].Key), tabFont, TextAnchor.MiddleCenter, SlotLook.Title);
             label.m_Wrap = false;
             var (_, cats) = Tabs[i];
             categories.Add(tabImage.SceneObject.AddComponent<CraftingCategory>(c =>

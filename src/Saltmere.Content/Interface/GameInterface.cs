@@ -37,6 +37,9 @@ public sealed record InterfaceBuild(
 public static class GameInterface
 {
     public const float Cell = 64f, Gap = 6f;
+    // The inventory window: the first row of slots, under the titles and the first equipment slot's name.
+    private const float InventoryWidth = 560f, InventoryHeight = 400f, GridTop = 82f;
+    private static readonly Vector2 InventoryOffset = new(-90, -30);
     public static readonly string[] EquipmentNames = ["Head", "Torso", "Legs", "Feet"];
     private const string Interface = "localization/interface", Messages = "localization/messages";
 
@@ -51,6 +54,8 @@ public static class GameInterface
         LocalizedStringReference M(string key) => new(messages, key);
 
         var canvas = UiBuilder.CreateCanvas(world, "Game Interface", sortOrder: 5);
+        // The inventory and the crafting panel stand side by side across the reference width: a 4:3 screen keeps all of it.
+        canvas.m_ScaleMode = CanvasScaleMode.Expand;
         var root = canvas.Transform;
         var template = SlotLook.Template(world, Cell, withName: false);
 
@@ -67,12 +72,15 @@ public static class GameInterface
         var promptText = UiBuilder.CreateText(promptRoot.Transform, "Text", "", 17, TextAnchor.MiddleCenter, SlotLook.Body);
         promptRoot.SceneObject.SetActive(false);
 
+        // A shade under the bars' names: light text alone was lost over sunlit sand.
+        var shade = UiBuilder.CreateImage(root, "Vitals Shade", new Color(0.05f, 0.06f, 0.06f, 0.45f), new Vector2(0f, 1f), new Vector2(276, 126), new Vector2(8, -8));
+        shade.m_RaycastTarget = false;
         var vitals = UiBuilder.CreateRect(root, "Vitals", new Vector2(0f, 1f), new Vector2(260, 118), new Vector2(16, -16));
         var health = VitalBar(vitals.Transform, T("Health"), new Color(0.78f, 0.18f, 0.16f), 0);
         var hunger = VitalBar(vitals.Transform, T("Hunger"), new Color(0.86f, 0.56f, 0.2f), 1);
         var thirst = VitalBar(vitals.Transform, T("Thirst"), new Color(0.25f, 0.55f, 0.85f), 2);
         var stamina = VitalBar(vitals.Transform, T("Stamina"), new Color(0.45f, 0.75f, 0.3f), 3);
-        SlotLook.Label(vitals.Transform, "Defense Label", T("Defense"), 14, TextAnchor.MiddleLeft, SlotLook.Muted, new Vector2(0, 96), new Vector2(80, 20));
+        SlotLook.Label(vitals.Transform, "Defense Label", T("Defense"), 14, TextAnchor.MiddleLeft, SlotLook.Body, new Vector2(0, 96), new Vector2(80, 20));
         var defense = SlotLook.Label(vitals.Transform, "Defense", "0%", 15, TextAnchor.MiddleLeft, SlotLook.Title, new Vector2(114, 96), new Vector2(80, 20));
 
         // Top left: clear of the screens, which open in the middle.
@@ -95,26 +103,28 @@ public static class GameInterface
                 new Vector2(i * (Cell + Gap) + 4, 2), new Vector2(20, 16));
 
         // ---- the inventory window ----------------------------------------------------------------
-        var inventoryPanel = SlotLook.PanelAt(root, "Inventory Window", new Vector2(0.5f, 0.5f), new Vector2(560, 400), new Vector2(-90, -30));
+        var inventoryPanel = SlotLook.PanelAt(root, "Inventory Window", new Vector2(0.5f, 0.5f), new Vector2(InventoryWidth, InventoryHeight), InventoryOffset);
         var inventoryWindow = WindowLook.Make(inventoryPanel.SceneObject, Window.OpenTrigger.InventoryOpened);
         var ip = inventoryPanel.Transform;
         SlotLook.Label(ip, "Title", T("Inventory"), 22, TextAnchor.MiddleLeft, SlotLook.Title, new Vector2(20, 10), new Vector2(300, 30));
-        SlotLook.Label(ip, "Equipment Title", T("Equipment"), 15, TextAnchor.MiddleLeft, SlotLook.Muted, new Vector2(20, 48), new Vector2(100, 20));
+        SlotLook.Label(ip, "Equipment Title", T("Equipment"), 15, TextAnchor.MiddleLeft, SlotLook.Muted, new Vector2(20, 44), new Vector2(100, 20));
         var equipment = new List<ItemContainer>();
         var worn = UiBuilder.CreateStretched(ip, "Equipment");
         for (int k = 0; k < EquipmentNames.Length; k++)
         {
-            var grid = UiBuilder.CreateRect(worn.Transform, EquipmentNames[k], Vector2.Zero, new Vector2(Cell, Cell), new Vector2(20, 72 + k * (Cell + 14)));
+            // Each slot's name over it, in the column's own width: beside it, a longer name ran into the grid.
+            float top = GridTop + k * (Cell + 16);
+            SlotLook.Label(ip, EquipmentNames[k] + " Label", T(EquipmentNames[k]), 11, TextAnchor.LowerLeft, SlotLook.Muted, new Vector2(20, top - 15), new Vector2(Cell + 40, 14));
+            var grid = UiBuilder.CreateRect(worn.Transform, EquipmentNames[k], Vector2.Zero, new Vector2(Cell, Cell), new Vector2(20, top));
             grid.Pivot = Vector2.Zero;
             var c = Container(grid, EquipmentNames[k], template, inventoryWindow);
             c.m_RequiredCategories.Add("Clothing");
             equipment.Add(c);
-            SlotLook.Label(ip, EquipmentNames[k] + " Label", T(EquipmentNames[k]), 12, TextAnchor.UpperLeft, SlotLook.Muted, new Vector2(20 + Cell + 4, 72 + k * (Cell + 14)), new Vector2(56, 16));
         }
-        SlotLook.Label(ip, "Items Title", T("Inventory"), 15, TextAnchor.MiddleLeft, SlotLook.Muted, new Vector2(130, 48), new Vector2(200, 20));
-        var inventoryGrid = Grid(ip, ItemContainer.InventoryName, 24, 6, Vector2.Zero, new Vector2(130, 72), Vector2.Zero);
+        SlotLook.Label(ip, "Items Title", T("Inventory"), 15, TextAnchor.MiddleLeft, SlotLook.Muted, new Vector2(130, 44), new Vector2(200, 20));
+        var inventoryGrid = Grid(ip, ItemContainer.InventoryName, 24, 6, Vector2.Zero, new Vector2(130, GridTop), Vector2.Zero);
         var inventoryContainer = Container(inventoryGrid, ItemContainer.InventoryName, template, inventoryWindow);
-        var crafting = UiBuilder.CreateRect(ip, "Crafting Panel", new Vector2(1f, 0f), new Vector2(0, 400), new Vector2(0, 0));
+        var crafting = UiBuilder.CreateRect(ip, "Crafting Panel", new Vector2(1f, 0f), new Vector2(0, InventoryHeight), new Vector2(0, 0));
         crafting.Pivot = new Vector2(1f, 0f);
 
         // ---- the loot window ---------------------------------------------------------------------
@@ -125,24 +135,27 @@ public static class GameInterface
         var lootContainer = Container(lootGrid, ItemContainer.LootName, template, lootWindow);
 
         // ---- the item inspector ------------------------------------------------------------------
-        var inspectorPanel = SlotLook.PanelAt(root, "Inspector Window", new Vector2(0.5f, 0.5f), new Vector2(324, 400), new Vector2(360, -30));
+        // Over the crafting panel, all of it: a smaller window left the panel's tabs showing round its edge.
+        var (inspectorSize, inspectorAt) = OverCrafting(inventoryPanel.RectTransform);
+        var inspectorPanel = SlotLook.PanelAt(root, "Inspector Window", new Vector2(0.5f, 0.5f), inspectorSize, inspectorAt);
+        float iw = inspectorSize.X, buttonsTop = inspectorSize.Y - 56, buttonWidth = (iw - 32) / 3;
         var inspectorWindow = WindowLook.Make(inspectorPanel.SceneObject, Window.OpenTrigger.Manual);
         var sp = inspectorPanel.Transform;
         var itemIcon = UiBuilder.CreateImage(sp, "Icon", Color.White, Vector2.Zero, new Vector2(72, 72), new Vector2(16, 16));
         itemIcon.RectTransform.Pivot = Vector2.Zero;
         itemIcon.m_RaycastTarget = false;
         itemIcon.m_PreserveAspect = true;
-        var itemName = SlotLook.Label(sp, "Name", "", 21, TextAnchor.UpperLeft, SlotLook.Title, new Vector2(100, 18), new Vector2(208, 52));
-        var durabilityBg = UiBuilder.CreateImage(sp, "Durability", new Color(0.1f, 0.1f, 0.12f, 0.85f), Vector2.Zero, new Vector2(208, 8), new Vector2(100, 76));
+        var itemName = SlotLook.Label(sp, "Name", "", 21, TextAnchor.UpperLeft, SlotLook.Title, new Vector2(100, 18), new Vector2(iw - 116, 52));
+        var durabilityBg = UiBuilder.CreateImage(sp, "Durability", new Color(0.1f, 0.1f, 0.12f, 0.85f), Vector2.Zero, new Vector2(iw - 116, 8), new Vector2(100, 76));
         durabilityBg.RectTransform.Pivot = Vector2.Zero;
         durabilityBg.m_RaycastTarget = false;
         var durabilityFill = UiBuilder.CreateStretched(durabilityBg.Transform, "Fill", 1f).SceneObject.AddComponent<Image>(i => { i.m_Type = ImageType.Filled; i.m_RaycastTarget = false; });
-        var main = SlotLook.Label(sp, "Description", "", 15, TextAnchor.UpperLeft, SlotLook.Body, new Vector2(16, 100), new Vector2(292, 120));
-        var secondary = SlotLook.Label(sp, "Details", "", 14, TextAnchor.UpperLeft, SlotLook.Muted, new Vector2(16, 224), new Vector2(292, 80));
-        var magazine = SlotLook.Label(sp, "Magazine", "", 14, TextAnchor.UpperLeft, SlotLook.Muted, new Vector2(16, 306), new Vector2(292, 20));
-        var drop = SlotLook.Button(sp, "Drop Button", T("Drop"), new Vector2(12, 344), new Vector2(97, 38));
-        var consume = SlotLook.Button(sp, "Consume Button", T("Use"), new Vector2(113, 344), new Vector2(98, 38));
-        var dismantle = SlotLook.Button(sp, "Dismantle Button", T("Dismantle"), new Vector2(215, 344), new Vector2(97, 38));
+        var main = SlotLook.Label(sp, "Description", "", 15, TextAnchor.UpperLeft, SlotLook.Body, new Vector2(16, 100), new Vector2(iw - 32, 120));
+        var secondary = SlotLook.Label(sp, "Details", "", 14, TextAnchor.UpperLeft, SlotLook.Muted, new Vector2(16, 224), new Vector2(iw - 32, buttonsTop - 260));
+        var magazine = SlotLook.Label(sp, "Magazine", "", 14, TextAnchor.UpperLeft, SlotLook.Muted, new Vector2(16, buttonsTop - 30), new Vector2(iw - 32, 20));
+        var drop = SlotLook.Button(sp, "Drop Button", T("Drop"), new Vector2(12, buttonsTop), new Vector2(buttonWidth, 38));
+        var consume = SlotLook.Button(sp, "Consume Button", T("Use"), new Vector2(16 + buttonWidth, buttonsTop), new Vector2(buttonWidth, 38));
+        var dismantle = SlotLook.Button(sp, "Dismantle Button", T("Dismantle"), new Vector2(20 + 2 * buttonWidth, buttonsTop), new Vector2(buttonWidth, 38));
 
         // ---- the count dialogue ------------------------------------------------------------------
         var countRoot = UiBuilder.CreateRect(root, "Count Dialogue", new Vector2(0.5f, 0.5f), new Vector2(320, 190), new Vector2(-90, -30));
@@ -233,6 +246,14 @@ public static class GameInterface
         var bar = UiBuilder.CreateBar(parent, label, color, Vector2.Zero, new Vector2(140, 14), new Vector2(114, y + 2));
         bar.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
         return bar;
+    }
+
+    /// <summary>The crafting panel's size beside the inventory window, and its centre's offset from the screen's centre.</summary>
+    private static (Vector2 Size, Vector2 Offset) OverCrafting(RectTransform inventory)
+    {
+        var size = new Vector2(CraftingInterface.PanelWidth(inventory), CraftingInterface.PanelHeight);
+        float left = InventoryOffset.X + InventoryWidth / 2 + CraftingInterface.PanelGap, top = InventoryOffset.Y - InventoryHeight / 2;
+        return (size, new Vector2(left + size.X / 2, top + size.Y / 2));
     }
 
     private static RectTransform Grid(Transform parent, string name, int size, int columns, Vector2 anchor, Vector2 offset, Vector2 pivot)

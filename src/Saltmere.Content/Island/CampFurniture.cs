@@ -17,6 +17,29 @@ internal static class CampFurniture
             n.onNewGame.Add(() => MenuPreferences.SetContinue(world.Preferences, false)));
     }
 
+    private const string Texts = "localization/messages";
+
+    /// <summary>The bag's prompt: sleep by night, and by day that it only sleeps at night.</summary>
+    public static void BagPrompt(World world, SceneObject bag)
+    {
+        var file = ContentData.Catalog(world).File(Texts);
+        bag.AddComponent<BagTextProvider>(p => { p.dayText = new(file, "Cannot sleep"); p.nightText = new(file, "Sleep"); });
+    }
+
+    public static void TotemPrompt(World world, SceneObject totem)
+    {
+        var file = ContentData.Catalog(world).File(Texts);
+        totem.AddComponent<BasicInteractableTextProvider>(p => p.objectUsageText = new(file, "Save here"));
+    }
+
+    /// <summary>What E does to a lamp: lights it or puts it out.</summary>
+    public static void LampPrompt(World world, Lamp lamp)
+    {
+        var file = ContentData.Catalog(world).File(Texts);
+        lamp.m_LightText = new(file, "Light the lamp");
+        lamp.m_PutOutText = new(file, "Put out the lamp");
+    }
+
     private static Quaternion FacingFire(IslandLayout layout, Vector3 at)
     {
         var toFire = layout.Campfire - at;
@@ -41,6 +64,7 @@ internal static class CampFurniture
         IslandColliders.Box(o, new Vector3(0f, 0.3f, 0f), new Vector3(0.85f, 0.6f, 2.05f));
         // On the back along the bag: the body's feet at the fire end, tipped so the head rests on the roll.
         o.AddComponent<SleepingBag>(b => { b.m_SleepPosOffset = new Vector3(0f, 0.15f, 0.85f); b.m_SleepRotOffset = new Vector3(-80f, 0f, 0f); });
+        BagPrompt(world, o);
     }
 
     // Off to the side of the fire, facing it, with room behind for the arrows that miss.
@@ -66,6 +90,7 @@ internal static class CampFurniture
         o.AddComponent<MeshRenderer>(r => { r.m_Mesh = mesh; r.m_Material = models.Wood; r.m_Static = true; });
         IslandColliders.Box(o, new Vector3(0f, 1f, 0f), new Vector3(0.6f, 2f, 0.6f));
         var totem = o.AddComponent<SaveTotem>();
+        TotemPrompt(world, o);
 
         var message = world.CreateObject("Save Message");
         message.AddComponent<ScreenLabel>(l => { l.m_Anchor = LabelAnchor.Center; l.m_Offset = new Vector2(0f, 120f); l.m_FontSize = 28f; });

@@ -136,7 +136,7 @@ public static class IslandCreatures
         var lamp = light.AddComponent<Light>(l => { l.m_Type = LightType.Point; l.m_Color = new Color(1f, 0.58f, 0.25f); l.m_Intensity = 1.3f; l.m_Range = 9f; });
         lamp.Enabled = false;
         light.AddComponent<Firelight>(f => { f.m_Light = lamp; f.m_LightIntensity = 1.3f; f.m_LightRange = 9f; f.m_IntensityNoise = 0.5f; });
-        pole.AddComponent<Lamp>(l => { l.m_Mode = Lamp.Mode.TimeOfDay_Dependent; l.m_Light = lamp; });
+        pole.AddComponent<Lamp>(l => { l.m_Mode = Lamp.Mode.TimeOfDay_Dependent; l.m_Light = lamp; CampFurniture.LampPrompt(world, l); });
     }
 
     /// <summary>The shark, watching the island's safe water: each zone tells it who comes and goes.</summary>

@@ -139,7 +139,8 @@ internal static class IslandCutscenes
 
     private static void Director(SceneObject cutscene, TimelineAsset timeline)
     {
-        cutscene.AddComponent<TimelinePlayer>(p => p.m_Asset = timeline);
+        // The arrival starts on a new scene's first, slow frames: it slows through them instead of skipping its start.
+        cutscene.AddComponent<TimelinePlayer>(p => { p.m_Asset = timeline; p.m_MaxStep = 1.0 / 20.0; });
         cutscene.SetActive(false);
     }
 

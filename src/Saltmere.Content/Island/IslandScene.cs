@@ -247,7 +247,7 @@ public static class IslandScene
                 var lampLight = light.AddComponent<Light>(l => { l.m_Type = LightType.Point; l.m_Color = new Color(1f, 0.82f, 0.5f); l.m_Intensity = s.Camp.LampLightIntensity; l.m_Range = s.Camp.LampLightRange; });
                 // Out until the lamp's day and night rule decides on its first frame.
                 lampLight.Enabled = false;
-                post.AddComponent<Lamp>(l => { l.m_Mode = Lamp.Mode.TimeOfDay_Dependent; l.m_Light = lampLight; });
+                post.AddComponent<Lamp>(l => { l.m_Mode = Lamp.Mode.TimeOfDay_Dependent; l.m_Light = lampLight; CampFurniture.LampPrompt(world, l); });
             }
 
             float size = s.Camp.CrateSize;

@@ -42,6 +42,7 @@ public static class ItemAssets
             return;
         }
         var icons = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+        var pictures = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
         foreach (var item in db.AllItems)
         {
             if (item.m_IconName.Length > 0 && ItemModels.Exists(item.m_IconName))
@@ -54,7 +55,14 @@ public static class ItemAssets
                 item.m_Icon = sprite;
             }
             foreach (var v in item.PropertyValues)
+            {
                 if (v.Type == ItemProperty.Type.Sound && v.m_Sound == null && v.String is { } clip) v.m_Sound = ItemSounds.Build(clip);
+                else if (v.Type == ItemProperty.Type.Sprite && v.m_Sprite == null && v.String is { } picture)
+                {
+                    if (!pictures.TryGetValue(picture, out var sprite)) pictures[picture] = sprite = Player.AttackPictures.Paint(picture);
+                    v.m_Sprite = sprite;
+                }
+            }
         }
         BuildWorldObjects(world, db, bound);
     }
@@ -150,7 +158,7 @@ public static class ItemSounds
     }
 }
 
-/// <summary>Every icon and world object an item file names is a model the content can build; every sound is one it can make.</summary>
+/// <summary>Every icon and world object an item file names is a model the content can build; every sound and picture is one it can make.</summary>
 public sealed class ItemAssetsLint : DataKind<object>
 {
     public override string Area => "-";
@@ -171,6 +179,8 @@ public sealed class ItemAssetsLint : DataKind<object>
                 foreach (var v in item.PropertyValues)
                     if (v.Type == ItemProperty.Type.Sound && (v.String == null || ItemSounds.Build(v.String) == null))
                         report.Error(file.FileName, entry, $"'properties.{v.Name}' names the sound \"{v.String}\", which the content does not have");
+                    else if (v.Type == ItemProperty.Type.Sprite && (v.String == null || !Player.AttackPictures.Exists(v.String)))
+                        report.Error(file.FileName, entry, $"'properties.{v.Name}' names the picture \"{v.String}\", which the content does not have");
             }
         }
     }

@@ -78,8 +78,10 @@ public static class GameScreens
     {
         var kit = MenuKit.Begin(world, "Pause Menu", backdrop: false, inGame: true);
         kit.Canvas.SortOrder = 200;
+        kit.Canvas.SceneObject.AddComponent<ShownOverCutscenes>();
         var panel = UiBuilder.CreateStretched(kit.Root, "Pause").SceneObject;
-        panel.AddComponent<Image>(i => { i.m_Color = new Color(0f, 0f, 0f, 0.25f); });
+        // Dark enough that the HUD and a prompt under it do not read through the menu.
+        panel.AddComponent<Image>(i => { i.m_Color = new Color(0f, 0f, 0f, 0.6f); });
         var buttons = kit.Panel(panel.Transform, "Buttons", new Vector2(0.5f, 0.5f), new Vector2(440f, 420f), new Vector2(0f, 20f)).Transform;
         kit.Label(buttons, "Title", "Paused", 34f, Top, new Vector2(400f, 50f), new Vector2(0f, 16f), MenuKit.Accent);
         var menu = world.CreateObject("Pause Control").AddComponent<PauseMenu>(m => { m.m_Panel = panel; m.m_Buttons = buttons.SceneObject; m.m_PauseHandler = rig.Pause; });

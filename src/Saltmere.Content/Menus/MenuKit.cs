@@ -16,6 +16,8 @@ public sealed class MenuKit
     public static readonly Color Accent = new(1f, 0.86f, 0.55f);
     public static readonly Color Ink = new(0.93f, 0.92f, 0.88f);
     public static readonly Color PanelColor = new(0.06f, 0.08f, 0.1f, 0.78f);
+    /// <summary>In the game the panels stand over the HUD and the prompt, which read through a see-through one.</summary>
+    public static readonly Color InGamePanelColor = new(0.06f, 0.08f, 0.1f, 0.96f);
     public static readonly Color ButtonColor = new(0.16f, 0.22f, 0.27f, 0.95f);
     public static readonly Color DisabledColor = new(0.14f, 0.15f, 0.16f, 0.8f);
 
@@ -75,7 +77,8 @@ public sealed class MenuKit
         var camera = cam.AddComponent<Camera>(c => { c.m_FieldOfView = 55f; c.m_FarClip = 2000f; });
         if (!scene) return camera;
         var sun = world.CreateObject("Sun");
-        sun.Transform.Rotation = MathX.Euler(8f, 180f, 0f);
+        // High enough to stand clear above the menus' panels, which showed its disc through them as a grey dot.
+        sun.Transform.Rotation = MathX.Euler(14.5f, 180f, 0f);
         r.Sun = sun.AddComponent<Light>(l => { l.m_Type = LightType.Directional; l.m_Color = new Color(1f, 0.7f, 0.5f); l.m_Intensity = 0.9f; });
         var sea = world.CreateObject("Sea");
         sea.AddComponent<MeshRenderer>(m =>
@@ -99,7 +102,7 @@ public sealed class MenuKit
 
     public Image Panel(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default)
     {
-        var img = UiBuilder.CreateImage(parent, name, PanelColor, anchor, size, offset);
+        var img = UiBuilder.CreateImage(parent, name, Camera == null ? InGamePanelColor : PanelColor, anchor, size, offset);
         img.m_RaycastTarget = false;
         return img;
     }

@@ -17,14 +17,21 @@ public static class TouchControlsLayout
     public const string SwitchName = "Touch Input";
     public const int SortOrder = 20;
 
-    /// <summary>Where each button sits: its centre from the bottom right corner (or top left for the inventory), and its size.</summary>
-    public static readonly Vector2 JumpAt = new(-110, -118), AttackAt = new(-282, -104), CrouchAt = new(-104, -290), AimAt = new(-262, -268),
-        RunAt = new(-428, -96), InteractAt = new(-408, -250), SelectBuildableAt = new(-104, -440), PlaceAt = new(-262, -420), InventoryAt = new(74, 74);
+    /// <summary>
+    /// Where each button sits: its centre from the bottom right corner (or top left for the inventory), and its
+    /// size. Nothing reaches into the hotbar along the bottom middle: its lowest 80 units, and all but the outer
+    /// 433 units of the width.
+    /// </summary>
+    public static readonly Vector2 JumpAt = new(-110, -118), AttackAt = new(-268, -104), CrouchAt = new(-104, -290), AimAt = new(-262, -268),
+        RunAt = new(-420, -160), InteractAt = new(-420, -290), SelectBuildableAt = new(-104, -440), PlaceAt = new(-262, -420), InventoryAt = new(74, 74);
     public const float BigButton = 134f, SmallButton = 100f;
 
-    /// <summary>The stick's ring and knob, and the area whose touch puts the stick under the thumb (from the ring's rest centre).</summary>
+    /// <summary>
+    /// The stick's ring and knob, and the area whose touch puts the stick under the thumb (from the ring's rest
+    /// centre): the ring above the vitals in the corner, the area left of the hotbar.
+    /// </summary>
     public const float RingSize = 220f, KnobSize = 96f;
-    public static readonly Vector2 StickAt = new(190, -190), StickAreaMin = new(-190, -310), StickAreaSize = new(530, 500);
+    public static readonly Vector2 StickAt = new(200, -265), StickAreaMin = new(-200, -300), StickAreaSize = new(338, 565);
     /// <summary>The look zone: from this fraction of the width to the right edge, the whole height.</summary>
     public const float LookZoneLeft = 0.42f;
 
@@ -48,7 +55,8 @@ public static class TouchControlsLayout
         root.Layer = Layers.UI;
         root.AddComponent<RectTransform>();
         root.AddComponent<GraphicRaycaster>();
-        root.AddComponent<Canvas>(c => { c.m_ReferenceResolution = new Vector2(1280, 720); c.m_SortOrder = SortOrder; });
+        // Scaled as the game interface is, so the controls keep their place beside its hotbar on any screen.
+        root.AddComponent<Canvas>(c => { c.m_ReferenceResolution = new Vector2(1280, 720); c.m_SortOrder = SortOrder; c.m_ScaleMode = CanvasScaleMode.Expand; });
 
         // Everything a player uses while walking about goes while the inventory is open.
         var play = UiBuilder.CreateStretched(root.Transform, "Play Controls");

@@ -38,7 +38,7 @@ public sealed class TouchIcons
         return d;
     }
 
-    private static Sprite Paint(string name, Func<Vector2, float> distance)
+    internal static Sprite Paint(string name, Func<Vector2, float> distance)
     {
         var pixels = new Color[Size * Size];
         for (int y = 0; y < Size; y++)
@@ -53,18 +53,18 @@ public sealed class TouchIcons
     }
 
     // Signed distances in pixels, negative inside.
-    private static float Union(float a, float b) => MathF.Min(a, b);
-    private static float Union(float a, float b, float c) => MathF.Min(a, MathF.Min(b, c));
-    private static float Stroke(float d, float width) => MathF.Abs(d) - width * 0.5f;
-    private static float Circle(Vector2 p, Vector2 centre, float radius) => Vector2.Distance(p, centre) - radius;
+    internal static float Union(float a, float b) => MathF.Min(a, b);
+    internal static float Union(float a, float b, float c) => MathF.Min(a, MathF.Min(b, c));
+    internal static float Stroke(float d, float width) => MathF.Abs(d) - width * 0.5f;
+    internal static float Circle(Vector2 p, Vector2 centre, float radius) => Vector2.Distance(p, centre) - radius;
 
-    private static float Box(Vector2 p, Vector2 centre, Vector2 half)
+    internal static float Box(Vector2 p, Vector2 centre, Vector2 half)
     {
         var q = Vector2.Abs(p - centre) - half;
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f);
     }
 
-    private static float Line(Vector2 p, float width, params Vector2[] points)
+    internal static float Line(Vector2 p, float width, params Vector2[] points)
     {
         float d = float.MaxValue;
         for (int i = 0; i + 1 < points.Length; i++) d = MathF.Min(d, Segment(p, points[i], points[i + 1]));
@@ -78,7 +78,7 @@ public sealed class TouchIcons
         return Vector2.Distance(p, a + ab * t);
     }
 
-    private static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    internal static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
     {
         float edges = MathF.Min(Segment(p, a, b), MathF.Min(Segment(p, b, c), Segment(p, c, a)));
         float s1 = Cross(b - a, p - a), s2 = Cross(c - b, p - b), s3 = Cross(a - c, p - c);

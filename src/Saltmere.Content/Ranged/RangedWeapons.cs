@@ -176,7 +176,10 @@ public static class RangedWeapons
         var spear = Shaft(world, "Spear", SpearTemplateId, ItemModels.Build("Spear")!, 30f, 100f, 1.6f, 0.6f, SoundType.SpearPenetration, texts);
         spear.m_PenetrationThreeshold = 15f;
         spear.m_PenetrationOffset = 0.3f;
-        return new RangedTemplates(arrow, spear, Tracer(world), Shell(world));
+        var made = new RangedTemplates(arrow, spear, Tracer(world), Shell(world));
+        // The world keeps these for every later island (a new game after a death): they must outlive the scene that made them.
+        foreach (var t in new Component[] { made.Arrow, made.Spear, made.Tracer, made.Shell }) world.KeepAcrossLoads(t.SceneObject);
+        return made;
     }
 
     private static ShaftedProjectile Shaft(World world, string item, string id, Mesh mesh, float speed, float damage, float length, float mass, SoundType sound, PickupTexts texts)

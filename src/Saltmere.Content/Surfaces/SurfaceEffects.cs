@@ -63,6 +63,8 @@ public sealed class SurfaceEffects
         if (Bursts.TryGetValue(name, out var burst)) made = MakeBurst(name, burst);
         else if (Decals.TryGetValue(name, out var decal)) made = MakeDecal(name, decal);
         else return null;
+        // The world's surface database holds these for every later scene: they outlive the scene that made them.
+        _world.KeepAcrossLoads(made.SceneObject);
         _made[name] = made;
         return made;
     }

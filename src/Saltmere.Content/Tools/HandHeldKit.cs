@@ -167,6 +167,7 @@ public static class HandHeldKit
             t.m_LightIntensity = 0.9f;
             t.m_LightRange = 9f;
             t.m_IntensityNoise = 0.5f;
+            t.m_DaylightDimming = 0.85f;
             t.m_AudioSource = source;
             t.m_Volume = 0.35f;
         });

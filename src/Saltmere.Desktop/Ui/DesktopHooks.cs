@@ -7,7 +7,9 @@ public static class DesktopHooks
     public static void Attach(DesktopApp app)
     {
         app.WorldOverlays.Add(new ParticleRenderer(() => app.Renderer));
-        app.Overlays.Add(new UiRenderer());
+        var ui = new UiRenderer();
+        ui.MeasureFor(app.World);
+        app.Overlays.Add(ui);
         app.Services.Add(new AudioBackend());
         app.World.Services.Set<Game.IUrlOpener>(new SystemBrowser(app.Log));
     }

@@ -43,6 +43,15 @@ public sealed unsafe class UiRenderer : IOverlay, IDisposable
 
     public void Draw(World world, int width, int height) => Draw(world, Fonts.Main);
 
+    /// <summary>Measures with the window's font from now on, so that screens built before the first draw fit their texts to it.</summary>
+    public void MeasureFor(World world)
+    {
+        var ui = UiSystem.Of(world);
+        _font = Fonts.Main;
+        _measurer ??= new FontMeasurer(this);
+        ui.TextMeasurer = _measurer;
+    }
+
     /// <summary>Draws every active canvas of <paramref name="world"/> and its debug panels with <paramref name="font"/>.</summary>
     public void Draw(World world, Font font)
     {

@@ -24,6 +24,11 @@ public sealed class TimelinePlayer : Component
     public bool m_PlayOnAwake;
     public TimelineWrapMode m_WrapMode = TimelineWrapMode.None;
     public bool m_UseUnscaledTime;
+    /// <summary>
+    /// Seconds the timeline moves at most in one frame, 0 for no limit: a cutscene then slows through a
+    /// hitch (the first frames of a scene) instead of skipping what it shows.
+    /// </summary>
+    public double m_MaxStep;
     public List<TimelineBinding> m_Bindings = new();
 
     private double _time;
@@ -131,6 +136,7 @@ public sealed class TimelinePlayer : Component
     {
         if (State != PlayState.Playing || m_Asset == null) return;
         double dt = m_UseUnscaledTime ? World.Time.UnscaledDeltaTime : World.Time.FrameDeltaTime;
+        if (m_MaxStep > 0) dt = Math.Min(dt, m_MaxStep);
         double from = _time, to = _time + dt, dur = Duration;
         bool inclusive = _inclusiveNext;
         _inclusiveNext = false;

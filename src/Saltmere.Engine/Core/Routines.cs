@@ -196,6 +196,8 @@ public sealed class RoutineScheduler
         {
             var r = _routines[i];
             if (r.IsRunning) _routines[w++] = r;
+            // One stopped by its handle is still on its owner's list: a long-lived owner would keep every one.
+            else r.Owner?.Routines?.Remove(r);
         }
         if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
         _running = w;

@@ -58,6 +58,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     public int ColliderCount => _colliders.Count;
     public int RigidbodyCount => _bodies.Count;
+    internal int TriggerCount => _triggers.Count;
     internal IReadOnlyList<Collider> Colliders => _colliders;
     internal World World => _world;
 
@@ -197,7 +198,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
             _colliders.RemoveAt(_colliders.Count - 1);
         }
         c.RegistryIndex = -1;
-        if (c.m_IsTrigger) _triggers.Remove(c);
+        // Whatever the flag says now: a change of it unregisters after the flag has changed.
+        _triggers.Remove(c);
         c.Physics = null;
     }
 

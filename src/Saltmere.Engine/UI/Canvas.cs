@@ -2,12 +2,14 @@ using System.Numerics;
 
 namespace Saltmere.Engine.UI;
 
-public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize, Expand }
 
 /// <summary>
 /// The root of a widget tree, drawn over the 3D view. With <see cref="CanvasScaleMode.ScaleWithScreenSize"/>
 /// one canvas unit is one pixel of the reference resolution, blended between matching the width
-/// (0) and the height (1) on a logarithmic scale, so the layout keeps its look in any window.
+/// (0) and the height (1) on a logarithmic scale, so the layout keeps its look in any window. With
+/// <see cref="CanvasScaleMode.Expand"/> the whole reference resolution always fits (the smaller of the two
+/// scales), so windows laid out side by side for it are never cut off on a narrower screen.
 /// </summary>
 [DisallowMultiple]
 [TrackRunning]
@@ -45,6 +47,7 @@ public sealed class Canvas : Component
             if (m_ScaleMode == CanvasScaleMode.ConstantPixelSize) return m_ScaleFactor > 0 && float.IsFinite(m_ScaleFactor) ? m_ScaleFactor : 1f;
             float rw = m_ReferenceResolution.X, rh = m_ReferenceResolution.Y;
             if (!(rw > 0) || !(rh > 0)) return 1f;
+            if (m_ScaleMode == CanvasScaleMode.Expand) return MathF.Min(input.ScreenWidth / rw, input.ScreenHeight / rh);
             float lw = MathF.Log2(input.ScreenWidth / rw), lh = MathF.Log2(input.ScreenHeight / rh);
             return MathF.Pow(2f, MathX.LerpUnclamped(lw, lh, MathX.Clamp01(m_MatchWidthOrHeight)));
         }

@@ -6,9 +6,11 @@ namespace Saltmere.Game.AI;
 /// What a creature leaves when it dies (meat, hide): drawn from its loot table at its death, and handed to the
 /// player who uses the body. Saved with the body, so a continued game keeps what is left on it.
 /// </summary>
-public sealed class CreatureLoot : InteractableObject
+public sealed class CreatureLoot : InteractableObject, IInteractableTextProvider
 {
     public List<LootItem> m_Loot = new();
+    /// <summary>The prompt over a body with something left on it; a living creature has none.</summary>
+    [DesignerField] public LocalizedStringReference m_TakeText = new();
 
     private readonly List<(string Item, int Amount)> _left = new();
     private EntityEventHandler? _listened;
@@ -37,6 +39,8 @@ public sealed class CreatureLoot : InteractableObject
             if (amount > 0) _left.Add((entry.ItemName, amount));
         }
     }
+
+    public string Text => _drawn && _left.Count > 0 ? m_TakeText.String[LanguageHelper.Of(World)] : "";
 
     /// <summary>Gives what the inventory takes; the rest stays on the body.</summary>
     public override void OnInteract(PlayerEventHandler player)

@@ -305,7 +305,7 @@ public class BuildingPiece : Component, IPostLoadingProcessor, IShouldBeSavedInf
         var copy = world.Instantiate(template.SceneObject, position, rotation);
         var piece = copy.GetComponent<BuildingPiece>()!;
         piece.SetState(PieceState.Placed);
-        if (piece.m_PlacementFX != null) world.Instantiate(piece.m_PlacementFX, position, rotation);
+        if (piece.m_PlacementFX != null) ShowEffect(world, piece.m_PlacementFX, position, rotation);
         return piece;
     }
 
@@ -369,7 +369,7 @@ public class BuildingPiece : Component, IPostLoadingProcessor, IShouldBeSavedInf
 
     private void On_Death()
     {
-        if (m_DestroyFX != null) World.Instantiate(m_DestroyFX, Transform.Position, Transform.Rotation);
+        if (m_DestroyFX != null) ShowEffect(World, m_DestroyFX, Transform.Position, Transform.Rotation);
 
         var buffer = BuildingPieceEvents.Of(World).OverlapBuffer;
         var size = affectingBounds.Extents * Vector3.Abs(Transform.LossyScale);
@@ -382,6 +382,16 @@ public class BuildingPiece : Component, IPostLoadingProcessor, IShouldBeSavedInf
             buffer[i] = null!;
             if (other != null && other != this) other.CheckStability();
         }
+    }
+
+    /// <summary>
+    /// An effect whose template can be pooled is re-armed from the world's pool: a wall coming down takes its
+    /// roof with it, and a fresh copy of each dust cloud would cost the heap tens of kilobytes. Any other is copied.
+    /// </summary>
+    private static void ShowEffect(World world, SceneObject effect, Vector3 position, Quaternion rotation)
+    {
+        if (effect.GetComponent<PooledObject>() is { } pooled) EffectPool.Of(world).Spawn(pooled, position, rotation, null);
+        else world.Instantiate(effect, position, rotation);
     }
 
     protected override void OnDestroyed()

@@ -128,6 +128,7 @@ public sealed class CrosshairManager : GUIBehaviour
     private PlayerEventHandler? _player;
     private InventoryController? _inventory;
     private InteractableObject? _promptFor;
+    private bool _promptShown;
 
     public CrosshairData? CurrentCrosshair => m_CurrentCrosshair;
 
@@ -182,7 +183,7 @@ public sealed class CrosshairManager : GUIBehaviour
 
     // The prompt of an interactable under the view ray stands where the crosshair would: whatever shows the
     // crosshair again (a new item, the end of an aim, a closed screen) leaves it hidden while a prompt is up.
-    private bool PromptUp => _player != null && _player.RaycastData.Get().ObjectIsInteractable;
+    private bool PromptUp => _player != null && _promptShown;
 
     private void ShowUnlessCovered()
     {
@@ -212,6 +213,7 @@ public sealed class CrosshairManager : GUIBehaviour
         if (m_OpenMessage.IsAlive()) m_OpenMessage.SetActive(false);
         m_GrabMessage.Toggle(false);
         _promptFor = null;
+        _promptShown = false;
     }
 
     // A use may change what the object offers (a pickup left with fewer units): its text is asked for again.
@@ -230,25 +232,30 @@ public sealed class CrosshairManager : GUIBehaviour
             m_GrabMessage.Toggle(false);
             m_CurrentCrosshair?.Hide();
             _promptFor = null;
+            _promptShown = false;
             return;
         }
         if (m_OpenMessage.IsAlive()) m_OpenMessage.SetActive(false);
         var data = _player.RaycastData.Get();
-        bool prompt = data.ObjectIsInteractable;
-        if (prompt)
+        if (data.ObjectIsInteractable)
         {
-            m_GrabMessage.Toggle(true);
-            // The ray moves over the same object every frame: its text is asked for once per object.
-            if (data.InteractableObject != _promptFor)
+            // The ray moves over the same object every frame: its text is asked for once per object, and again
+            // while it has none (a living creature offers nothing until its body can be taken from).
+            if (data.InteractableObject != _promptFor || !_promptShown)
             {
                 _promptFor = data.InteractableObject;
-                m_GrabMessage.SetText(data.HitObject?.GetComponent<IInteractableTextProvider>()?.Text ?? "");
+                string text = data.HitObject?.GetComponent<IInteractableTextProvider>()?.Text ?? "";
+                // Nothing to say, no empty box: the crosshair stays.
+                _promptShown = text.Length > 0;
+                if (_promptShown) m_GrabMessage.SetText(text);
             }
+            m_GrabMessage.Toggle(_promptShown);
         }
         else
         {
             m_GrabMessage.Toggle(false);
             _promptFor = null;
+            _promptShown = false;
         }
         ShowUnlessCovered();
     }

@@ -107,7 +107,7 @@ public sealed class FPBow : FPWeaponBase, IZoomingWeapon
             return;
         }
         var (position, rotation) = camera != null
-            ? RangedAim.SpawnPose(Transform, camera, m_SpawnOffset, m_MaxDistance, m_Mask)
+            ? RangedAim.SpawnPose(Transform, camera, m_SpawnOffset, m_MaxDistance, m_Mask, m_ArrowTemplate.HalfLength)
             : (Transform.Position, Transform.Rotation);
         var arrow = World.Instantiate(m_ArrowTemplate.SceneObject, position, rotation).GetComponent<ShaftedProjectile>()!;
         arrow.Launch(player);

@@ -239,7 +239,7 @@ public sealed class FPHitscan : FPWeaponBase, IZoomingWeapon
     private void SetLoaded(int value)
     {
         var loaded = LoadedAmmo!;
-        loaded.SetValue(ItemProperty.Type.Int, new ItemProperty.Int(value, loaded.Int.Default));
+        loaded.SetValue(new ItemProperty.Int(value, loaded.Int.Default));
     }
 
     public void DoHitscan(Camera? camera)

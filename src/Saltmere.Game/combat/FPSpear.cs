@@ -85,7 +85,7 @@ public sealed class FPSpear : FPWeaponBase
         if (thrown == null || thrown.Holder == null || thrown.CurrentInStack <= 0) yield break;
 
         var (position, rotation) = camera != null
-            ? RangedAim.SpawnPose(Transform, camera, m_SpawnOffset, m_MaxDistance, m_Mask)
+            ? RangedAim.SpawnPose(Transform, camera, m_SpawnOffset, m_MaxDistance, m_Mask, m_SpearTemplate.HalfLength)
             : (Transform.Position, Transform.Rotation);
         var spear = World.Instantiate(m_SpearTemplate.SceneObject, position, rotation).GetComponent<ShaftedProjectile>()!;
         bool broken = RangedAim.Wear(thrown.GetPropertyValue(DurabilityProperty));

@@ -16,6 +16,8 @@ public sealed class FPTorch : FPObject
     public float m_LightDrawDuration = 0.5f;
     /// <summary>How far above its base intensity the flame flickers.</summary>
     public float m_IntensityNoise = 1f;
+    /// <summary>How much of the light full daylight takes away: by day a flame barely lights the ground, and at full strength it washed sunlit sand out to white.</summary>
+    [DesignerField] public float m_DaylightDimming;
     public AudioSource? m_AudioSource;
     public float m_Volume;
 
@@ -68,7 +70,7 @@ public sealed class FPTorch : FPObject
             if (m_Light.IsAlive())
             {
                 float dt = TimeController.deltaTime;
-                m_Light.Intensity = MathX.MoveTowards(m_Light.Intensity, on ? m_LightIntensity : 0f, dt * m_LightIntensity / m_LightDrawDuration);
+                m_Light.Intensity = MathX.MoveTowards(m_Light.Intensity, on ? Lit : 0f, dt * m_LightIntensity / m_LightDrawDuration);
                 m_Light.Range = MathX.MoveTowards(m_Light.Range, on ? m_LightRange : 0f, dt * m_LightRange / m_LightDrawDuration);
             }
             yield return null;
@@ -76,7 +78,7 @@ public sealed class FPTorch : FPObject
         // Frame timing can end the fade a step short (or a zero duration skip it): a holstered torch must be dark.
         if (m_Light.IsAlive())
         {
-            m_Light.Intensity = on ? m_LightIntensity : 0f;
+            m_Light.Intensity = on ? Lit : 0f;
             m_Light.Range = on ? m_LightRange : 0f;
         }
         m_IsInTransition = false;
@@ -96,6 +98,9 @@ public sealed class FPTorch : FPObject
         // Only a lit torch flickers: one holstered and not yet hidden stays dark.
         if (m_IsInTransition || !IsEnabled || !m_Light.IsAlive()) return;
         float now = TimeController.time;
-        m_Light.Intensity = m_LightIntensity + PerlinNoise.Sample(now, now + 3f) * m_IntensityNoise;
+        m_Light.Intensity = (m_LightIntensity + PerlinNoise.Sample(now, now + 3f) * m_IntensityNoise) * DaylightFactor;
     }
+
+    private float DaylightFactor => 1f - m_DaylightDimming * (TimeOfDay.Instance?.Daylight ?? 0f);
+    private float Lit => m_LightIntensity * DaylightFactor;
 }

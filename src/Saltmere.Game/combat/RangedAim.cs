@@ -24,11 +24,26 @@ public static class RangedAim
             : camera.Transform.Position + camera.Transform.Forward * maxDistance;
     }
 
+    /// <summary>How far ahead of the spawn point the aim point must lie for the shot to leave from the weapon.</summary>
+    public const float MinLead = 0.3f;
+
+    /// <summary>How far short of a near aim point the tip of such a shot starts.</summary>
+    public const float NearGap = 0.05f;
+
     /// <summary>The spawn pose of a shot: the weapon's place moved by the offset in the camera's axes, looking at the aim point.</summary>
-    public static (Vector3 Position, Quaternion Rotation) SpawnPose(Transform weapon, Camera camera, Vector3 offset, float maxDistance, int mask)
+    public static (Vector3 Position, Quaternion Rotation) SpawnPose(Transform weapon, Camera camera, Vector3 offset, float maxDistance, int mask, float halfLength = 0f)
     {
         var target = AimPoint(camera, maxDistance, mask);
         var position = weapon.Position + camera.Transform.TransformVector(offset);
+        // Aimed at something nearer than the weapon's tip, the shot would start inside it (or beyond it, turned
+        // round) and fly on through unseen: it starts on the line from the eye instead, its tip just short of it.
+        if (Vector3.Dot(target - position, camera.Transform.Forward) < MinLead + halfLength)
+        {
+            var eye = camera.Transform.Position;
+            var along = MathX.NormalizeSafe(target - eye);
+            if (along == Vector3.Zero) along = camera.Transform.Forward;
+            position = target - along * (halfLength + NearGap);
+        }
         var look = target - position;
         var rotation = look.LengthSquared() > 1e-8f ? MathX.LookRotation(Vector3.Normalize(look)) : camera.Transform.Rotation;
         return (position, rotation);
@@ -39,7 +54,7 @@ public static class RangedAim
     {
         if (durability == null) return false;
         var f = durability.Float;
-        durability.SetValue(ItemProperty.Type.Float, new ItemProperty.Float(f.Current - 1f, f.Default));
+        durability.SetValue(new ItemProperty.Float(f.Current - 1f, f.Default));
         return durability.Float.Current <= 0f;
     }
 }

@@ -68,6 +68,9 @@ public sealed class ShaftedProjectile : Component, ITriggerEnterHandler, IShould
 
     protected override void OnDestroyed() => ProjectileRegistry.Of(World).Remove(this);
 
+    /// <summary>How far the shaft's collider reaches ahead of its centre.</summary>
+    public float HalfLength => GetComponent<BoxCollider>() is { } box ? box.m_Size.Z * 0.5f + MathF.Max(0f, box.m_Center.Z) : 0f;
+
     public void Launch(EntityEventHandler? entityThatLaunched)
     {
         if (m_Launched)
@@ -97,7 +100,10 @@ public sealed class ShaftedProjectile : Component, ITriggerEnterHandler, IShould
         if (surface != null && speed >= m_PenetrationThreeshold)
             Stick(other, surface, speed, forward);
         else
+        {
             m_HitAudio.Play(ItemSelectionMethod.Randomly, m_AudioSource, 1f);
+            Loosen();
+        }
         m_Done = true;
     }
 
@@ -137,6 +143,16 @@ public sealed class ShaftedProjectile : Component, ITriggerEnterHandler, IShould
         for (int i = 0; i < n; i++)
             if (_near[i].GetComponent<HitBox>() != null) World.Physics.IgnoreCollision(m_Collider, _near[i]);
         Array.Clear(_near, 0, n);
+    }
+
+    // A shaft that bounced off falls and lies where it lands, to be taken back, rather than sinking through the ground as a trigger would.
+    private void Loosen()
+    {
+        m_Collider?.IsTrigger = false;
+        SceneObject.Layer = Layers.Item;
+        if (GetComponent<ItemPickup>() is not { } pickup) return;
+        pickup.ItemToAdd = m_ItemToGiveBack ?? NewItem();
+        pickup.Enabled = true;
     }
 
     // The stuck shaft is something to take back: the view ray ignores triggers, so the collider turns solid.
@@ -215,6 +231,7 @@ public sealed class ShaftedProjectile : Component, ITriggerEnterHandler, IShould
                 m_Model?.SetParent(m_Pivot, worldPositionStays: false);
             }
         }
+        else Loosen();
         ProjectileRegistry.Of(World).Add(this);
     }
 }

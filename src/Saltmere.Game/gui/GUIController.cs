@@ -68,12 +68,24 @@ public sealed class GUIController : MonoSingleton<GUIController>
         return null;
     }
 
-    /// <summary>True while the pointer is over an active selection keeper.</summary>
+    /// <summary>
+    /// True while the pointer is over an active selection keeper. With fingers on the screen the pointer
+    /// is any of them (a tap does not move the mouse); otherwise it is the mouse.
+    /// </summary>
     public bool MouseOverSelectionKeeper()
     {
-        var pointer = World.Input.MousePosition;
+        var input = World.Input;
+        var touches = input.Touches;
+        if (touches.Count == 0) return OverSelectionKeeper(input.MousePosition);
+        for (int i = 0; i < touches.Count; i++)
+            if (OverSelectionKeeper(touches[i].Position)) return true;
+        return false;
+    }
+
+    private bool OverSelectionKeeper(Vector2 pixel)
+    {
         foreach (var r in m_SelectionBlockers)
-            if (r.IsAlive() && r.SceneObject.ActiveInHierarchy && r.ContainsScreenPoint(new Vector2(pointer.X, pointer.Y))) return true;
+            if (r.IsAlive() && r.SceneObject.ActiveInHierarchy && r.ContainsScreenPoint(pixel)) return true;
         return false;
     }
 

@@ -193,6 +193,13 @@ public static class ItemProperty
             Changed.Send(this);
         }
 
+        /// <summary>As <c>SetValue(Type.Int, value)</c> without boxing the number: for values written every shot (a magazine).</summary>
+        public void SetValue(Int value)
+        {
+            m_Int = value;
+            Changed.Send(this);
+        }
+
         /// <summary>As <c>SetValue(Type.Float, value)</c> without boxing the number: for values written every tick (a fire's times).</summary>
         public void SetValue(Float value)
         {

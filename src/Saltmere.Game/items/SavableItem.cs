@@ -74,11 +74,28 @@ public sealed class SavableItem
         if (itemDatabase.FindItemById(ItemData.Id, out var found))
         {
             ItemData = found!;
+            TakeUnsavedFrom(found!);
             if (!Initialized) Subscribe();
             Initialized = true;
             return;
         }
         log?.Error(string.Format(CultureInfo.InvariantCulture, Prefix + "This item couldn't be initialized and will not function properly. No item with the name {0} was found in the database!", ItemData.Name));
+    }
+
+    // A save keeps no sounds and pictures: a loaded item takes them again from its definition's values of the same name.
+    private void TakeUnsavedFrom(ItemData data)
+    {
+        foreach (var v in m_CurrentPropertyValues)
+        {
+            if (v.Type is not (ItemProperty.Type.Sound or ItemProperty.Type.Sprite) || v.m_Sound != null || v.m_Sprite != null) continue;
+            foreach (var d in data.PropertyValues)
+            {
+                if (!string.Equals(d.Name, v.Name, StringComparison.Ordinal)) continue;
+                v.m_Sound = d.m_Sound;
+                v.m_Sprite = d.m_Sprite;
+                break;
+            }
+        }
     }
 
     private void Subscribe()

@@ -4,7 +4,7 @@ using Saltmere.Engine.Audio;
 namespace Saltmere.Game;
 
 /// <summary>A light that comes on at night and that the player may switch by hand.</summary>
-public sealed class Lamp : InteractableObject
+public sealed class Lamp : InteractableObject, IInteractableTextProvider
 {
     public enum Mode { TimeOfDay_Dependent = 0, Manual = 5, Both = 10 }
 
@@ -12,11 +12,16 @@ public sealed class Lamp : InteractableObject
     public Light? m_Light;
     public AudioSource? m_AudioSource;
     public SoundPlayer m_ToggleAudio = new();
+    /// <summary>The prompt while the light is out, and while it burns.</summary>
+    [DesignerField] public LocalizedStringReference m_LightText = new();
+    [DesignerField] public LocalizedStringReference m_PutOutText = new();
 
     private TimeOfDay? _clock;
 
     /// <summary>The light is on; false without a light.</summary>
     public bool State => m_Light.IsAlive() && m_Light.Enabled;
+
+    public string Text => (State ? m_PutOutText : m_LightText).String[LanguageHelper.Of(World)];
 
     private bool FollowsClock => m_Mode is Mode.TimeOfDay_Dependent or Mode.Both;
 

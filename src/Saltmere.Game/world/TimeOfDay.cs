@@ -78,6 +78,9 @@ public sealed class TimeOfDay : MonoSingleton<TimeOfDay>
 
     public int CurrentHour => m_CurrentHour;
 
+    /// <summary>How much the sun lights the island now, 0 (night) to 1 (the middle of the day).</summary>
+    public float Daylight => MathX.Clamp01(m_SunIntensity.Evaluate(NormalizedTime));
+
     protected override void OnCreated()
     {
         if (!m_Sun.IsAlive() || !m_Moon.IsAlive())

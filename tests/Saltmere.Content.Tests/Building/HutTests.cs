@@ -2,6 +2,7 @@ using System.Numerics;
 using Saltmere.Content.Building;
 using Saltmere.Content.Scenes;
 using Saltmere.Engine;
+using Saltmere.Engine.Audio;
 using Saltmere.Game;
 
 namespace Saltmere.Content.Tests.Building;
@@ -56,6 +57,26 @@ public class HutTests : IDisposable
             Assert.True(db.FindItemByName(t.Name, out var item) && item!.IsBuildable, $"no buildable item is named {t.Name}");
             foreach (var cost in t.RequiredItems) Assert.True(db.FindItemByName(cost.Name, out _), $"{t.Name} costs {cost.Name}, which is no item");
         }
+    }
+
+    [Fact]
+    public void Collapses_one_after_another_crash_every_time_and_take_their_dust_from_the_pool()
+    {
+        using var host = new GameHost();
+        GameStartup.BeforeFirstScene(host.World);
+        var foundation = BuildingPieces.Template(host.World, "Foundation");
+        int collapses = 40;
+        for (int i = 0; i < collapses; i++)
+        {
+            var piece = BuildingPiece.PlaceCopy(foundation, new Vector3(i * 4f, 0f, 0f), Quaternion.Identity);
+            host.Step(3);
+            piece.Die();
+            host.StepSeconds(0.5f);
+        }
+        var dust = host.World.FindObjectsOfType<PooledObject>(includeInactive: true).Where(p => p.SceneObject.Name.StartsWith("Collapse", StringComparison.Ordinal)).ToList();
+        Assert.InRange(dust.Count, 1, EffectPool.DefaultMaxCopies);
+        Assert.Equal(collapses, dust.Sum(d => d.GetComponent<AudioSource>()!.PlayCount));
+        Assert.Empty(host.Recorded!.Errors);
     }
 
     [Fact]

@@ -260,6 +260,45 @@ public class PlayerBuildTests : IDisposable
     }
 
     [Fact]
+    public void A_foundation_taken_to_with_the_axe_falls_and_brings_down_the_wall_it_held()
+    {
+        using var s = new Session(_data, continueGame: false);
+        var at = s.Site.Position;
+        at.Y = s.Ground.SampleHeight(at) + 0.3f;
+        var foundation = BuildingPiece.PlaceCopy(BuildingPieces.Template(s.World, "Foundation"), at, Quaternion.Identity);
+        s.Step(3);
+        var edge = foundation.Sockets.Single(x => x.SceneObject.Name == "Edge +X");
+        Assert.True(edge.GetSnapPose(BuildingPieces.Template(s.World, "Wall"), out var wallAt, out var wallTurn));
+        var wall = BuildingPiece.PlaceCopy(BuildingPieces.Template(s.World, "Wall"), wallAt, wallTurn);
+        s.Step(3);
+        Assert.True(s.World.FindObjectOfType<InventoryController>()!.AddItemToCollection("Stone Axe", 1, "Hotbar", out _));
+        int slot = s.World.FindObjectOfType<GUIController>()!.FindContainer("Hotbar")!.Slots!.FindIndex(x => x.CurrentItem?.Name == "Stone Axe");
+        s.Input.SetKey(Key.Alpha1 + slot, true);
+        s.Input.AddTypedChar((char)('1' + slot));
+        s.Step();
+        s.Input.SetKey(Key.Alpha1 + slot, false);
+        s.Host.StepSeconds(1.5f);
+        Assert.Equal("Stone Axe", s.World.FindObjectOfType<FPManager>()!.EquippedObject?.ObjectName);
+
+        // From the side away from the wall, at the deck's edge.
+        s.StandAt(at - new Vector3(2.6f, 0f, 0f));
+        s.LookAt(at + new Vector3(-1.2f, 0.1f, 0f));
+        Assert.Equal(foundation.SceneObject, s.Player.RaycastData.Get().HitObject);
+        var health = foundation.GetComponent<EntityEventHandler>()!.Health;
+        int blows = 0;
+        for (; blows < 40 && s.Standing().Contains(foundation); blows++)
+        {
+            s.Press(MouseButton.Left);
+            s.Host.StepSeconds(0.9f);
+            if (blows == 0) Assert.True(health.Get() < 100f, "a blow took nothing off the foundation");
+        }
+        s.Step(10);
+        Assert.DoesNotContain(foundation, s.Standing());
+        Assert.DoesNotContain(wall, s.Standing());
+        Assert.Empty(s.Host.Recorded!.Errors);
+    }
+
+    [Fact]
     public void Placed_stations_a_bag_and_a_totem_work_come_back_after_a_continue_and_a_second_load_of_the_scene_builds_as_well()
     {
         string[] placeables = ["Workbench", "Campfire", "Sleeping Bag", "Save Totem"];

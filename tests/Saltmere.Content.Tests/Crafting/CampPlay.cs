@@ -55,6 +55,16 @@ public sealed class CampPlay : IDisposable
         Host.Step();
     }
 
+    /// <summary>A finger on the widget for a few frames, as a person taps; the mouse stays where it was.</summary>
+    public void Tap(Component widget, int heldFrames = 4)
+    {
+        var at = widget.GetComponent<RectTransform>()!.ScreenRect.Center;
+        Input.SetTouches([new Touch(5, at, Vector2.Zero, TouchPhase.Began)]);
+        Host.Step(heldFrames);
+        Input.SetTouches([new Touch(5, at, Vector2.Zero, TouchPhase.Ended)]);
+        Host.Step();
+    }
+
     public void Give(string name, int amount) => Assert.True(Container(ItemContainer.InventoryName).TryAddItem(name, amount, out int added) && added == amount, $"{amount} {name} did not fit");
 
     public int Count(string name) => Container(ItemContainer.InventoryName).GetItemCount(name);

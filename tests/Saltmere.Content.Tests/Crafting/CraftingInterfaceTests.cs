@@ -66,6 +66,34 @@ public sealed class CraftingInterfaceTests : IDisposable
     }
 
     [Fact]
+    public void A_finger_held_on_an_inspectors_button_keeps_what_it_shows_and_the_button_works()
+    {
+        using var game = new CampPlay(_data);
+        game.Give("Wood", 2);
+        game.Give("Stone", 2);
+        game.Give("Berries", 2);
+        game.OpenInventory();
+        var menu = game.World.FindObjectOfType<CraftingMenu>()!;
+        game.Tap(menu.Categories.Single(c => c.HasCategory("Tools")));
+        var inspector = game.Inspector;
+        game.Tap(Slot(game, "Stone Axe"));
+        game.Tap(inspector.m_CraftButton!);
+        Assert.True(inspector.m_Window!.IsOpen, "the recipe stays shown under the finger");
+        Assert.Equal((0, 0), (game.Count("Wood"), game.Count("Stone")));
+        Assert.NotNull(game.Queue.ActiveElement);
+
+        var berries = game.Container(ItemContainer.InventoryName).Slots!.First(s => s.CurrentItem?.Name == "Berries");
+        game.Player.Hunger.Set(50f);
+        game.Seconds(3f);   // past the gap between two meals
+        game.Tap(berries);
+        var items = game.World.FindObjectOfType<ItemInspector>()!;
+        Assert.Equal(berries, items.InspectedSlot);
+        game.Tap(items.m_ConsumeButton!);
+        Assert.Equal(1, game.Count("Berries"));
+        Assert.True(game.Player.Hunger.Get() > 50f);
+    }
+
+    [Fact]
     public void The_desired_amount_goes_past_the_bound_and_one_decrease_brings_it_back_to_it()
     {
         using var game = new CampPlay(_data);

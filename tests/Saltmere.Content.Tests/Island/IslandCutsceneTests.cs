@@ -42,6 +42,11 @@ public sealed class IslandCutsceneTests : IDisposable
         Assert.Equal(IslandCutscenes.Arrival, Controller.Playing);
         Assert.Equal("Arrival Camera", MainCamera);
         Assert.False(PlayerInterface.ActiveSelf);
+        // A message over the view that comes up meanwhile waits for the end too.
+        var message = World.FindObjectsOfType<ScreenLabel>(includeInactive: true).Single(l => l.SceneObject.Name == "Save Message");
+        World.FindObjectOfType<SaveTotem>()!.Saved.Send(true);
+        _host.Step();
+        Assert.True(message.IsActiveAndEnabled && message.Hidden);
         Assert.True(World.Find("Arrival Boat") != null, "the boat that brought the player is there");
         var start = Camera.Main(World)!.Transform.Position;
         _host.StepSeconds(3f);
@@ -51,9 +56,45 @@ public sealed class IslandCutsceneTests : IDisposable
         Assert.Null(Controller.Playing);
         Assert.Equal(Content.Player.PlayerFactory.WorldCameraName, MainCamera);
         Assert.True(PlayerInterface.ActiveSelf);
+        Assert.False(message.Hidden);
         Assert.Null(World.Find("Arrival Boat"));
         Assert.Empty(_host.Recorded!.Errors);
         Assert.Empty(_host.Recorded.Warnings);
+    }
+
+    [Theory]
+    [InlineData("focus")]
+    [InlineData("escape")]
+    public void A_game_paused_during_the_arrival_shows_its_menu_over_the_still_cutscene_and_plays_on_when_resumed(string how)
+    {
+        Load(newGame: true);
+        _host.StepSeconds(1f);
+        if (how == "focus")
+        {
+            _host.Input.SetFocus(false);
+            _host.Step(2);
+            _host.Input.SetFocus(true);
+        }
+        else
+        {
+            _host.Input.SetKey(Key.Escape, true);
+            _host.Step();
+            _host.Input.SetKey(Key.Escape, false);
+        }
+        _host.Step(2);
+        var pause = World.FindObjectOfType<PauseMenu>()!;
+        Assert.True(pause.IsPaused);
+        Assert.True(pause.m_Panel!.ActiveInHierarchy, "the pause menu shows over the cutscene");
+        _host.StepSeconds(10f);
+        Assert.Equal(IslandCutscenes.Arrival, Controller.Playing);
+        Assert.False(PlayerInterface.ActiveSelf);
+
+        pause.Resume();
+        _host.StepSeconds((float)IslandCutscenes.ArrivalLength);
+        Assert.Null(Controller.Playing);
+        Assert.True(PlayerInterface.ActiveSelf);
+        Assert.False(pause.m_Panel.ActiveInHierarchy);
+        Assert.Empty(_host.Recorded!.Errors);
     }
 
     [Fact]

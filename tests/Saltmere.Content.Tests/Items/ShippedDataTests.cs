@@ -102,4 +102,26 @@ public class ShippedDataTests
         Assert.Contains("'Tower'", error.Message);
         Directory.Delete(dir, true);
     }
+
+    [Fact]
+    public void The_data_check_names_sounds_and_pictures_the_content_cannot_make()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "saltmere-item-pictures-" + Environment.ProcessId);
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        Directory.CreateDirectory(Path.Combine(dir, "items"));
+        File.WriteAllText(Path.Combine(dir, "items", "ItemDatabase.json"), """
+            { "properties": [ { "name": "Consume Sound", "type": "Sound" }, { "name": "Custom attack image", "type": "Sprite" } ],
+              "categories": [ { "name": "Weapons", "items": [
+                { "name": "Sling", "displayName": "items:Sling", "icon": "Bow", "properties": { "Custom attack image": "Whirl", "Consume Sound": "Burp" } },
+                { "name": "Bow", "displayName": "items:Bow", "icon": "Bow", "properties": { "Custom attack image": "Loose", "Consume Sound": "Eat" } } ] } ] }
+            """);
+        try
+        {
+            var lint = ContentData.Open(dir).Lint().Select(m => m.Text).ToList();
+            Assert.Contains("items/ItemDatabase.json: item \"Sling\": 'properties.Custom attack image' names the picture \"Whirl\", which the content does not have", lint);
+            Assert.Contains("items/ItemDatabase.json: item \"Sling\": 'properties.Consume Sound' names the sound \"Burp\", which the content does not have", lint);
+            Assert.DoesNotContain(lint, m => m.Contains("item \"Bow\": 'properties", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -108,6 +108,20 @@ public class TimelineTests
         Assert.True(boat.ActiveSelf);               // activation reverted to how the scene had it
     }
 
+    [Theory]
+    [InlineData(0.0, 0.3f, 0.3)]      // no limit: the frame's whole time
+    [InlineData(0.05, 0.3f, 0.05)]    // a hitch moves it one step only
+    [InlineData(0.05, 0.02f, 0.02)]   // a short frame is not stretched
+    public void A_timeline_moves_at_most_its_step_in_one_frame(double maxStep, float frame, double moved)
+    {
+        var (host, player, _, _) = Cutscene(Intro());
+        using var scope = host;
+        player.m_MaxStep = maxStep;
+        player.Play();
+        host.Step(1, frame);
+        Assert.Equal(moved, player.Time, 5);
+    }
+
     [Fact]
     public void A_timeline_of_duration_zero_ends_on_its_first_frame()
     {

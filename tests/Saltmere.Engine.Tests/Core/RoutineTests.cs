@@ -122,6 +122,22 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Routines_stopped_by_their_handle_are_let_go_of_by_a_long_lived_owner()
+    {
+        var (host, runner) = Setup();
+        IEnumerator Forever() { while (true) yield return null; }
+        for (int i = 0; i < 50; i++)
+        {
+            var r = runner.StartRoutine(Forever());
+            host.Step();
+            runner.StopRoutine(r);
+            host.Step();
+        }
+        Assert.Empty(runner.Routines!);
+        Assert.Equal(0, host.World.Routines.Count);
+    }
+
+    [Fact]
     public void Routine_on_inactive_component_is_refused_with_a_warning()
     {
         var (host, runner) = Setup();

@@ -24,6 +24,26 @@ public class TriggerTests
 {
     public enum Leave { MoveOut, DisableVisitor, DestroyVisitor, DisableTrigger, DestroyTrigger, DisableVisitorCollider, DestroyVisitorInCallback }
 
+    [Fact]
+    public void A_trigger_made_solid_raises_no_trigger_calls_and_once_destroyed_leaves_nothing_behind()
+    {
+        using var f = new PhysicsFixture();
+        // An arrow's shaft: a trigger in flight, solid once it has stuck.
+        var shaft = f.Box("Shaft", new Vector3(0, 1, 0), new Vector3(0.1f, 0.1f, 0.8f), trigger: true);
+        var log = shaft.AddComponent<ContactLog>();
+        var visitor = f.Sphere("Visitor", new Vector3(-6, 1, 0), 0.3f);
+        f.Body(visitor, kinematic: true);
+        f.Step(0.1f);
+        shaft.GetComponent<BoxCollider>()!.IsTrigger = false;
+        f.Step(0.1f);
+        visitor.Transform.Position = new Vector3(0, 1, 0);
+        f.Step(0.2f);
+        Assert.Equal(0, log.Count("enter Visitor"));
+        f.World.Destroy(shaft);
+        f.Step(0.1f);
+        Assert.Equal(0, f.Physics.TriggerCount);
+    }
+
     [Theory]
     [InlineData(Leave.MoveOut)]
     [InlineData(Leave.DisableVisitor)]

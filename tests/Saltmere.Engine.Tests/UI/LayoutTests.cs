@@ -43,12 +43,15 @@ public class LayoutTests
     [InlineData(1280, 1440, 0f, 1f)]        // matching the width only
     [InlineData(1280, 1440, 1f, 2f)]        // matching the height only
     [InlineData(2560, 720, 0.5f, 1.41421f)] // between: the geometric mean
+    [InlineData(1024, 768, -1f, 0.8f)]      // expanding: a 4:3 screen keeps the whole width
+    [InlineData(2560, 720, -1f, 1f)]        // and a wide one the whole height
     public void Canvas_scale_follows_the_reference_resolution(int w, int h, float match, float scale)
     {
         using var host = new GameHost();
         host.Input.SetScreenSize(w, h);
         var canvas = UiBuilder.CreateCanvas(host.World, "Canvas");
-        canvas.m_MatchWidthOrHeight = match;
+        if (match < 0) canvas.m_ScaleMode = CanvasScaleMode.Expand;
+        else canvas.m_MatchWidthOrHeight = match;
         Assert.Equal(scale, canvas.ScaleFactor, 3);
     }
 

@@ -52,6 +52,30 @@ public class BowAndSpearTests : GameFixture
         Assert.True(_kit.Flying[0].Stuck);
     }
 
+    [Theory]
+    [InlineData("Bow", 0.2f)]
+    [InlineData("Bow", 0.35f)]
+    [InlineData("Bow", 0.7f)]
+    [InlineData("Spear", 0.15f)]
+    [InlineData("Spear", 0.4f)]
+    public void A_shot_at_a_trunk_nearer_than_the_weapon_reaches_sticks_in_the_trunk(string weapon, float distance)
+    {
+        var camera = _kit.Camera.Transform;
+        var trunk = _kit.Wall(camera.Position + camera.Forward * (distance + 0.15f), new Vector3(0.6f, 4f, 0.3f), "Trunk");
+        Host.Step();
+        _kit.Draw(_kit.Item(weapon));
+        if (weapon == "Bow") _kit.Bag.TryAddItem("Arrow", 1);
+        Host.StepSeconds(1f);
+        Assert.True(Player.Aim.TryStart());
+        Host.StepSeconds(0.5f);
+        // The spear flies on the release, the bow on the press.
+        Assert.True(weapon == "Bow" ? Player.AttackOnce.Try() : Player.AttackLate.Try());
+        Host.StepSeconds(1.5f);
+        var shot = Assert.Single(_kit.Flying);
+        Assert.True(shot.Stuck, $"the {weapon} is loose at {shot.Transform.Position}");
+        Assert.Same(trunk.Transform, shot.Transform.Parent);
+    }
+
     [Fact]
     public void A_bow_worn_to_nothing_is_destroyed_with_its_last_shot()
     {

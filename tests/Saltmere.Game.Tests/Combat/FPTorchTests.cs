@@ -48,6 +48,22 @@ public class FPTorchTests : GameFixture
         Assert.True(seen.Count > 10);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.4f, 0.6f)]   // noon: a fifth of the flame's light is left
+    [InlineData(0f, 2f, 3f)]         // midnight: all of it
+    public void Daylight_dims_the_flame_by_its_share(float time, float low, float high)
+    {
+        _torch.m_DaylightDimming = 0.8f;
+        var clock = World.CreateObject("Clock").AddComponent<TimeOfDay>(t => t.m_StopTime = true);
+        clock.NormalizedTime = time;
+        Host.StepSeconds(0.6f);
+        for (int i = 0; i < 30; i++)
+        {
+            Host.Step();
+            Assert.InRange(_light.Intensity, low, high);
+        }
+    }
+
     [Fact]
     public void Holstered_the_light_dies_down_and_stays_dark_until_hidden()
     {

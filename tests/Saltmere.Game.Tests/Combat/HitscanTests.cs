@@ -192,9 +192,9 @@ public class HitscanTests : GameFixture
         Gunshot? heard = null;
         GameController.Audio!.LastGunshot.AddChangeListener(() => heard = GameController.Audio.LastGunshot.Get());
         Assert.True(Player.AttackOnce.Try());
-        Assert.NotNull(heard);
-        Assert.Equal(Gun.Transform.Position, heard!.Position);
-        Assert.Same(Player, heard.EntityThatShot);
+        var shot = Assert.NotNull(heard);
+        Assert.Equal(Gun.Transform.Position, shot.Position);
+        Assert.Same(Player, shot.EntityThatShot);
     }
 
     [Fact]

@@ -56,6 +56,30 @@ public class ProjectileTests : GameFixture
         }
     }
 
+    [Fact]
+    public void A_bounced_arrow_comes_to_rest_on_the_floor_and_can_be_taken_back()
+    {
+        Target(new Vector3(0f, 1f, 2f), new Vector3(3f, 3f, 0.2f));
+        _kit.Wall(new Vector3(0f, -0.25f, 0f), new Vector3(20f, 0.5f, 20f), "Floor");
+        _kit.Arrow.m_LaunchSpeed = 8f;
+        var arrow = _kit.Launch(_kit.Arrow, new Vector3(0f, 1f, 0f));
+        Host.StepSeconds(3f);
+
+        Assert.True(arrow.Done);
+        Assert.False(arrow.Stuck);
+        Assert.InRange(arrow.Transform.Position.Y, -0.05f, 0.5f);
+        var pickup = arrow.GetComponent<ItemPickup>()!;
+        Assert.True(pickup.Enabled);
+        Assert.Equal("Arrow", pickup.ItemToAdd?.Name);
+
+        // Restored from a save a metre aside, it lies on the floor as well.
+        var restored = World.Instantiate(_kit.Arrow.SceneObject, arrow.Transform.Position + new Vector3(1f, 0.3f, 0f), arrow.Transform.Rotation).GetComponent<ShaftedProjectile>()!;
+        restored.SetState(arrow.GetState());
+        Host.StepSeconds(2f);
+        Assert.InRange(restored.Transform.Position.Y, -0.05f, 0.5f);
+        Assert.True(restored.GetComponent<ItemPickup>()!.Enabled);
+    }
+
     [Theory]
     [InlineData(20)]
     [InlineData(144)]

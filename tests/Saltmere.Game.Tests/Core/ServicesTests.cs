@@ -66,6 +66,26 @@ public class TaskManagerTests : GameFixture
     }
 
     [Fact]
+    public void An_owner_destroyed_with_its_scene_has_its_tasks_stopped_and_is_forgotten()
+    {
+        var tasks = TaskManager.Init(World);
+        var obj = World.CreateObject("queue element");
+        var owner = obj.AddComponent<Owner>();
+        var ticks = new List<int>();
+        var routine = tasks.BeginTask(owner, Count(ticks))!;
+        Host.Step(2);
+        Assert.Equal(1, tasks.OwnerCount);
+
+        World.Destroy(obj);
+        Host.Step(2);
+        int stoppedAt = ticks.Count;
+        Host.Step(3);
+        Assert.False(routine.IsRunning);
+        Assert.Equal(stoppedAt, ticks.Count);
+        Assert.Equal(0, tasks.OwnerCount);
+    }
+
+    [Fact]
     public void Finished_tasks_do_not_pile_up()
     {
         var tasks = TaskManager.Init(World);

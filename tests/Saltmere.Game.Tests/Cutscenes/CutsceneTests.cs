@@ -163,6 +163,47 @@ public class CutsceneTests : GameFixture
         Assert.True(_hud.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_whole_interface_hides_while_a_cutscene_plays_and_exactly_what_was_shown_comes_back(bool panels)
+    {
+        var debug = UiSystem.Of(World).DebugGui;
+        debug.Visible = panels;
+        var shut = UiBuilder.CreateCanvas(World, "Shut Window").SceneObject;
+        shut.SetActive(false);
+        var prompt = World.CreateObject("Prompt").AddComponent<Content.ScreenLabel>(l => l.m_Text = "Press E");
+        var silent = World.CreateObject("Silent").AddComponent<Content.ScreenLabel>(l => l.m_Text = "off");
+        silent.Enabled = false;
+        var caption = World.CreateObject("Caption", Child(2).Transform).AddComponent<Content.ScreenLabel>(l => l.m_Text = "Evening");
+        var pause = UiBuilder.CreateCanvas(World, "Pause Menu").SceneObject;
+        pause.AddComponent<ShownOverCutscenes>();
+        Host.Step();
+
+        _controller.PlayCutscene("Outro");
+        Host.Step();
+        Assert.Equal((false, false, true, false), (_hud.ActiveSelf, shut.ActiveSelf, prompt.Hidden, debug.Visible));
+        Assert.True(caption.IsActiveAndEnabled && !caption.Hidden, "a cutscene's own label stays");
+        Assert.True(pause.ActiveSelf, "a menu shown over cutscenes stays");
+
+        // What comes up meanwhile goes too: a new prompt, one switched on by its owner, a new canvas, the
+        // debug panels switched on.
+        var late = World.CreateObject("Late Prompt").AddComponent<Content.ScreenLabel>(l => l.m_Text = "Saved");
+        silent.Enabled = true;
+        var popup = UiBuilder.CreateCanvas(World, "Popup").SceneObject;
+        debug.Visible = true;
+        Host.Step();
+        Assert.Equal((true, true, false, false), (late.Hidden, silent.Hidden, popup.ActiveSelf, debug.Visible));
+        // An owner switching its label off meanwhile is obeyed afterwards.
+        prompt.Enabled = false;
+
+        Host.StepSeconds(1.2f);
+        Assert.Equal(["Interface start", "Interface end"], _heard);
+        Assert.Equal((true, false, true, false), (_hud.ActiveSelf, shut.ActiveSelf, popup.ActiveSelf, prompt.Enabled));
+        Assert.Equal((false, false, false, false), (prompt.Hidden, silent.Hidden, late.Hidden, caption.Hidden));
+        Assert.True(debug.Visible, "the panels come back: shown before, or switched on during the cutscene");
+    }
+
     [Fact]
     public void A_cutscene_of_no_length_ends_on_the_first_frame_of_its_watch()
     {

@@ -320,6 +320,29 @@ public class TouchControlsTests : TouchFixture
         Assert.Same(Icons.Attack, icon.Sprite);
     }
 
+    [Theory]
+    [InlineData("Bow", "Attack Loose")]
+    [InlineData("Spear", "Attack Throw")]
+    [InlineData("Stone Axe", "Attack Chop")]
+    [InlineData("Iron Axe", "Attack Chop")]
+    [InlineData("Pistol", "Attack Fire")]
+    [InlineData("Stone Pickaxe", null)]
+    public void The_attack_button_shows_the_picture_a_shipped_item_names_and_its_own_after_it(string item, string? picture)
+    {
+        ShowControls();
+        var items = Content.Items.ItemAssets.Database(World)!;
+        SavableItem Shipped(string name) => items.FindItemByName(name, out var data) ? new SavableItem(data!, 1) : throw new ArgumentException(name);
+        var icon = Control("Attack Button").GetComponent<AttackButton>()!.image!;
+
+        Player.EquippedItem.Set(Shipped(item));
+        Assert.True(Control("Attack Button").ActiveSelf);
+        Assert.Equal(picture ?? Icons.Attack.Name, icon.Sprite?.Name);
+        // Painted, not blank.
+        Assert.Contains(icon.Sprite!.Texture.Pixels, c => c.A > 0.9f);
+        Player.EquippedItem.Set(Shipped("Stone Pickaxe"));
+        Assert.Same(Icons.Attack, icon.Sprite);
+    }
+
     [Fact]
     public void Putting_away_the_item_while_the_attack_button_is_held_lets_go_of_the_attack_once()
     {

@@ -10,7 +10,7 @@ namespace Saltmere.Game.Tests.Input;
 /// <summary>
 /// The island played by touch alone: the first touch brings the controls, the stick walks and the look zone
 /// steers to the nearest tree; there the player jumps, interacts and swings, or fells the tree, crafts in the
-/// inventory and lays a foundation chosen on the building wheel. Tools are put in hand on the hub.
+/// inventory and lays a foundation chosen on the building wheel. Tools are taken in hand by tapping their hotbar slots.
 /// </summary>
 public sealed class TouchRoadTests : IDisposable
 {
@@ -64,6 +64,15 @@ public sealed class TouchRoadTests : IDisposable
         Step(2);
         _fingers.Up(Thumb);
         Step();
+    }
+
+    /// <summary>Taps the hotbar slot holding that item (an empty one for none) and waits out the holster and the draw.</summary>
+    private void TakeInHand(string? item)
+    {
+        var slots = _host.World.FindObjectOfType<Hotbar>()!.GetComponent<ItemContainer>()!.Slots!;
+        Tap(slots.First(s => s.CurrentItem?.Name == item));
+        Seconds(1.2f);
+        Assert.Equal(item, _player.EquippedItem.Get()?.Name);
     }
 
     private void Seconds(float seconds) => Step((int)MathF.Ceiling(seconds * 60f));
@@ -137,6 +146,41 @@ public sealed class TouchRoadTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void The_controls_keep_clear_of_each_other_the_hotbar_and_the_vitals_at_16_9_and_4_3(int width, int height)
+    {
+        _host.Input.SetScreenSize(width, height);
+        TapAt(new Vector2(width * 0.5f, height * 0.2f));
+        var canvas = _host.World.FindObjectOfType<CustumizableJoystick>()!.GetComponentInParent<Canvas>()!;
+        static UiRect Rect(Component c) => c.GetComponent<RectTransform>()!.ScreenRect;
+        var taken = canvas.GetComponentsInChildren<ResponsiveButton>(includeInactive: true).Select(b => (Name: b.SceneObject.Name, Rect: Rect(b)))
+            .Where(b => b.Name != "Close Inventory Button")   // only there while the inventory is open, over the inventory button
+            .Append((Name: "Stick", Rect: Rect(_host.World.Find("Movement Stick")!.GetComponent<RectTransform>()!))).ToList();
+        var slots = _host.World.FindObjectOfType<Hotbar>()!.GetComponent<ItemContainer>()!.Slots!.Select(s => (Name: "hotbar " + s.SceneObject.Name, Rect: Rect(s))).ToList();
+        var hud = slots.Append((Name: "Vitals", Rect: Rect(_host.World.Find("Vitals")!.GetComponent<RectTransform>()!))).ToList();
+        // The stick's catch area is clear: it may lie over the vitals, not over a slot a thumb taps.
+        var area = Rect(_host.World.Find("Stick Area")!.GetComponent<Image>()!);
+        var screen = new UiRect(0, 0, width, height);
+        static bool Overlap(UiRect a, UiRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+        var faults = new List<string>();
+        for (int i = 0; i < taken.Count; i++)
+        {
+            if (taken[i].Rect.Intersect(screen) != taken[i].Rect) faults.Add($"{taken[i].Name} leaves the screen");
+            faults.AddRange(taken.Skip(i + 1).Where(o => Overlap(taken[i].Rect, o.Rect)).Select(o => $"{taken[i].Name} over {o.Name}"));
+            faults.AddRange(hud.Where(o => Overlap(taken[i].Rect, o.Rect)).Select(o => $"{taken[i].Name} over {o.Name}"));
+        }
+        faults.AddRange(slots.Where(o => Overlap(area, o.Rect)).Select(o => $"Stick Area over {o.Name}"));
+        // The interface's windows (the inventory, the crafting panel beside it with the craft button, loot,
+        // the stations) all on the screen.
+        var windows = _host.World.FindObjectsOfType<Window>(includeInactive: true).Select(w => w.GetComponent<RectTransform>()!)
+            .Append(_host.World.FindObjectsOfType<RectTransform>(includeInactive: true).Single(r => r.SceneObject.Name == "Crafting Panel")).ToList();
+        Assert.True(windows.Count >= 8, $"{windows.Count} windows");
+        faults.AddRange(windows.Where(w => w.ScreenRect.Intersect(screen) != w.ScreenRect).Select(w => $"{w.SceneObject.Name} leaves the screen"));
+        Assert.Empty(faults);
+    }
+
     [Fact]
     public void By_touch_alone_the_player_walks_to_a_tree_looks_about_jumps_interacts_and_swings()
     {
@@ -170,13 +214,13 @@ public sealed class TouchRoadTests : IDisposable
         Assert.Equal(1, interactions);
 
         // The start-up torch is in hand; with empty hands there is nothing to attack with.
-        Assert.True(_player.ChangeEquippedItem.Try(null, true));
-        Step(2);
+        var inventory = _host.World.FindObjectOfType<InventoryController>()!;
+        Assert.True(inventory.AddItemToCollection("Stone Axe", 1, ItemContainer.HotbarName, out _));
+        TakeInHand(null);
         Assert.False(_host.World.FindObjectOfType<AttackButton>(includeInactive: true)!.SceneObject.ActiveSelf);
-        Assert.True(Content.Items.ItemAssets.Database(_host.World)!.FindItemByName("Stone Axe", out var axe));
-        Assert.True(_player.ChangeEquippedItem.Try(new SavableItem(axe!, 1), true));
-        // Drawn, and past the draw time in which it may not swing.
-        Step(50);
+        // The first slot, beside the stick, answers a tap too.
+        TakeInHand("Torch");
+        TakeInHand("Stone Axe");
         Tap("Attack Button");
         Assert.Equal(1, swings);
         Assert.Empty(_host.Recorded!.Errors);
@@ -186,15 +230,12 @@ public sealed class TouchRoadTests : IDisposable
     public void By_touch_alone_the_player_fells_a_tree_crafts_rope_and_lays_a_foundation()
     {
         var inventory = _host.World.FindObjectOfType<InventoryController>()!;
-        foreach (var (item, amount) in new[] { ("Stone Axe", 1), ("Hammer", 1), ("Fibre", 3), ("Stone", 4) })
-            Assert.True(inventory.AddItemToCollection(item, amount, ItemContainer.InventoryName, out _), item);
-        var items = Content.Items.ItemAssets.Database(_host.World)!;
-        Assert.True(items.FindItemByName("Stone Axe", out var axe));
-        Assert.True(items.FindItemByName("Hammer", out var hammer));
+        foreach (var (item, amount, into) in new[] { ("Stone Axe", 1, ItemContainer.HotbarName), ("Hammer", 1, ItemContainer.HotbarName), ("Fibre", 3, ItemContainer.InventoryName), ("Stone", 4, ItemContainer.InventoryName) })
+            Assert.True(inventory.AddItemToCollection(item, amount, into, out _), item);
 
         var trunk = WalkToTheNearestTree();
         var tree = _host.World.FindObjectsOfType<MineableTree>().OrderBy(t => Vector3.Distance(t.Transform.Position, trunk)).First();
-        Assert.True(_player.ChangeEquippedItem.Try(new SavableItem(axe!, 1), true));
+        TakeInHand("Stone Axe");
         Face(trunk);
         _fingers.Up(Look);
         Step(50);
@@ -221,9 +262,9 @@ public sealed class TouchRoadTests : IDisposable
         Tap(_host.World.FindObjectsOfType<RecipeSlot>().Single(s => s.Result!.Name == "Rope"));
         var inspector = _host.World.FindObjectOfType<RecipeInspector>(includeInactive: true)!;
         Assert.Equal("Rope", inspector.InspectedItem?.Name);
-        // The crafting panel's background lies over the inspector's craft button, so a tap on it reaches the
-        // panel instead: the button is pressed in code until the layout is mended.
-        Assert.True(inspector.Try_StartCrafting());
+        Tap(inspector.m_CraftButton!);
+        Assert.True(inspector.m_Window!.IsOpen, "the recipe stays shown while its craft button is pressed");
+        Assert.Equal(fibre - 3, inventory.GetItemCount("Fibre"));
         Seconds(0.6f);
         Tap("Close Inventory Button");
         Assert.True(inventory.IsClosed, "the close button closes the inventory");
@@ -231,8 +272,7 @@ public sealed class TouchRoadTests : IDisposable
         Assert.Equal((1, fibre - 3), (inventory.GetItemCount("Rope"), inventory.GetItemCount("Fibre")));
 
         // Turn from the stump to clear ground, hammer in hand, and lay a foundation there.
-        Assert.True(_player.ChangeEquippedItem.Try(new SavableItem(hammer!, 1), true));
-        Step(50);
+        TakeInHand("Hammer");
         _fingers.Down(Look, new Vector2(1020f, 200f));
         Face(Position + (Position - trunk), 120);
         for (int i = 0; i < 16; i++) { _fingers.MoveBy(Look, new Vector2(0f, 20f)); Step(); }
@@ -242,12 +282,21 @@ public sealed class TouchRoadTests : IDisposable
         Assert.True(_player.SelectBuildable.Active, "the build button opens the wheel");
         var wheel = _host.World.FindObjectOfType<Game.GUISystem.BuildingWheel>()!;
         var category = wheel.Categories.First(c => c.Pieces.Any(p => p.BuildableObject?.Name == "Foundation"));
+        // A tapped group opens with its first piece in hand (a frame or two after the tap); a tap on another
+        // piece takes that one, and a tap on the piece in hand closes the wheel.
         Tap(category);
         Step(2);
         Assert.Same(category, wheel.SelectedCategory);
+        Assert.Equal(category.Pieces[0].BuildableObject?.Name, _player.SelectedBuildable.Get()?.Name);
         var entry = category.Pieces.First(p => p.BuildableObject?.Name == "Foundation");
+        var other = category.Pieces.First(p => p != entry);
+        Tap(other);
+        Assert.True(_player.SelectBuildable.Active);
+        Assert.Equal(other.BuildableObject?.Name, _player.SelectedBuildable.Get()?.Name);
         Tap(entry);
-        if (_player.SelectBuildable.Active) Tap(entry);
+        Assert.True(_player.SelectBuildable.Active);
+        Assert.Equal("Foundation", _player.SelectedBuildable.Get()?.Name);
+        Tap(entry);
         Assert.False(_player.SelectBuildable.Active, "tapping the chosen piece again closes the wheel");
         Assert.Equal("Foundation", _player.SelectedBuildable.Get()?.Name);
         Step(10);

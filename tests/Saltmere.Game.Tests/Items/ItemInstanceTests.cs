@@ -81,6 +81,32 @@ public class SavableItemTests : GameFixture
     }
 }
 
+public class SavableItemLoadTests : GameFixture
+{
+    [Fact]
+    public void A_loaded_item_takes_its_picture_and_sound_again_from_its_definition_which_a_save_does_not_keep()
+    {
+        var db = Standard();
+        var data = db.AllItems[3];
+        var picture = new Engine.UI.Sprite("Chop", new Texture2D("Chop", 2, 2));
+        var sound = Engine.Audio.AudioClip.Generate("Swish", 0.1f, _ => 0f);
+        data.m_PropertyValues.Add(new ItemProperty.Value { m_Name = "Custom attack image", m_Type = ItemProperty.Type.Sprite, m_String = "Chop", m_Sprite = picture });
+        data.m_PropertyValues.Add(new ItemProperty.Value { m_Name = "Swing Sound", m_Type = ItemProperty.Type.Sound, m_String = "Swish", m_Sound = sound });
+        // As a save restores them: the names, not what they name.
+        var saved = new List<ItemProperty.Value>
+        {
+            Float("Durability", 7, 100),
+            new() { m_Name = "Custom attack image", m_Type = ItemProperty.Type.Sprite, m_String = "Chop" },
+            new() { m_Name = "Swing Sound", m_Type = ItemProperty.Type.Sound, m_String = "Swish" },
+        };
+        var item = SavableItem.Rebuilt(new ItemData { m_Name = "Axe", m_Id = 3 }, 1, saved);
+        item.OnLoad(db);
+        Assert.Same(picture, item.GetPropertyValue("Custom attack image")!.Sprite);
+        Assert.Same(sound, item.GetPropertyValue("Swing Sound")!.Sound);
+        Assert.Equal(7f, item.GetPropertyValue("Durability")!.Float.Current);
+    }
+}
+
 public class ItemReferenceTests : GameFixture
 {
     [Fact]

@@ -16,7 +16,26 @@ public sealed class EffectPool
     private readonly Dictionary<PooledObject, Copies> _byTemplate = new(ReferenceEqualityComparer.Instance);
     private SceneObject? _holder;
 
-    private EffectPool(World world) => _world = world;
+    private readonly List<PooledObject> _gone = new();
+
+    private EffectPool(World world)
+    {
+        _world = world;
+        // The copies a scene took with it would otherwise keep that scene alive until the next spawn.
+        world.Scenes.SceneLoaded += _ => ForgetTheGone();
+    }
+
+    private void ForgetTheGone()
+    {
+        foreach (var (template, copies) in _byTemplate)
+        {
+            copies.Prune();
+            if (!template.IsAlive()) _gone.Add(template);
+        }
+        foreach (var template in _gone) _byTemplate.Remove(template);
+        _gone.Clear();
+        if (!_holder.IsAlive()) _holder = null;
+    }
 
     public static EffectPool Of(World world) => world.Services.GetOrAdd(static w => new EffectPool(w));
 
@@ -105,7 +124,7 @@ public sealed class EffectPool
         }
 
         // Copies left on an object that was destroyed went with it.
-        private void Prune()
+        public void Prune()
         {
             for (int i = _copies.Count - 1; i >= 0; i--)
             {

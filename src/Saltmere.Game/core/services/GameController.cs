@@ -42,15 +42,16 @@ public sealed class GameController : Component
         set { if (Running is { } p) p.NormalizedTime = value; }
     }
 
-    public static AudioUtils? Audio => Running?.Audio;
+    // A scene's own objects are gone with it; the next scene publishes its own once its controller is made.
+    public static AudioUtils? Audio => Running?.Audio is { } a && a.IsAlive() ? a : null;
 
-    public static Camera? WorldCamera => Running?.WorldCamera;
+    public static Camera? WorldCamera => Running?.WorldCamera is { } c && c.IsAlive() ? c : null;
 
     public static SurfaceDatabase? SurfaceDatabase => Running?.SurfaceDatabase;
 
     public static ItemDatabase? ItemDatabase => Running?.ItemDatabase;
 
-    public static TreeManager? TerrainHelpers => Running?.TerrainHelpers;
+    public static TreeManager? TerrainHelpers => Running?.TerrainHelpers is { } t && t.IsAlive() ? t : null;
 
     /// <summary>For a component that writes the time of day into its own world, whichever world runs.</summary>
     internal static void SetNormalizedTime(World world, float value) => Of(world).NormalizedTime = value;
@@ -66,6 +67,17 @@ public sealed class GameController : Component
         // The tree manager sits on the terrain.
         published.TerrainHelpers = GetComponent<TreeManager>() ?? World.FindObjectOfType<TreeManager>();
     }
+
+    protected override void OnDestroyed()
+    {
+        // Let go of the scene that is going, so nothing holds on to its objects until the next scene's controller.
+        var published = Of(World);
+        if (Goes(published.Audio)) published.Audio = null;
+        if (Goes(published.WorldCamera)) published.WorldCamera = null;
+        if (Goes(published.TerrainHelpers)) published.TerrainHelpers = null;
+    }
+
+    private static bool Goes(Component? c) => c != null && (!c.IsAlive() || !c.SceneObject.Transform.Root.SceneObject.KeptAcrossLoads);
 
     private T? FindInChildren<T>() where T : class
     {

@@ -5,9 +5,10 @@ namespace Saltmere.Game;
 /// <summary>Base of scene components of which one exists, found lazily and cached on the world running on this thread.</summary>
 public abstract class MonoSingleton<T> : Component where T : Component
 {
+    // Weakly held: the scene it came from may be gone by the time anyone asks again, and the cache must not keep it.
     private sealed class Cache
     {
-        public T? m_Instance;
+        public readonly WeakReference<T?> m_Instance = new(null);
     }
 
     public static T? Instance
@@ -16,8 +17,10 @@ public abstract class MonoSingleton<T> : Component where T : Component
         {
             if (World.Current is not { } world) return null;
             var cache = world.Services.GetOrAdd(static _ => new Cache());
-            if (!cache.m_Instance.IsAlive()) cache.m_Instance = world.FindObjectOfType<T>();
-            return cache.m_Instance;
+            if (cache.m_Instance.TryGetTarget(out var known) && known.IsAlive()) return known;
+            var found = world.FindObjectOfType<T>();
+            cache.m_Instance.SetTarget(found);
+            return found;
         }
     }
 }

@@ -17,6 +17,7 @@ public sealed class TaskManager : Component
     }
 
     private readonly Dictionary<Component, List<TaskInfo>> infos = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Component> _gone = new();
 
     /// <summary>The task manager of the world running on this thread.</summary>
     public static TaskManager? Instance => World.Current?.Services.Get<TaskManager>() is { } t && t.IsAlive() ? t : null;
@@ -53,6 +54,25 @@ public sealed class TaskManager : Component
         if (!owner.IsAlive() || !infos.TryGetValue(owner, out var list)) return;
         for (int i = 0; i < list.Count; i++) list[i].Routine.Stop();
     }
+
+    /// <summary>
+    /// An owner that is gone (its scene unloaded) has its tasks stopped and is forgotten: this object lives
+    /// across loads, and a kept owner would keep the whole scene it belonged to.
+    /// </summary>
+    protected override void OnUpdate()
+    {
+        if (infos.Count == 0) return;
+        foreach (var (owner, _) in infos)
+            if (!owner.IsAlive()) _gone.Add(owner);
+        foreach (var owner in _gone)
+        {
+            foreach (var t in infos[owner]) t.Routine.Stop();
+            infos.Remove(owner);
+        }
+        _gone.Clear();
+    }
+
+    internal int OwnerCount => infos.Count;
 
     internal int TaskCount(Component owner) => infos.TryGetValue(owner, out var list) ? list.Count : 0;
 }
