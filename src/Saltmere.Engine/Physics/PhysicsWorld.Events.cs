@@ -57,37 +57,40 @@ public sealed partial class PhysicsWorld
         return _movers;
     }
 
+    private readonly List<Collider> _movedMovers = new();
+    private readonly List<ulong> _restingPairs = new();
+    private bool _triggersRescan;
+
+    /// <summary>
+    /// Finds the trigger pairs of this step. A static trigger meets only movers; one that stands where it
+    /// stood meets only the movers that moved (found around them in the broad phase), and its pairs with
+    /// movers at rest are tested again as they are: a base of socket spheres among resting pickups would
+    /// otherwise test every sphere against every pickup each step.
+    /// </summary>
     private void DetectTriggers()
     {
         _stamp++;
+        bool rescan = _triggersRescan;
+        _triggersRescan = false;
+        var movers = Movers();
+        _movedMovers.Clear();
+        for (int k = 0; k < movers.Count; k++)
+            if (MovedSinceLastPass(movers[k])) _movedMovers.Add(movers[k]);
         for (int i = 0; i < _triggers.Count; i++)
         {
             var trigger = _triggers[i];
             var tBody = trigger.Body;
             if (tBody == null) continue;
-            bool still = tBody.MotionType == MotionType.Static;
+            if (tBody.MotionType == MotionType.Static)
+            {
+                if (MovedSinceLastPass(trigger) || rescan) MeetAllMovers(trigger, movers);
+                continue;
+            }
             foreach (var ts in trigger.Shapes)
             {
-                var box = ts.WorldBoundingBox;
-                if (still)
-                {
-                    // A static trigger (water, a zone) may be huge: test the few moving colliders, not everything under it.
-                    var movers = Movers();
-                    for (int k = 0; k < movers.Count; k++)
-                    {
-                        var other = movers[k];
-                        foreach (var os in other.Shapes)
-                        {
-                            var ob = os.WorldBoundingBox;
-                            if (JBoundingBox.Disjoint(box, ob)) continue;
-                            if (TestTrigger(trigger, ts, other, os)) break;
-                        }
-                    }
-                    continue;
-                }
                 _proxies.Clear();
                 var sink = new ProxySink { List = _proxies };
-                J.DynamicTree.Query(ref sink, box);
+                J.DynamicTree.Query(ref sink, ts.WorldBoundingBox);
                 for (int k = 0; k < _proxies.Count; k++)
                 {
                     if (_proxies[k] is not RigidBodyShape os || !_byShape.TryGetValue(os.ShapeId, out var other)) continue;
@@ -95,11 +98,92 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+        for (int k = 0; k < _movedMovers.Count; k++) MeetStillTriggers(_movedMovers[k]);
+        RetestRestingPairs();
         foreach (var (trigger, other) in _sweptTriggerHits)
             if (trigger.Physics == this && other.Physics == this && PairAllowed(trigger, other))
                 Mark(_triggerPairs, trigger, other, default, default, default, EventKind.TriggerEnter, EventKind.TriggerStay);
         _sweptTriggerHits.Clear();
         Sweep(_triggerPairs, EventKind.TriggerExit);
+        _movedMovers.Clear();
+    }
+
+    /// <summary>Whether the collider moved, changed layer or was rebuilt since the last pass; the stamp marks that it did this step.</summary>
+    private bool MovedSinceLastPass(Collider c)
+    {
+        var body = c.Body!;
+        Vector3 p = body.Position;
+        Quaternion q = body.Orientation;
+        int layer = c.SceneObject.Layer;
+        if (c.TriggerLayer == layer && p == c.TriggerPosition && q == c.TriggerOrientation) return false;
+        c.TriggerLayer = layer;
+        c.TriggerPosition = p;
+        c.TriggerOrientation = q;
+        c.TriggerStamp = _stamp;
+        return true;
+    }
+
+    /// <summary>A static trigger new or moved: every mover is tested (it may be huge, like water or a zone, so not everything under it).</summary>
+    private void MeetAllMovers(Collider trigger, List<Collider> movers)
+    {
+        trigger.TriggerStamp = _stamp;
+        foreach (var ts in trigger.Shapes)
+        {
+            var box = ts.WorldBoundingBox;
+            for (int k = 0; k < movers.Count; k++)
+            {
+                var other = movers[k];
+                foreach (var os in other.Shapes)
+                {
+                    if (JBoundingBox.Disjoint(box, os.WorldBoundingBox)) continue;
+                    if (TestTrigger(trigger, ts, other, os)) break;
+                }
+            }
+        }
+    }
+
+    /// <summary>A mover that moved meets the static triggers about it that have not been tested against every mover this step.</summary>
+    private void MeetStillTriggers(Collider mover)
+    {
+        foreach (var os in mover.Shapes)
+        {
+            var box = os.WorldBoundingBox;
+            _proxies.Clear();
+            var sink = new ProxySink { List = _proxies };
+            J.DynamicTree.Query(ref sink, box);
+            for (int k = 0; k < _proxies.Count; k++)
+            {
+                if (_proxies[k] is not RigidBodyShape ts || !_byShape.TryGetValue(ts.ShapeId, out var trigger)) continue;
+                if (!IsStillTrigger(trigger) || JBoundingBox.Disjoint(ts.WorldBoundingBox, box)) continue;
+                TestTrigger(trigger, ts, mover, os);
+            }
+        }
+        _proxies.Clear();
+    }
+
+    private bool IsStillTrigger(Collider c)
+        => c.m_IsTrigger && c.Body is { MotionType: MotionType.Static } && c.TriggerStamp != _stamp;
+
+    /// <summary>Pairs of a static trigger and a mover where neither moved: their overlap is tested again as it stands.</summary>
+    private void RetestRestingPairs()
+    {
+        _restingPairs.Clear();
+        foreach (var kv in _triggerPairs)
+            if (kv.Value.Stamp != _stamp) _restingPairs.Add(kv.Key);
+        for (int i = 0; i < _restingPairs.Count; i++)
+        {
+            if (!_triggerPairs.TryGetValue(_restingPairs[i], out var p)) continue;
+            var (trigger, mover) = IsStillTrigger(p.A) ? (p.A, p.B) : (p.B, p.A);
+            if (!IsStillTrigger(trigger) || mover.Body == null || mover.TriggerStamp == _stamp) continue;
+            if (mover.AttachedRigidbody == null && mover is not CharacterController) continue;
+            foreach (var ts in trigger.Shapes)
+                foreach (var os in mover.Shapes)
+                {
+                    if (JBoundingBox.Disjoint(ts.WorldBoundingBox, os.WorldBoundingBox)) continue;
+                    if (TestTrigger(trigger, ts, mover, os)) break;
+                }
+        }
+        _restingPairs.Clear();
     }
 
     private bool TestTrigger(Collider trigger, RigidBodyShape ts, Collider other, RigidBodyShape os)

@@ -63,7 +63,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     public void SetLayerCollision(int layerA, int layerB, bool collide)
     {
         if ((uint)layerA >= 32 || (uint)layerB >= 32) return;
-        if (collide) { _layerMatrix[layerA] |= 1u << layerB; _layerMatrix[layerB] |= 1u << layerA; }
+        if (collide) { _layerMatrix[layerA] |= 1u << layerB; _layerMatrix[layerB] |= 1u << layerA; _triggersRescan = true; }
         else { _layerMatrix[layerA] &= ~(1u << layerB); _layerMatrix[layerB] &= ~(1u << layerA); DropForbiddenContacts(); }
     }
 
@@ -81,7 +81,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         {
             if (_ignored.Add(key)) { EndPair(key); DropForbiddenContacts(); }
         }
-        else _ignored.Remove(key);
+        else if (_ignored.Remove(key)) { a.TriggerLayer = -1; b.TriggerLayer = -1; }
     }
 
     public bool IsCollisionIgnored(Collider a, Collider b) => a != null && b != null && _ignored.Contains(PairKey(a, b));
@@ -261,6 +261,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         }
         c.Body = body;
         c.OwnsBody = rb == null;
+        c.TriggerLayer = -1;
         MoversDirty = true;
         c.BuiltScale = scale;
         c.SyncedVersion = t.Version;
