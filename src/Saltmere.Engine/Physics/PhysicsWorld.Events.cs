@@ -76,6 +76,7 @@ public sealed partial class PhysicsWorld
         _movedMovers.Clear();
         for (int k = 0; k < movers.Count; k++)
             if (MovedSinceLastPass(movers[k])) _movedMovers.Add(movers[k]);
+        uint stillLayers = 0;
         for (int i = 0; i < _triggers.Count; i++)
         {
             var trigger = _triggers[i];
@@ -83,6 +84,7 @@ public sealed partial class PhysicsWorld
             if (tBody == null) continue;
             if (tBody.MotionType == MotionType.Static)
             {
+                stillLayers |= 1u << trigger.SceneObject.Layer;
                 if (MovedSinceLastPass(trigger) || rescan) MeetAllMovers(trigger, movers);
                 continue;
             }
@@ -98,7 +100,8 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
-        for (int k = 0; k < _movedMovers.Count; k++) MeetStillTriggers(_movedMovers[k]);
+        if (stillLayers != 0)
+            for (int k = 0; k < _movedMovers.Count; k++) MeetStillTriggers(_movedMovers[k], stillLayers);
         RetestRestingPairs();
         foreach (var (trigger, other) in _sweptTriggerHits)
             if (trigger.Physics == this && other.Physics == this && PairAllowed(trigger, other))
@@ -143,8 +146,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A mover that moved meets the static triggers about it that have not been tested against every mover this step.</summary>
-    private void MeetStillTriggers(Collider mover)
+    private void MeetStillTriggers(Collider mover, uint stillLayers)
     {
+        if ((_layerMatrix[mover.SceneObject.Layer] & stillLayers) == 0) return;
         foreach (var os in mover.Shapes)
         {
             var box = os.WorldBoundingBox;
@@ -153,7 +157,8 @@ public sealed partial class PhysicsWorld
             J.DynamicTree.Query(ref sink, box);
             for (int k = 0; k < _proxies.Count; k++)
             {
-                if (_proxies[k] is not RigidBodyShape ts || !_byShape.TryGetValue(ts.ShapeId, out var trigger)) continue;
+                // A collider without a rigid body has a static body of its own, tagged with it.
+                if (_proxies[k] is not RigidBodyShape { RigidBody: { MotionType: MotionType.Static, Tag: Collider trigger } } ts) continue;
                 if (!IsStillTrigger(trigger) || JBoundingBox.Disjoint(ts.WorldBoundingBox, box)) continue;
                 TestTrigger(trigger, ts, mover, os);
             }
@@ -164,7 +169,11 @@ public sealed partial class PhysicsWorld
     private bool IsStillTrigger(Collider c)
         => c.m_IsTrigger && c.Body is { MotionType: MotionType.Static } && c.TriggerStamp != _stamp;
 
-    /// <summary>Pairs of a static trigger and a mover where neither moved: their overlap is tested again as it stands.</summary>
+    /// <summary>
+    /// Pairs of a static trigger and a mover where neither moved stay as they are. A change of layers,
+    /// of the layer matrix or of an ignored pair counts as a move, so only the overlap could differ, and it
+    /// cannot without a move; a mover that is a trigger itself is tested again, as its side may be the one to test.
+    /// </summary>
     private void RetestRestingPairs()
     {
         _restingPairs.Clear();
@@ -176,6 +185,11 @@ public sealed partial class PhysicsWorld
             var (trigger, mover) = IsStillTrigger(p.A) ? (p.A, p.B) : (p.B, p.A);
             if (!IsStillTrigger(trigger) || mover.Body == null || mover.TriggerStamp == _stamp) continue;
             if (mover.AttachedRigidbody == null && mover is not CharacterController) continue;
+            if (!mover.m_IsTrigger)
+            {
+                Mark(_triggerPairs, p.A, p.B, default, default, default, EventKind.TriggerEnter, EventKind.TriggerStay);
+                continue;
+            }
             foreach (var ts in trigger.Shapes)
                 foreach (var os in mover.Shapes)
                 {

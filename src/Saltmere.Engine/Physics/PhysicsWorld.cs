@@ -63,8 +63,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
     public void SetLayerCollision(int layerA, int layerB, bool collide)
     {
         if ((uint)layerA >= 32 || (uint)layerB >= 32) return;
-        if (collide) { _layerMatrix[layerA] |= 1u << layerB; _layerMatrix[layerB] |= 1u << layerA; _triggersRescan = true; }
+        if (collide) { _layerMatrix[layerA] |= 1u << layerB; _layerMatrix[layerB] |= 1u << layerA; }
         else { _layerMatrix[layerA] &= ~(1u << layerB); _layerMatrix[layerB] &= ~(1u << layerA); DropForbiddenContacts(); }
+        _triggersRescan = true;
     }
 
     public bool GetLayerCollision(int layerA, int layerB)
