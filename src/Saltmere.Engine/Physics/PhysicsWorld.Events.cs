@@ -60,10 +60,12 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _movedMovers = new();
     private readonly List<ulong> _restingPairs = new();
     private bool _triggersRescan;
+    private readonly StillTriggerGrid _stillGrid = new();
+    private long _queryMark;
 
     /// <summary>
     /// Finds the trigger pairs of this step. A static trigger meets only movers; one that stands where it
-    /// stood meets only the movers that moved (found around them in the broad phase), and its pairs with
+    /// stood meets only the movers that moved (found around them in a grid of the static triggers), and its pairs with
     /// movers at rest are tested again as they are: a base of socket spheres among resting pickups would
     /// otherwise test every sphere against every pickup each step.
     /// </summary>
@@ -85,7 +87,11 @@ public sealed partial class PhysicsWorld
             if (tBody.MotionType == MotionType.Static)
             {
                 stillLayers |= 1u << trigger.SceneObject.Layer;
-                if (MovedSinceLastPass(trigger) || rescan) MeetAllMovers(trigger, movers);
+                if (MovedSinceLastPass(trigger) || rescan)
+                {
+                    _stillGrid.Dirty = true;
+                    MeetAllMovers(trigger, movers);
+                }
                 continue;
             }
             foreach (var ts in trigger.Shapes)
@@ -100,6 +106,7 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+        if (_stillGrid.Dirty) _stillGrid.Rebuild(_triggers);
         if (stillLayers != 0)
             for (int k = 0; k < _movedMovers.Count; k++) MeetStillTriggers(_movedMovers[k], stillLayers);
         RetestRestingPairs();
@@ -152,18 +159,33 @@ public sealed partial class PhysicsWorld
         foreach (var os in mover.Shapes)
         {
             var box = os.WorldBoundingBox;
-            _proxies.Clear();
-            var sink = new ProxySink { List = _proxies };
-            J.DynamicTree.Query(ref sink, box);
-            for (int k = 0; k < _proxies.Count; k++)
+            long mark = ++_queryMark;
+            var large = _stillGrid.Large;
+            for (int i = 0; i < large.Count; i++) MeetStill(large[i], mover, os, box, mark);
+            StillTriggerGrid.Range(box, out int x0, out int z0, out int x1, out int z1);
+            if (x1 - x0 >= StillTriggerGrid.LargeCells || z1 - z0 >= StillTriggerGrid.LargeCells)
             {
-                // A collider without a rigid body has a static body of its own, tagged with it.
-                if (_proxies[k] is not RigidBodyShape { RigidBody: { MotionType: MotionType.Static, Tag: Collider trigger } } ts) continue;
-                if (!IsStillTrigger(trigger) || JBoundingBox.Disjoint(ts.WorldBoundingBox, box)) continue;
-                TestTrigger(trigger, ts, mover, os);
+                var all = _stillGrid.All;
+                for (int i = 0; i < all.Count; i++) MeetStill(all[i], mover, os, box, mark);
+                continue;
             }
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (_stillGrid.At(x, z) is not { } cell) continue;
+                    for (int i = 0; i < cell.Count; i++) MeetStill(cell[i], mover, os, box, mark);
+                }
         }
-        _proxies.Clear();
+    }
+
+    /// <summary>One static trigger against one shape of a mover, once per query however many cells list it.</summary>
+    private void MeetStill(Collider trigger, Collider mover, RigidBodyShape os, in JBoundingBox box, long mark)
+    {
+        if (trigger.TriggerQueryMark == mark) return;
+        trigger.TriggerQueryMark = mark;
+        if (!IsStillTrigger(trigger)) return;
+        foreach (var ts in trigger.Shapes)
+            if (!JBoundingBox.Disjoint(ts.WorldBoundingBox, box)) TestTrigger(trigger, ts, mover, os);
     }
 
     private bool IsStillTrigger(Collider c)

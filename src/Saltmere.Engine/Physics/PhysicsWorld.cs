@@ -184,6 +184,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         if (c.Physics != this) return;
         EndPairsOf(c);
+        if (c.m_IsTrigger && c.OwnsBody) _stillGrid.Dirty = true;
         if (c is TerrainCollider tc) { tc.RemoveProxy(this); Terrains.Remove(tc); }
         else Detach(c);
         int i = c.RegistryIndex;

@@ -186,4 +186,26 @@ public class TriggerTests
         if (asleep) Assert.True(body.IsSleeping);
         Assert.Equal(change == Change.None ? new[] { "enter Visitor" } : new[] { "enter Visitor", "exit Visitor", "enter Visitor" }, log.Events);
     }
+    [Theory]
+    [InlineData(4f, 0.3f, 0f)]      // a small zone and a small visitor
+    [InlineData(4f, 0.3f, -2f)]     // across the line between two of the grid's cells, below zero
+    [InlineData(60f, 0.3f, 0f)]     // a zone as large as the sea's
+    [InlineData(1f, 30f, 0f)]       // a visitor far larger than the zone
+    public void A_moving_visitor_meets_static_zones_of_any_size_wherever_they_stand(float zoneSize, float visitorRadius, float at)
+    {
+        using var f = new PhysicsFixture();
+        var zones = new[] { new Vector3(at, 1, at), new Vector3(at + 100, 1, at - 100) }
+            .Select((p, i) => f.Box($"Zone {i}", p, new Vector3(zoneSize, 2, zoneSize), Layers.Trigger, trigger: true).AddComponent<ContactLog>()).ToArray();
+        var visitor = f.Sphere("Visitor", new Vector3(at - 200, 1, at), visitorRadius);
+        f.Body(visitor, kinematic: true);
+        f.Step(0.1f);
+        foreach (var zone in zones)
+        {
+            visitor.Transform.Position = zone.Transform.Position;
+            f.Step(0.1f);
+            visitor.Transform.Position = new Vector3(at - 200, 1, at);
+            f.Step(0.1f);
+        }
+        Assert.All(zones, z => Assert.Equal(new[] { "enter Visitor", "exit Visitor" }, z.Events));
+    }
 }
