@@ -389,6 +389,8 @@ public sealed partial class PhysicsWorld
 
     private void DeliverToObject(SceneObject o, Collider other, EventKind kind, Vector3 point, Vector3 normal, Vector3 relVel)
     {
+        // Most objects hear none of it: a pickup lying in the water has a stay every step.
+        if ((HandlersOf(o) & (1 << (int)kind)) == 0) return;
         var list = o.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -408,5 +410,24 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception ex) { _world.Log.Exception(ex, o); }
         }
+    }
+
+    /// <summary>The kinds of event some component of the object takes, one bit a kind.</summary>
+    private static int HandlersOf(SceneObject o)
+    {
+        if (o.ContactHandlersVersion == o.ComponentsVersion) return o.ContactHandlers;
+        int mask = 0;
+        foreach (var comp in o.ComponentList)
+        {
+            if (comp is ITriggerEnterHandler) mask |= 1 << (int)EventKind.TriggerEnter;
+            if (comp is ITriggerStayHandler) mask |= 1 << (int)EventKind.TriggerStay;
+            if (comp is ITriggerExitHandler) mask |= 1 << (int)EventKind.TriggerExit;
+            if (comp is ICollisionEnterHandler) mask |= 1 << (int)EventKind.CollisionEnter;
+            if (comp is ICollisionStayHandler) mask |= 1 << (int)EventKind.CollisionStay;
+            if (comp is ICollisionExitHandler) mask |= 1 << (int)EventKind.CollisionExit;
+        }
+        o.ContactHandlers = mask;
+        o.ContactHandlersVersion = o.ComponentsVersion;
+        return mask;
     }
 }
