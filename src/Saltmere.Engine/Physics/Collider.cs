@@ -28,7 +28,6 @@ public abstract class Collider : Component
     internal Quaternion TriggerOrientation;
     internal int TriggerLayer = -1;
     internal int TriggerStamp = -1;
-    internal long TriggerQueryMark;
 
     public bool IsTrigger
     {

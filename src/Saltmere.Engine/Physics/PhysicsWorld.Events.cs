@@ -61,7 +61,6 @@ public sealed partial class PhysicsWorld
     private readonly List<ulong> _restingPairs = new();
     private bool _triggersRescan;
     private readonly StillTriggerGrid _stillGrid = new();
-    private long _queryMark;
 
     /// <summary>
     /// Finds the trigger pairs of this step. A static trigger meets only movers; one that stands where it
@@ -159,33 +158,36 @@ public sealed partial class PhysicsWorld
         foreach (var os in mover.Shapes)
         {
             var box = os.WorldBoundingBox;
-            long mark = ++_queryMark;
-            var large = _stillGrid.Large;
-            for (int i = 0; i < large.Count; i++) MeetStill(large[i], mover, os, box, mark);
             StillTriggerGrid.Range(box, out int x0, out int z0, out int x1, out int z1);
-            if (x1 - x0 >= StillTriggerGrid.LargeCells || z1 - z0 >= StillTriggerGrid.LargeCells)
+            // A mover as large as the large triggers goes through the whole list instead of its many cells.
+            if (StillTriggerGrid.IsLarge(x0, z0, x1, z1))
             {
-                var all = _stillGrid.All;
-                for (int i = 0; i < all.Count; i++) MeetStill(all[i], mover, os, box, mark);
+                MeetStill(_stillGrid.All, mover, os, box);
                 continue;
             }
+            MeetStill(_stillGrid.Large, mover, os, box);
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
                 {
                     if (_stillGrid.At(x, z) is not { } cell) continue;
-                    for (int i = 0; i < cell.Count; i++) MeetStill(cell[i], mover, os, box, mark);
+                    for (int i = 0; i < cell.Count; i++)
+                    {
+                        var e = cell[i];
+                        if (JBoundingBox.Disjoint(e.Box, box) || !StillTriggerGrid.Owns(x, z, e.Box, box) || !IsStillTrigger(e.Trigger)) continue;
+                        TestTrigger(e.Trigger, e.Shape, mover, os);
+                    }
                 }
         }
     }
 
-    /// <summary>One static trigger against one shape of a mover, once per query however many cells list it.</summary>
-    private void MeetStill(Collider trigger, Collider mover, RigidBodyShape os, in JBoundingBox box, long mark)
+    private void MeetStill(List<StillTriggerGrid.Entry> entries, Collider mover, RigidBodyShape os, in JBoundingBox box)
     {
-        if (trigger.TriggerQueryMark == mark) return;
-        trigger.TriggerQueryMark = mark;
-        if (!IsStillTrigger(trigger)) return;
-        foreach (var ts in trigger.Shapes)
-            if (!JBoundingBox.Disjoint(ts.WorldBoundingBox, box)) TestTrigger(trigger, ts, mover, os);
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (JBoundingBox.Disjoint(e.Box, box) || !IsStillTrigger(e.Trigger)) continue;
+            TestTrigger(e.Trigger, e.Shape, mover, os);
+        }
     }
 
     private bool IsStillTrigger(Collider c)
