@@ -64,9 +64,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Finds the trigger pairs of this step. A static trigger meets only movers; one that stands where it
-    /// stood meets only the movers that moved (found around them in a grid of the static triggers), and its pairs with
-    /// movers at rest are tested again as they are: a base of socket spheres among resting pickups would
-    /// otherwise test every sphere against every pickup each step.
+    /// stood meets only the movers that moved (found about them in a grid of the static triggers), and its
+    /// pairs with movers at rest carry on: a base of socket spheres among resting pickups would otherwise
+    /// test every sphere against every pickup each step.
     /// </summary>
     private void DetectTriggers()
     {
