@@ -108,7 +108,8 @@ public class FullIslandBench
             if (Has(Contents.Items) && world.FindObjectsOfType<ItemPickup>().Count != _pickups) return $"{world.FindObjectsOfType<ItemPickup>().Count} pickups instead of {_pickups}";
             if (Has(Contents.Fires))
             {
-                if (_queue.ActiveElement is not { IsCrafting: true } || _queue.Count < Crafts - 1) return $"the queue crafts nothing ({_queue.Count} crafts)";
+                // A long run sees the first crafts done: the queue works while one crafts and more wait.
+                if (_queue.ActiveElement is not { IsCrafting: true, IsWaitingForRoom: false } || _queue.Count < 2) return $"the queue holds {_queue.Count} crafts, or none is crafting";
                 foreach (var s in _stations)
                     if (!s.IsBurning.Get() || !s.IsBurningRoutineRunning) return $"the {s.Type} is not burning";
             }
@@ -143,7 +144,11 @@ public class FullIslandBench
     private const int CraftSeconds = 400;
     private const int CraftUnits = 10;
 
-    /// <summary>Eight crafts of planks, slowed to 400 s a unit in this world's database only, so the queue crafts through a whole run.</summary>
+    /// <summary>
+    /// Eight crafts of planks, slowed to 400 s a unit in this world's database only: nine hours of game time
+    /// (1.9 million frames) before the queue runs dry, more than a run of the fastest part alone. Longer
+    /// units would outgrow the kept count-down texts.
+    /// </summary>
     private static CraftingQueue QueueCrafts(World world)
     {
         var inventory = world.FindObjectOfType<InventoryController>()!;
