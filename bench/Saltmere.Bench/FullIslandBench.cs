@@ -5,30 +5,42 @@ using Saltmere.Content.Building;
 using Saltmere.Content.Island;
 using Saltmere.Engine;
 using Saltmere.Game;
+using Saltmere.Game.AI;
 
 namespace Saltmere.Bench;
 
 /// <summary>
-/// One headless frame of the island as a player's base makes it: the player walking a circle by the camp with
-/// W held and the mouse turning, 500 building pieces on a grid beside the camp, and 2 000 items between the
-/// inventory, the loot boxes and pickups lying about. Goal: at most 1.7 ms and nothing allocated.
+/// One headless frame of the island as a player's base makes it: the player walking a loop in front of the
+/// landing, 40 creatures about them (the island's herds and packs, more of each kind and cannibals), 500
+/// building pieces on a grid beside the camp, 2 000 items between the inventory, the loot boxes and pickups
+/// lying about, every smelting station burning and eight crafts queued. Goal: at most 1.7 ms and nothing
+/// allocated. The parts can be measured alone to see their shares.
 /// </summary>
 [MemoryDiagnoser]
 public class FullIslandBench
 {
+    public const int Creatures = 40;
     public const int Pieces = 500;
     public const int Items = 2_000;
+    public const int Crafts = 8;
 
-    /// <summary>What stands on the island besides the player: everything, or one part alone to see its share.</summary>
-    public enum Contents { Everything, PiecesOnly, ItemsOnly, Neither }
+    /// <summary>
+    /// What stands on the island besides the player; Fires are the burning stations and the crafting queue.
+    /// Bare is the island as it comes (its own herds, the stations cold), the ground the others are added to.
+    /// </summary>
+    [Flags]
+    public enum Contents { Bare = 0, Creatures = 1, Pieces = 2, Items = 4, Fires = 8, Everything = Creatures | Pieces | Items | Fires }
 
-    [Params(Contents.Everything, Contents.PiecesOnly, Contents.ItemsOnly, Contents.Neither)]
+    [Params(Contents.Everything, Contents.Creatures, Contents.Pieces, Contents.Items, Contents.Fires, Contents.Bare)]
     public Contents With { get; set; } = Contents.Everything;
 
     private GameHost _host = null!;
-    private Vector3 _walkedFrom;
-    private PlayerEventHandler? _player;
-    private int _frames;
+    private IslandLoopWalker _walker = null!;
+    private CraftingQueue _queue = null!;
+    private SmeltingStation[] _stations = Array.Empty<SmeltingStation>();
+    private int _pickups;
+
+    private bool Has(Contents part) => (With & part) != 0;
 
     [GlobalSetup]
     public void Setup()
@@ -40,57 +52,144 @@ public class FullIslandBench
         _host.LoadScene(IslandScene.SceneName);
         _host.StepSeconds((float)IslandCutscenes.ArrivalLength + 1f);
         if (CutsceneController.InstanceIn(world)?.Playing != null) throw new InvalidOperationException("the arrival is still playing");
+        _walker = new IslandLoopWalker(_host);
+        var player = _walker.Player;
+        // Bites and blows land but take nothing, so the walk goes on however long the run; the loop may take
+        // the player past the safe water, and the shark is not what is measured; the clock stands at
+        // mid-morning, so no night brings the cannibals in mid-run.
+        player.ChangeHealth.SetTryer(static _ => false);
+        if (world.FindObjectOfType<SharkSystem>() is { } shark) shark.Enabled = false;
+        world.FindObjectOfType<TimeOfDay>()!.m_StopTime = true;
 
         var settings = IslandData.Load().Settings;
         var terrain = new IslandTerrain(settings);
         var island = new IslandBuild(settings, terrain, new IslandLayout(settings, terrain), null!);
         BuildingPieces.AddParameters(world);
         var (site, yaw) = HutBuilder.SiteNearCamp(island);
-        bool pieces = With is Contents.Everything or Contents.PiecesOnly, things = With is Contents.Everything or Contents.ItemsOnly;
-        int placed = pieces ? Base(world, site, yaw) : 0;
-        int items = things ? FillHolders(world) : 0;
-        if (things) items += ScatterPickups(world, terrain, island.Layout.Spawn, Items - items);
+        int placed = Has(Contents.Pieces) ? Base(world, site, yaw) : 0;
+        // The queue takes its ingredients first; the holders are filled after, the result's slot kept.
+        if (Has(Contents.Fires)) { _queue = QueueCrafts(world); _stations = LightStations(world); }
+        int items = Has(Contents.Items) ? FillHolders(world, keepFirst: Has(Contents.Fires)) : 0;
+        if (Has(Contents.Items)) items += ScatterPickups(world, terrain, island.Layout.Spawn, Items - items);
+        if (Has(Contents.Creatures)) AddCreatures(world, player.Transform.Position);
+        _pickups = world.FindObjectsOfType<ItemPickup>().Count;
 
-        var player = _player = GameController.LocalPlayer!;
-        // The landing faces the totem: a turn first, then round and round in the clear beside it.
-        _host.Input.SetKey(Key.W, true);
-        _host.StepSeconds(3f);
-        for (int i = 0; i < 180; i++) Walk();
-        _walkedFrom = player.Transform.Position;
-        for (int i = 0; i < 60; i++) Walk();
-
-        int standing = world.FindObjectsOfType<BuildingPiece>().Count(p => !p.IsDying);
-        int pickups = world.FindObjectsOfType<ItemPickup>().Count;
-        if (pieces && (placed != Pieces || standing < Pieces)) throw new InvalidOperationException($"the base should have {Pieces} standing pieces: placed {placed}, standing {standing}");
-        if (things && items != Items) throw new InvalidOperationException($"{items} items instead of {Items}");
-        if (Vector3.Distance(_walkedFrom, player.Transform.Position) < 1f) throw new InvalidOperationException($"the player does not walk: from {_walkedFrom} to {player.Transform.Position}, health {player.Health.Get()}, scene {world.Scenes.ActiveScene}, cutscene {CutsceneController.InstanceIn(world)?.Playing}");
-        if (_host.Recorded!.Errors.Any()) throw new InvalidOperationException("errors in the set-up: " + _host.Recorded.Errors.First().Message);
-        Console.WriteLine($"// full island ({With}): {standing} pieces, {items} items ({pickups} pickups), {world.ObjectCount} scene objects");
-        _host.Recorded.Clear();
-    }
-
-    /// <summary>One frame of walking in a circle of about two metres: W held, the mouse moving right.</summary>
-    private void Walk()
-    {
-        _host.Input.AddMouseDelta(new Vector2(3f, 0f));
-        _host.Step();
-        // A run measures hours of play: fed and watered now and then, as a player keeps up, so the frame
-        // stays one of play and not of the menu a death leads to.
-        if (++_frames % 3_600 == 0 && _player != null) { _player.Hunger.Set(100f); _player.Thirst.Set(100f); }
+        // Long enough for every creature to have walked, eaten, fled or chased, and their buffers to have grown.
+        for (int i = 0; i < 6_000; i++) _walker.Frame();
+        if (Has(Contents.Pieces) && placed != Pieces) throw new InvalidOperationException($"{placed} pieces placed instead of {Pieces}");
+        if (Has(Contents.Items) && items != Items) throw new InvalidOperationException($"{items} items instead of {Items}");
+        if (Has(Contents.Creatures) && !world.FindObjectsOfType<AIBrain>().Any(b => b.CurrentAction is Chase or Attack or Flee))
+            throw new InvalidOperationException("no creature is after the player or away from it");
+        Check("set-up");
+        Console.WriteLine($"// full island ({With}): {Standing()} pieces, {items} items ({_pickups} pickups), {Living().Count()} creatures, "
+            + $"{_stations.Length} stations, {(_queue != null ? _queue.Count : 0)} crafts, {world.ObjectCount} scene objects");
+        _host.Recorded!.Clear();
     }
 
     [Benchmark]
-    public void FullIslandFrame() => Walk();
+    public void FullIslandFrame() => _walker.Frame();
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        var player = _player!;
-        if (_host.World.Scenes.ActiveScene != IslandScene.SceneName || player.Health.Get() <= 0f) throw new InvalidOperationException($"the player left the island or died: in {_host.World.Scenes.ActiveScene}");
-        if (Vector3.Distance(_walkedFrom, player.Transform.Position) > 10f) throw new InvalidOperationException("the player walked off instead of circling");
-        if (_host.Recorded!.Errors.Any()) throw new InvalidOperationException("errors while measured: " + _host.Recorded.Errors.First().Message);
-        _host.Dispose();
+        try { Check("run"); }
+        finally { _host.Dispose(); }
     }
+
+    /// <summary>Throws unless the island holds what the frame is meant to measure, the player still walking its loop.</summary>
+    private void Check(string when)
+    {
+        var world = _host.World;
+        string Problem()
+        {
+            if (world.Scenes.ActiveScene != IslandScene.SceneName) return $"the island is gone: in {world.Scenes.ActiveScene}";
+            if (Has(Contents.Creatures) && Living().Count() < Creatures) return $"{Living().Count()} creatures alive instead of {Creatures}";
+            if (Has(Contents.Pieces) && Standing() < Pieces) return $"{Standing()} pieces standing instead of {Pieces}";
+            if (Has(Contents.Items) && world.FindObjectsOfType<ItemPickup>().Count != _pickups) return $"{world.FindObjectsOfType<ItemPickup>().Count} pickups instead of {_pickups}";
+            if (Has(Contents.Fires))
+            {
+                // A long run sees the first crafts done: the queue works while one crafts and more wait.
+                if (_queue.ActiveElement is not { IsCrafting: true, IsWaitingForRoom: false } || _queue.Count < 2) return $"the queue holds {_queue.Count} crafts, or none is crafting";
+                foreach (var s in _stations)
+                    if (!s.IsBurning.Get() || !s.IsBurningRoutineRunning) return $"the {s.Type} is not burning";
+            }
+            if (_host.Recorded!.Errors.Any()) return "an error was logged: " + _host.Recorded.Errors.First().Message;
+            return "";
+        }
+        string problem = Problem();
+        if (problem.Length > 0) throw new InvalidOperationException($"The full island lost a part during the {when}: {problem}.");
+        _walker.CheckWalkedOnTheIsland();
+    }
+
+    private int Standing() => _host.World.FindObjectsOfType<BuildingPiece>().Count(p => !p.IsDying && p.State == PieceState.Placed);
+
+    private IEnumerable<AIBrain> Living() => _host.World.FindObjectsOfType<AIBrain>()
+        .Where(b => b.IsInitialized && b.IsActiveAndEnabled && b.AI is { } hub && hub.Health.Get() > 0f);
+
+    /// <summary>Creatures of every kind on walkable ground within 30 m of the player, up to <see cref="Creatures"/> with the island's own.</summary>
+    private static void AddCreatures(World world, Vector3 around)
+    {
+        var templates = world.FindObjectsOfType<AIGroup>().SelectMany(g => g.m_Templates).Distinct()
+            .Append(world.FindObjectOfType<CannibalSpawner>()!.m_Templates[0]).ToArray();
+        var random = new RandomSource(11);
+        int have = world.FindObjectsOfType<AIBrain>().Count;
+        for (int i = have; i < Creatures; i++)
+        {
+            var near = around + new Vector3(random.Range(-30f, 30f), 0f, random.Range(-30f, 30f));
+            if (!world.Navigation.SamplePosition(near, 10f, NavAreas.Walkable, out var hit)) { i--; continue; }
+            world.Instantiate(templates[i % templates.Length], hit.Position, Quaternion.Identity);
+        }
+    }
+
+    private const int CraftSeconds = 400;
+    private const int CraftUnits = 10;
+
+    /// <summary>
+    /// Eight crafts of planks, slowed to 400 s a unit in this world's database only: nine hours of game time
+    /// (1.9 million frames) before the queue runs dry, more than a run of the fastest part alone. Longer
+    /// units would outgrow the kept count-down texts.
+    /// </summary>
+    private static CraftingQueue QueueCrafts(World world)
+    {
+        var inventory = world.FindObjectOfType<InventoryController>()!;
+        var items = world.FindObjectOfType<GUIController>()!.FindContainer(ItemContainer.InventoryName)!;
+        var planks = Item(world, "Planks");
+        planks.m_Recipe = new Recipe { m_Duration = CraftSeconds, m_RequiredItems = new[] { new RequiredItem("Wood", 1) } };
+        items.TryAddItem(Item(world, "Wood"), Crafts * CraftUnits);
+        for (int i = 0; i < Crafts; i++)
+            if (!inventory.CraftItem.Try(new CraftData(planks, CraftUnits))) throw new InvalidOperationException($"craft {i + 1} was refused");
+        // Every count-down text an element shows, made once, as a first pass through the craft would.
+        var texts = CraftTimerTexts.Of(world);
+        for (int u = 1; u <= CraftUnits; u++)
+            for (int t = 0; t <= CraftSeconds; t++) texts.Get(t, u);
+        return world.FindObjectOfType<CraftingQueue>()!;
+    }
+
+    /// <summary>Every smelting station loaded with an input and fuel that last far longer than a run.</summary>
+    private static SmeltingStation[] LightStations(World world)
+    {
+        var stations = world.FindObjectsOfType<SmeltingStation>().ToArray();
+        foreach (var s in stations)
+        {
+            var (input, fuel) = s.Type switch
+            {
+                SmeltingStationType.Furnace => ("Iron Ore", "Coal"),
+                SmeltingStationType.Campfire => ("Raw Meat", "Wood"),
+                _ => ("Dirty Water Bottle", "Coal"),
+            };
+            var inputItem = new SavableItem(Item(world, input), 5);
+            inputItem.GetPropertyValue(SmeltingStation.BurnTime)!.SetValue(ItemProperty.Type.Float, new ItemProperty.Float(1e6f, 1e6f));
+            s.InputSlot.SetItem(inputItem);
+            var fuelItem = new SavableItem(Item(world, fuel), 20);
+            fuelItem.GetPropertyValue(SmeltingStation.FuelTime)!.SetValue(ItemProperty.Type.Float, new ItemProperty.Float(1e6f, 1e6f));
+            s.FuelSlot.SetItem(fuelItem);
+        }
+        if (stations.Length == 0) throw new InvalidOperationException("the island has no smelting station");
+        return stations;
+    }
+
+    private static ItemData Item(World world, string name)
+        => world.FindObjectOfType<InventoryController>()!.Database!.FindItemByName(name, out var d) ? d! : throw new InvalidOperationException($"no item \"{name}\"");
 
     /// <summary>A 10 × 10 grid of foundations, each with walls on two edges and a roof slope on each wall.</summary>
     private static int Base(World world, Vector3 at, float yaw)
@@ -120,14 +219,17 @@ public class FullIslandBench
         return count;
     }
 
-    /// <summary>Every inventory, hotbar and loot box holder with a stack in it; the count of items so placed.</summary>
-    private static int FillHolders(World world)
+    /// <summary>
+    /// Every inventory, hotbar and loot box holder with a stack in it; the count of items so placed. With
+    /// <paramref name="keepFirst"/> the first inventory holder takes planks, where the queue's crafts stack.
+    /// </summary>
+    private static int FillHolders(World world, bool keepFirst)
     {
         var inventory = world.FindObjectOfType<InventoryController>()!;
         var all = inventory.Database!.AllItems.Where(i => !i.IsBuildable && i.Category != "Clothing").ToList();
         var holders = inventory.m_InventoryCollection.Concat(inventory.m_HotbarCollection)
             .Concat(world.FindObjectsOfType<LootObject>().SelectMany(b => b.ItemHolders)).ToList();
-        for (int i = 0; i < holders.Count; i++) holders[i].SetItem(new SavableItem(all[i % all.Count], 1));
+        for (int i = 0; i < holders.Count; i++) holders[i].SetItem(new SavableItem(keepFirst && i == 0 ? Item(world, "Planks") : all[i % all.Count], 1));
         return holders.Count + world.FindObjectsOfType<ItemPickup>().Count;
     }
 

@@ -163,8 +163,14 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    internal void AddComponentInternal(Component c) => _components.Add(c);
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void AddComponentInternal(Component c) { _components.Add(c); ComponentsVersion++; }
+    internal void RemoveComponentInternal(Component c) { _components.Remove(c); ComponentsVersion++; }
+
+    /// <summary>Counts changes to the component list, so what is worked out from it can be kept until it changes.</summary>
+    internal int ComponentsVersion;
+    // The kinds of contact call-back the components take, as of ContactHandlersVersion.
+    internal int ContactHandlers;
+    internal int ContactHandlersVersion = -1;
     internal List<Component> ComponentList => _components;
 
     internal void OnParentChanged()

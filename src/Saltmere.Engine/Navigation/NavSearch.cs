@@ -76,6 +76,10 @@ internal sealed class NavSearch
         _maxNodes = maxNodes;
         _result = -1;
         _heapCount = 0;
+        // The open list is made once as long as the cells a search may expand, so the long searches of a game
+        // do not grow it step by step in mid-play.
+        int open = Math.Min(maxNodes, g.Count);
+        if (_heap.Length < open) _heap = new (float, int)[open];
         _nodes[s] = new Node { G = 0, Parent = -1, Mark = _stamp };
         _bestH = Estimate(s % g.Width, s / g.Width, _gx, _gz);
         _best = s;

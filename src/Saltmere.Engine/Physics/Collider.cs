@@ -23,6 +23,11 @@ public abstract class Collider : Component
     internal int RegistryIndex = -1;
     internal int SyncedVersion = -1;
     internal Vector3 BuiltScale;
+    // Where the trigger pass last saw the collider (a layer of -1: not yet, or its pairs must be looked for afresh).
+    internal Vector3 TriggerPosition;
+    internal Quaternion TriggerOrientation;
+    internal int TriggerLayer = -1;
+    internal int TriggerStamp = -1;
 
     public bool IsTrigger
     {

@@ -63,37 +63,47 @@ public sealed partial class PhysicsWorld
         return _movers;
     }
 
+    private readonly List<Collider> _movedMovers = new();
+    private readonly List<ulong> _restingPairs = new();
+    private bool _triggersRescan;
+    private readonly StillTriggerGrid _stillGrid = new();
+
+    /// <summary>
+    /// Finds the trigger pairs of this step. A static trigger meets only movers; one that stands where it
+    /// stood meets only the movers that moved (found about them in a grid of the static triggers), and its
+    /// pairs with movers at rest carry on: a base of socket spheres among resting pickups would otherwise
+    /// test every sphere against every pickup each step.
+    /// </summary>
     private void DetectTriggers()
     {
         _stamp++;
+        bool rescan = _triggersRescan;
+        _triggersRescan = false;
+        var movers = Movers();
+        _movedMovers.Clear();
+        for (int k = 0; k < movers.Count; k++)
+            if (MovedSinceLastPass(movers[k])) _movedMovers.Add(movers[k]);
+        uint stillLayers = 0;
         for (int i = 0; i < _triggers.Count; i++)
         {
             var trigger = _triggers[i];
             var tBody = trigger.Body;
             if (tBody == null) continue;
-            bool still = tBody.MotionType == MotionType.Static;
+            if (tBody.MotionType == MotionType.Static)
+            {
+                stillLayers |= 1u << trigger.SceneObject.Layer;
+                if (MovedSinceLastPass(trigger) || rescan)
+                {
+                    _stillGrid.Dirty = true;
+                    MeetAllMovers(trigger, movers);
+                }
+                continue;
+            }
             foreach (var ts in trigger.Shapes)
             {
-                var box = ts.WorldBoundingBox;
-                if (still)
-                {
-                    // A static trigger (water, a zone) may be huge: test the few moving colliders, not everything under it.
-                    var movers = Movers();
-                    for (int k = 0; k < movers.Count; k++)
-                    {
-                        var other = movers[k];
-                        foreach (var os in other.Shapes)
-                        {
-                            var ob = os.WorldBoundingBox;
-                            if (JBoundingBox.Disjoint(box, ob)) continue;
-                            if (TestTrigger(trigger, ts, other, os)) break;
-                        }
-                    }
-                    continue;
-                }
                 _proxies.Clear();
                 var sink = new ProxySink { List = _proxies };
-                J.DynamicTree.Query(ref sink, box);
+                J.DynamicTree.Query(ref sink, ts.WorldBoundingBox);
                 for (int k = 0; k < _proxies.Count; k++)
                 {
                     if (_proxies[k] is not RigidBodyShape os || !_byShape.TryGetValue(os.ShapeId, out var other)) continue;
@@ -101,11 +111,123 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+        if (_stillGrid.Dirty) _stillGrid.Rebuild(_triggers);
+        if (stillLayers != 0)
+            for (int k = 0; k < _movedMovers.Count; k++) MeetStillTriggers(_movedMovers[k], stillLayers);
+        RetestRestingPairs();
         foreach (var (trigger, other) in _sweptTriggerHits)
             if (trigger.Physics == this && other.Physics == this && PairAllowed(trigger, other))
                 Mark(_triggerPairs, trigger, other, default, default, default, EventKind.TriggerEnter, EventKind.TriggerStay);
         _sweptTriggerHits.Clear();
         Sweep(_triggerPairs, EventKind.TriggerExit);
+        _movedMovers.Clear();
+    }
+
+    /// <summary>Whether the collider moved, changed layer or was rebuilt since the last pass; the stamp marks that it did this step.</summary>
+    private bool MovedSinceLastPass(Collider c)
+    {
+        var body = c.Body!;
+        Vector3 p = body.Position;
+        Quaternion q = body.Orientation;
+        int layer = c.SceneObject.Layer;
+        if (c.TriggerLayer == layer && p == c.TriggerPosition && q == c.TriggerOrientation) return false;
+        c.TriggerLayer = layer;
+        c.TriggerPosition = p;
+        c.TriggerOrientation = q;
+        c.TriggerStamp = _stamp;
+        return true;
+    }
+
+    /// <summary>A static trigger new or moved: every mover is tested (it may be huge, like water or a zone, so not everything under it).</summary>
+    private void MeetAllMovers(Collider trigger, List<Collider> movers)
+    {
+        trigger.TriggerStamp = _stamp;
+        foreach (var ts in trigger.Shapes)
+        {
+            var box = ts.WorldBoundingBox;
+            for (int k = 0; k < movers.Count; k++)
+            {
+                var other = movers[k];
+                foreach (var os in other.Shapes)
+                {
+                    if (JBoundingBox.Disjoint(box, os.WorldBoundingBox)) continue;
+                    if (TestTrigger(trigger, ts, other, os)) break;
+                }
+            }
+        }
+    }
+
+    /// <summary>A mover that moved meets the static triggers about it that have not been tested against every mover this step.</summary>
+    private void MeetStillTriggers(Collider mover, uint stillLayers)
+    {
+        if ((_layerMatrix[mover.SceneObject.Layer] & stillLayers) == 0) return;
+        foreach (var os in mover.Shapes)
+        {
+            var box = os.WorldBoundingBox;
+            StillTriggerGrid.Range(box, out int x0, out int z0, out int x1, out int z1);
+            // A mover as large as the large triggers goes through the whole list instead of its many cells.
+            if (StillTriggerGrid.IsLarge(x0, z0, x1, z1))
+            {
+                MeetStill(_stillGrid.All, mover, os, box);
+                continue;
+            }
+            MeetStill(_stillGrid.Large, mover, os, box);
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (_stillGrid.At(x, z) is not { } cell) continue;
+                    for (int i = 0; i < cell.Count; i++)
+                    {
+                        var e = cell[i];
+                        if (JBoundingBox.Disjoint(e.Box, box) || !StillTriggerGrid.Owns(x, z, e.Box, box) || !IsStillTrigger(e.Trigger)) continue;
+                        TestTrigger(e.Trigger, e.Shape, mover, os);
+                    }
+                }
+        }
+    }
+
+    private void MeetStill(List<StillTriggerGrid.Entry> entries, Collider mover, RigidBodyShape os, in JBoundingBox box)
+    {
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (JBoundingBox.Disjoint(e.Box, box) || !IsStillTrigger(e.Trigger)) continue;
+            TestTrigger(e.Trigger, e.Shape, mover, os);
+        }
+    }
+
+    private bool IsStillTrigger(Collider c)
+        => c.m_IsTrigger && c.Body is { MotionType: MotionType.Static } && c.TriggerStamp != _stamp;
+
+    /// <summary>
+    /// Pairs of a static trigger and a mover where neither moved stay as they are. A change of layers,
+    /// of the layer matrix or of an ignored pair counts as a move, so only the overlap could differ, and it
+    /// cannot without a move; a mover that is a trigger itself is tested again, as its side may be the one to test.
+    /// </summary>
+    private void RetestRestingPairs()
+    {
+        _restingPairs.Clear();
+        foreach (var kv in _triggerPairs)
+            if (kv.Value.Stamp != _stamp) _restingPairs.Add(kv.Key);
+        for (int i = 0; i < _restingPairs.Count; i++)
+        {
+            if (!_triggerPairs.TryGetValue(_restingPairs[i], out var p)) continue;
+            var (trigger, mover) = IsStillTrigger(p.A) ? (p.A, p.B) : (p.B, p.A);
+            if (!IsStillTrigger(trigger) || mover.Body == null || mover.TriggerStamp == _stamp) continue;
+            if (mover.AttachedRigidbody == null && mover is not CharacterController) continue;
+            if (!mover.m_IsTrigger)
+            {
+                Mark(_triggerPairs, p.A, p.B, default, default, default, EventKind.TriggerEnter, EventKind.TriggerStay);
+                continue;
+            }
+            foreach (var ts in trigger.Shapes)
+                foreach (var os in mover.Shapes)
+                {
+                    if (JBoundingBox.Disjoint(ts.WorldBoundingBox, os.WorldBoundingBox)) continue;
+                    if (TestTrigger(trigger, ts, mover, os)) break;
+                }
+        }
+        _restingPairs.Clear();
     }
 
     private bool TestTrigger(Collider trigger, RigidBodyShape ts, Collider other, RigidBodyShape os)
@@ -280,6 +402,8 @@ public sealed partial class PhysicsWorld
 
     private void DeliverToObject(SceneObject o, Collider other, EventKind kind, Vector3 point, Vector3 normal, Vector3 relVel)
     {
+        // Most objects hear none of it: a pickup lying in the water has a stay every step.
+        if ((HandlersOf(o) & (1 << (int)kind)) == 0) return;
         var list = o.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -299,5 +423,24 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception ex) { _world.Log.Exception(ex, o); }
         }
+    }
+
+    /// <summary>The kinds of event some component of the object takes, one bit a kind.</summary>
+    private static int HandlersOf(SceneObject o)
+    {
+        if (o.ContactHandlersVersion == o.ComponentsVersion) return o.ContactHandlers;
+        int mask = 0;
+        foreach (var comp in o.ComponentList)
+        {
+            if (comp is ITriggerEnterHandler) mask |= 1 << (int)EventKind.TriggerEnter;
+            if (comp is ITriggerStayHandler) mask |= 1 << (int)EventKind.TriggerStay;
+            if (comp is ITriggerExitHandler) mask |= 1 << (int)EventKind.TriggerExit;
+            if (comp is ICollisionEnterHandler) mask |= 1 << (int)EventKind.CollisionEnter;
+            if (comp is ICollisionStayHandler) mask |= 1 << (int)EventKind.CollisionStay;
+            if (comp is ICollisionExitHandler) mask |= 1 << (int)EventKind.CollisionExit;
+        }
+        o.ContactHandlers = mask;
+        o.ContactHandlersVersion = o.ComponentsVersion;
+        return mask;
     }
 }

@@ -69,6 +69,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         if ((uint)layerA >= 32 || (uint)layerB >= 32) return;
         if (collide) { _layerMatrix[layerA] |= 1u << layerB; _layerMatrix[layerB] |= 1u << layerA; }
         else { _layerMatrix[layerA] &= ~(1u << layerB); _layerMatrix[layerB] &= ~(1u << layerA); DropForbiddenContacts(); }
+        _triggersRescan = true;
     }
 
     public bool GetLayerCollision(int layerA, int layerB)
@@ -85,7 +86,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         {
             if (_ignored.Add(key)) { EndPair(key); DropForbiddenContacts(); }
         }
-        else _ignored.Remove(key);
+        else if (_ignored.Remove(key)) { a.TriggerLayer = -1; b.TriggerLayer = -1; }
     }
 
     public bool IsCollisionIgnored(Collider a, Collider b) => a != null && b != null && _ignored.Contains(PairKey(a, b));
@@ -187,6 +188,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         if (c.Physics != this) return;
         EndPairsOf(c);
+        if (c.m_IsTrigger && c.OwnsBody) _stillGrid.Dirty = true;
         if (c is TerrainCollider tc) { tc.RemoveProxy(this); Terrains.Remove(tc); }
         else Detach(c);
         int i = c.RegistryIndex;
@@ -266,6 +268,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         }
         c.Body = body;
         c.OwnsBody = rb == null;
+        c.TriggerLayer = -1;
         MoversDirty = true;
         c.BuiltScale = scale;
         c.SyncedVersion = t.Version;
@@ -659,8 +662,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
                     rb.HasMoveTarget = rb.HasRotationTarget = false;
                 }
                 else if (t.Version == rb.SyncedVersion && (Vector3)body.Velocity == Vector3.Zero && (Vector3)body.AngularVelocity == Vector3.Zero) continue;
-                body.Position = t.Position;
-                body.Orientation = t.Rotation;
+                PlaceKinematic(body, t.Position, t.Rotation);
                 rb.SyncedVersion = t.Version;
                 continue;
             }
@@ -681,6 +683,31 @@ public sealed partial class PhysicsWorld : IWorldSystem
             nested |= t.Parent != null;
         }
         if (nested) SettleNestedBodies();
+    }
+
+    /// <summary>
+    /// Puts a kinematic body exactly where its transform is. The step's velocity carried it there but for
+    /// rounding, so it is set in place without the engine's full move, which rebuilds its broad-phase entry
+    /// and drops its contacts (every step, for every animated bone of every creature); the entry is rebuilt
+    /// only when the box no longer fits in it.
+    /// </summary>
+    private void PlaceKinematic(JBody body, Vector3 position, Quaternion rotation)
+    {
+        ref var data = ref body.Data;
+        if (Vector3.DistanceSquared(data.Position, position) > 1e-6f || MathF.Abs(Quaternion.Dot(data.Orientation, rotation)) < 0.999999f)
+        {
+            body.Position = position;
+            body.Orientation = rotation;
+            return;
+        }
+        data.Position = position;
+        data.Orientation = rotation;
+        var nodes = J.DynamicTree.Nodes;
+        foreach (var s in body.Shapes)
+        {
+            s.UpdateWorldBoundingBox(0f);
+            if (!nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(s.WorldBoundingBox)) J.DynamicTree.Update(s);
+        }
     }
 
     private const float QuietSpeed = 0.05f, QuietTime = 1f;

@@ -160,4 +160,72 @@ public class TriggerTests
         f.Step(0.1f);
         Assert.Equal(new[] { "enter Climber" }, log.Events);
     }
+
+    public enum Change { None, MaskLayers, IgnorePair, ChangeLayer, MoveTrigger }
+
+    [Theory]
+    [InlineData(Change.None, false)]
+    [InlineData(Change.None, true)]
+    [InlineData(Change.MaskLayers, false)]
+    [InlineData(Change.MaskLayers, true)]
+    [InlineData(Change.IgnorePair, true)]
+    [InlineData(Change.ChangeLayer, false)]
+    [InlineData(Change.ChangeLayer, true)]
+    [InlineData(Change.MoveTrigger, false)]
+    [InlineData(Change.MoveTrigger, true)]
+    public void A_visitor_at_rest_stays_every_step_and_what_parts_it_from_the_zone_and_back_is_a_new_visit(Change change, bool asleep)
+    {
+        // A kinematic visitor standing still, or a dynamic one fallen asleep on the floor.
+        using var f = new PhysicsFixture();
+        f.Physics.SetLayerCollision(Layers.Trigger, Layers.Item, false);
+        var zone = f.Box("Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), Layers.Trigger, trigger: true);
+        var log = zone.AddComponent<ContactLog>();
+        f.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var visitor = f.Sphere("Visitor", new Vector3(0, 0.4f, 0), 0.4f);
+        var body = f.Body(visitor, kinematic: !asleep);
+        f.Step(3f);
+        if (asleep) Assert.True(body.IsSleeping);
+        int stays = log.TriggerStays;
+        f.Step(1f);
+        Assert.InRange(log.TriggerStays - stays, 49, 51);
+
+        Collider zoneCollider = zone.GetComponent<Collider>()!, visitorCollider = visitor.GetComponent<Collider>()!;
+        void Apply(bool apart)
+        {
+            switch (change)
+            {
+                case Change.MaskLayers: f.Physics.SetLayerCollision(Layers.Trigger, Layers.Default, !apart); break;
+                case Change.IgnorePair: f.Physics.IgnoreCollision(zoneCollider, visitorCollider, apart); break;
+                case Change.ChangeLayer: visitor.Layer = apart ? Layers.Item : Layers.Default; break;
+                case Change.MoveTrigger: zone.Transform.Position = apart ? new Vector3(10, 1, 0) : new Vector3(0, 1, 0); break;
+            }
+            f.Step(0.2f);
+        }
+        Apply(apart: true);
+        Apply(apart: false);
+        if (asleep) Assert.True(body.IsSleeping);
+        Assert.Equal(change == Change.None ? new[] { "enter Visitor" } : new[] { "enter Visitor", "exit Visitor", "enter Visitor" }, log.Events);
+    }
+    [Theory]
+    [InlineData(4f, 0.3f, 0f)]      // a small zone and a small visitor
+    [InlineData(4f, 0.3f, -2f)]     // across the line between two of the grid's cells, below zero
+    [InlineData(60f, 0.3f, 0f)]     // a zone as large as the sea's
+    [InlineData(1f, 30f, 0f)]       // a visitor far larger than the zone
+    public void A_moving_visitor_meets_static_zones_of_any_size_wherever_they_stand(float zoneSize, float visitorRadius, float at)
+    {
+        using var f = new PhysicsFixture();
+        var zones = new[] { new Vector3(at, 1, at), new Vector3(at + 100, 1, at - 100) }
+            .Select((p, i) => f.Box($"Zone {i}", p, new Vector3(zoneSize, 2, zoneSize), Layers.Trigger, trigger: true).AddComponent<ContactLog>()).ToArray();
+        var visitor = f.Sphere("Visitor", new Vector3(at - 200, 1, at), visitorRadius);
+        f.Body(visitor, kinematic: true);
+        f.Step(0.1f);
+        foreach (var zone in zones)
+        {
+            visitor.Transform.Position = zone.Transform.Position;
+            f.Step(0.1f);
+            visitor.Transform.Position = new Vector3(at - 200, 1, at);
+            f.Step(0.1f);
+        }
+        Assert.All(zones, z => Assert.Equal(new[] { "enter Visitor", "exit Visitor" }, z.Events));
+    }
 }
