@@ -1,6 +1,8 @@
 using System.Numerics;
+using Saltmere.Content.Island;
 using Saltmere.Engine;
 using Saltmere.Game;
+using Xunit.Abstractions;
 
 namespace Saltmere.Content.Tests.Road;
 
@@ -8,8 +10,10 @@ namespace Saltmere.Content.Tests.Road;
 /// The first part of a player's road, from the logo of a first run to a continued game, played by keys and
 /// mouse alone in each language.
 /// </summary>
-public class FirstRoadTests : IDisposable
+public class FirstRoadTests(ITestOutputHelper output) : IDisposable
 {
+    // A swing lands within two metres of the eye.
+    private const float Reach = 1.9f;
     private readonly string _data = Path.Combine(Path.GetTempPath(), "saltmere-road-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -57,18 +61,6 @@ public class FirstRoadTests : IDisposable
         road.Press(Key.Tab);
         Assert.False(road.World.FindObjectOfType<InventoryController>()!.IsClosed);
         var gui = road.World.FindObjectOfType<GUIController>()!;
-        var stone = gui.FindContainer("Inventory")!.Slots!.First(s => s.CurrentItem?.Name == "Stone");
-        int stones = stone.CurrentItem!.CurrentInStack;
-        var target = gui.FindContainer("Hotbar")!.Slots!.First(s => !s.HasItem);
-        road.Drag(stone, target);
-        if (stones > 1)
-        {
-            // More than one onto an empty slot asks how many.
-            road.ClickText(words.All);
-            road.ClickText(words.Okay);
-        }
-        Assert.Equal(("Stone", stones), (target.CurrentItem?.Name, target.CurrentItem?.CurrentInStack));
-
         var berries = gui.FindContainer("Inventory")!.Slots!.First(s => s.CurrentItem?.Name == "Berries");
         int berriesBefore = berries.CurrentItem!.CurrentInStack;
         float hunger = road.Player.Hunger.Get();
@@ -76,9 +68,43 @@ public class FirstRoadTests : IDisposable
         road.ClickText(words.Eat);
         Assert.Equal(berriesBefore - 1, Count(road, "Berries"));
         Assert.True(road.Player.Hunger.Get() >= hunger);
+
+        // The rest of the berries to the hotbar, at hand; crafting takes only from the inventory.
+        int kept = berries.CurrentItem!.CurrentInStack;
+        var target = gui.FindContainer("Hotbar")!.Slots!.First(s => !s.HasItem);
+        road.Drag(berries, target);
+        if (kept > 1)
+        {
+            // More than one onto an empty slot asks how many.
+            road.ClickText(words.All);
+            road.ClickText(words.Okay);
+        }
+        Assert.Equal(("Berries", kept), (target.CurrentItem?.Name, target.CurrentItem?.CurrentInStack));
         road.Seconds(0.6f);
         road.Press(Key.Tab);
         Assert.True(road.World.FindObjectOfType<InventoryController>()!.IsClosed);
+
+        // The sticks beside the spawn, then a stone axe by hand.
+        var sticks = Nearest(road, "Stick");
+        taken.Add(IdOf(sticks));
+        road.Use(sticks);
+        OpenInventory(road);
+        Craft(road, "Tools", "Stone Axe");
+        CloseInventory(road);
+        road.WaitUntil(() => Count(road, "Stone Axe") == 1, 8f, "the stone axe to be made");
+        TakeInHand(road, "Stone Axe");
+        var felled = FellNearestTree(road);
+        Report(road, "a tree felled");
+
+        // Stones from the beach to the east, enough for a pickaxe; then the rock beside them.
+        while (Count(road, "Stone") < 3) Take(road, taken, "Stone");
+        OpenInventory(road);
+        Craft(road, "Tools", "Stone Pickaxe");
+        CloseInventory(road);
+        road.WaitUntil(() => Count(road, "Stone Pickaxe") == 1, 9f, "the stone pickaxe to be made");
+        TakeInHand(road, "Stone Pickaxe");
+        var mined = MineRockByTheCamp(road, stones: 14);
+        Report(road, "a rock mined");
 
         var savePath = SaveController.SavePath(road.World, SaveController.IselandName);
         Assert.False(File.Exists(savePath));
@@ -105,7 +131,105 @@ public class FirstRoadTests : IDisposable
         Assert.Equal(left.Time, back.Time, 3);
         Assert.True(Vector3.Distance(left.Position, back.Position) < 0.3f, $"left at {left.Position}, back at {back.Position}");
         foreach (var id in taken) Assert.False(Exists(road, id), $"{id} came back");
+        var tree = road.World.FindObjectsOfType<MineableTree>(includeInactive: true).Single(t => IdOf(t) == felled);
+        Assert.False(tree.SceneObject.ActiveSelf, "the felled tree stands again");
+        Assert.Contains(road.World.FindObjectsOfType<FelledTree>(), f => Vector3.Distance(f.Transform.Position, tree.Transform.Position) < 0.5f);
+        var rock = road.World.FindObjectsOfType<MineableStone>(includeInactive: true).SingleOrDefault(r => IdOf(r) == mined.Id);
+        Assert.Equal(MathF.Max(mined.Health, 0f), rock is { SceneObject.ActiveSelf: true } ? rock.Health : 0f);
         Assert.Empty(road.Host.Recorded!.Errors);
+    }
+
+    private void Report(RoadPlayer road, string stage)
+    {
+        var gui = road.World.FindObjectOfType<GUIController>()!;
+        string Describe(string name) => string.Join(", ", gui.FindContainer(name)!.ItemHolders.Where(h => h.HasItem).Select(h => $"{h.CurrentItem!.Name} {h.CurrentItem.CurrentInStack}"));
+        output.WriteLine($"{stage} at {road.World.FindObjectOfType<TimeOfDay>()!.NormalizedTime:0.000}, {road.Player.Transform.Position}: {Describe("Inventory")} | {Describe("Hotbar")}");
+    }
+
+    private static void Take(RoadPlayer road, List<string> taken, string item)
+    {
+        var pickup = Nearest(road, item);
+        taken.Add(IdOf(pickup));
+        int before = Count(road, item);
+        road.Use(pickup);
+        Assert.True(Count(road, item) > before, $"E on the {item} pickup added no {item}");
+    }
+
+    /// <summary>Walks to the rock nearest the camp and breaks it with the pickaxe in hand until the inventory holds the stones.</summary>
+    private static (string Id, float Health) MineRockByTheCamp(RoadPlayer road, int stones)
+    {
+        var at = road.World.FindObjectOfType<SaveTotem>()!.Transform.Position;
+        var rock = road.World.FindObjectsOfType<MineableStone>().MinBy(t => Vector3.DistanceSquared(t.Transform.Position, at))!;
+        // The nearest point of the rock to the eyes, a little inside: a low rock's middle is out of a swing's reach.
+        var box = rock.GetComponent<Collider>()!.Bounds;
+        Vector3 Aim() => Vector3.Lerp(Vector3.Clamp(road.Eye.Position, box.Min, box.Max), box.Center, 0.25f);
+        road.WalkUpTo(rock.SceneObject, Aim, reach: Reach);
+        road.LookAt(Aim());
+        Assert.True(road.Player.RaycastData.Get().HitObject == rock.SceneObject, $"the view ray finds '{road.Player.RaycastData.Get().HitObject?.Name ?? "nothing"}', not the rock");
+        for (int i = 0; i < 40 && Count(road, "Stone") < stones && rock.SceneObject.ActiveSelf; i++) road.Swing();
+        Assert.True(Count(road, "Stone") >= stones, $"{Count(road, "Stone")} stones after mining");
+        return (IdOf(rock), rock.Health);
+    }
+
+    private static void OpenInventory(RoadPlayer road)
+    {
+        road.Seconds(0.6f);
+        road.Press(Key.Tab);
+        road.Seconds(0.3f);
+        Assert.Equal(ET.InventoryState.Normal, road.World.FindObjectOfType<InventoryController>()!.State.Get());
+    }
+
+    private static void CloseInventory(RoadPlayer road)
+    {
+        road.Seconds(0.6f);
+        road.Press(Key.Tab);
+        Assert.True(road.World.FindObjectOfType<InventoryController>()!.IsClosed);
+    }
+
+    /// <summary>Picks the category's tab, the recipe in its list and the craft button, and checks the craft was queued.</summary>
+    private static void Craft(RoadPlayer road, string category, string item)
+    {
+        var menu = road.World.FindObjectOfType<CraftingMenu>()!;
+        road.Click(menu.Categories.Single(c => c.HasCategory(category)));
+        road.Click(road.World.FindObjectsOfType<RecipeSlot>().Single(s => s.Result!.Name == item));
+        var inspector = road.World.FindObjectOfType<RecipeInspector>(includeInactive: true)!;
+        Assert.Equal(item, inspector.InspectedItem?.Name);
+        var queue = road.World.FindObjectOfType<CraftingQueue>()!;
+        int queued = queue.Count;
+        road.Click(inspector.m_CraftButton!);
+        Assert.True(queue.Count > queued, $"the craft button queued no {item}");
+    }
+
+    /// <summary>Puts the item into the hotbar if it is not there and takes it in hand with its number key.</summary>
+    private static void TakeInHand(RoadPlayer road, string item)
+    {
+        var gui = road.World.FindObjectOfType<GUIController>()!;
+        var hotbar = gui.FindContainer("Hotbar")!.Slots!;
+        int index = hotbar.FindIndex(s => s.CurrentItem?.Name == item);
+        if (index < 0)
+        {
+            OpenInventory(road);
+            var from = gui.FindContainer("Inventory")!.Slots!.First(s => s.CurrentItem?.Name == item);
+            index = hotbar.FindIndex(s => !s.HasItem);
+            road.Drag(from, hotbar[index]);
+            CloseInventory(road);
+        }
+        road.TakeInHand(index + 1);
+        Assert.Equal(item, road.Player.EquippedItem.Get()?.Name);
+    }
+
+    /// <summary>Walks to the nearest standing tree and swings at its trunk until it falls.</summary>
+    private static string FellNearestTree(RoadPlayer road)
+    {
+        var at = road.Player.Transform.Position;
+        var tree = road.World.FindObjectsOfType<MineableTree>().MinBy(t => Vector3.DistanceSquared(t.Transform.Position, at))!;
+        var trunk = tree.Transform.Position;
+        road.WalkUpTo(tree.SceneObject, trunk + new Vector3(0f, 1.2f, 0f), reach: Reach);
+        road.LookAt(trunk + new Vector3(0f, 1.2f, 0f));
+        Assert.True(road.Player.RaycastData.Get().HitObject == tree.SceneObject, $"the view ray finds '{road.Player.RaycastData.Get().HitObject?.Name ?? "nothing"}', not the tree");
+        for (int i = 0; i < 30 && tree.SceneObject.ActiveSelf; i++) road.Swing();
+        Assert.False(tree.SceneObject.ActiveSelf, "the tree still stands after 30 swings");
+        return IdOf(tree);
     }
 
     private sealed record Snapshot(string Inventory, string Hotbar, (float, float, float, float) Vitals, float Time, Vector3 Position)

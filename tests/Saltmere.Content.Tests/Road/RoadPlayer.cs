@@ -58,6 +58,8 @@ public sealed class RoadPlayer : IDisposable
     public void Press(Key key)
     {
         Input.SetKey(key, true);
+        // The window types a digit as well as pressing its key, and the hotbar reads the digit.
+        if (key is >= Key.Alpha0 and <= Key.Alpha9) Input.AddTypedChar((char)('0' + (key - Key.Alpha0)));
         Host.Step();
         Input.SetKey(key, false);
         Host.Step();
@@ -119,6 +121,8 @@ public sealed class RoadPlayer : IDisposable
         return at;
     }
 
+    public void Click(Component widget) => Click(Reachable(widget));
+
     /// <summary>Presses over one widget, moves in steps to the other and lets go there.</summary>
     public void Drag(Component from, Component to)
     {
@@ -171,19 +175,40 @@ public sealed class RoadPlayer : IDisposable
 
     /// <summary>Walks with W held, steering with the mouse, until within <paramref name="within"/> metres (flat) of <paramref name="target"/>.</summary>
     public void WalkTo(Vector3 target, float within = 1f, float seconds = 60f)
+        => Walk(target, () => FlatDistance(target) < within, level: true, seconds, $"within {within} m");
+
+    /// <summary>Walks towards a thing looking at <paramref name="aim"/> on it, until the view ray meets it within <paramref name="reach"/> metres.</summary>
+    public void WalkUpTo(SceneObject thing, Vector3 aim, float reach, float seconds = 60f) => WalkUpTo(thing, () => aim, reach, seconds);
+
+    /// <summary>As <see cref="WalkUpTo(SceneObject, Vector3, float, float)"/>, with the point looked at worked out afresh each frame.</summary>
+    public void WalkUpTo(SceneObject thing, Func<Vector3> aim, float reach, float seconds = 60f)
+        => Walk(aim, () => Player.RaycastData.Get() is var ray && ray.HitObject == thing && ray.HitInfo.Distance < reach, level: false, seconds, $"'{thing.Name}' in reach");
+
+    private void Walk(Vector3 target, Func<bool> arrived, bool level, float seconds, string what) => Walk(() => target, arrived, level, seconds, what);
+
+    private void Walk(Func<Vector3> aim, Func<bool> arrived, bool level, float seconds, string what)
     {
+        var target = aim();
         var start = Player.Transform.Position;
         int frames = (int)(seconds / GameHost.DefaultFrameTime);
         try
         {
+            var last = start;
             for (int i = 0; i < frames; i++)
             {
-                if (FlatDistance(target) < within) return;
-                float left = TurnTowards(target, level: true);
+                if (arrived()) return;
+                if (i > 0 && i % 240 == 0)
+                {
+                    // Four seconds without a step's progress: stuck on something.
+                    if (Vector3.Distance(last, Player.Transform.Position) < 0.3f) break;
+                    last = Player.Transform.Position;
+                }
+                target = aim();
+                float left = TurnTowards(target, level);
                 // Walk only while roughly facing the way, so a turn round does not wander off.
                 Input.SetKey(Key.W, left < 30f);
             }
-            throw new RoadException($"walking from {start} to {target}: still {FlatDistance(target):0.0} m away after {seconds} s, at {Player.Transform.Position}");
+            throw new RoadException($"walking from {start} to {target}: not {what}, {FlatDistance(target):0.0} m away at {Player.Transform.Position}, the view ray on '{Player.RaycastData.Get().HitObject?.Name ?? "nothing"}' at {Player.RaycastData.Get().HitInfo.Distance:0.00} m");
         }
         finally
         {
@@ -232,6 +257,24 @@ public sealed class RoadPlayer : IDisposable
         for (var t = o.Transform; t != null; t = t.Parent)
             if (!t.SceneObject.ActiveSelf) off.Add(t.SceneObject.Name);
         return off.Count == 0 ? "shown" : "hidden by " + string.Join(", ", off.Select(n => $"'{n}'"));
+    }
+
+    // ---- tools in hand -------------------------------------------------------------------------
+
+    /// <summary>One press of the left button, and the time a swing takes to come round again.</summary>
+    public void Swing()
+    {
+        Input.SetMouseButton(MouseButton.Left, true);
+        Host.Step();
+        Input.SetMouseButton(MouseButton.Left, false);
+        Host.StepSeconds(0.9f);
+    }
+
+    /// <summary>Takes what the hotbar holds at this 1-based number into the hands, past the draw.</summary>
+    public void TakeInHand(int number)
+    {
+        Press(Key.Alpha1 + (number - 1));
+        Host.StepSeconds(1.2f);
     }
 
     public void Dispose()
