@@ -12,6 +12,11 @@ namespace Saltmere.Content.Tests.Road;
 /// </summary>
 public class FirstRoadTests(ITestOutputHelper output) : IDisposable
 {
+    // The flattest open ground by the camp (as the building scene finds it for this seed), the hut's door
+    // towards the fire, and the workbench's place beside it.
+    private static readonly Vector3 HutSite = new(-48.59f, 0f, -165.94f);
+    private static readonly Vector3 BenchSpot = HutSite + new Vector3(0f, 0f, -4.5f);
+
     // A swing lands within two metres of the eye.
     private const float Reach = 1.9f;
     private readonly string _data = Path.Combine(Path.GetTempPath(), "saltmere-road-" + Guid.NewGuid().ToString("N"));
@@ -106,6 +111,55 @@ public class FirstRoadTests(ITestOutputHelper output) : IDisposable
         var mined = MineRockByTheCamp(road, stones: 14);
         Report(road, "a rock mined");
 
+        // A hammer by hand; the camp's chest and locker emptied into the pack.
+        OpenInventory(road);
+        Craft(road, "Tools", "Hammer");
+        CloseInventory(road);
+        foreach (var box in road.World.FindObjectsOfType<LootObject>().Where(b => b.Name.StartsWith("Camp", StringComparison.Ordinal)))
+            Empty(road, box);
+        Report(road, "the camp's boxes emptied");
+
+        // Sticks at the forest's edge nearby, then trees until there is enough for the workbench and the hut.
+        var camp = road.World.FindObjectOfType<SaveTotem>()!.Transform.Position;
+        foreach (var stick in road.World.FindObjectsOfType<ItemPickup>().Where(p => p.ItemToAdd?.Name == "Stick" && Vector3.Distance(p.Transform.Position, camp) < 45f).ToList())
+        {
+            taken.Add(IdOf(stick));
+            road.Use(stick);
+        }
+        var felledTrees = new List<string> { felled };
+        while (Count(road, "Stick") < 12 || Count(road, "Fibre") < 8 || Count(road, "Wood") < 19)
+        {
+            Assert.True(felledTrees.Count < 12, "twelve trees gave too little");
+            felledTrees.Add(FellNearestTree(road));
+        }
+        Report(road, $"{felledTrees.Count} trees felled");
+
+        OpenInventory(road);
+        Craft(road, "Stations", "Workbench");
+        CloseInventory(road);
+        road.WaitUntil(() => Count(road, "Workbench") == 1, 17f, "the workbench to be made");
+
+        // Set down beside the hut's site, then planks made at it from eleven logs.
+        TakeInHand(road, "Workbench");
+        var bench = Place(road, BenchSpot, from: BenchSpot + new Vector3(-3f, 0f, 0f)).GetComponent<Workbench>()!;
+        road.Seconds(0.6f);
+        road.Use(bench, within: 1.4f, height: 0.8f);
+        Assert.Equal(ET.InventoryState.Workbench, road.World.FindObjectOfType<InventoryController>()!.State.Get());
+        var screen = road.World.FindObjectOfType<WorkbenchGUI>()!;
+        Assert.Same(bench, screen.Current);
+        var wood = gui.FindContainer("Inventory")!.Slots!.Where(s => s.CurrentItem?.Name == "Wood").MaxBy(s => s.CurrentItem!.CurrentInStack)!;
+        Assert.True(wood.CurrentItem!.CurrentInStack >= 11, $"the largest stack of wood holds {wood.CurrentItem.CurrentInStack}");
+        road.Drag(wood, StationScreens.ContainerUnder(screen, "Input")!.Slots![0]);
+        // The dialogue starts at one and steps by ten.
+        road.Click(CountDialogue.Of(road.World)!.plusButton!);
+        road.ClickText(words.Okay);
+        Assert.Equal(("Wood", 11), (bench.InputHolders[0].CurrentItem?.Name, bench.InputHolders[0].CurrentItem?.CurrentInStack));
+        Assert.Equal("planks", bench.CurrentRecipe.Get()?.Id);
+        road.Click(screen.CreateStopButton!);
+        Assert.True(bench.IsCrafting, "the create button started no craft");
+        CloseInventory(road);
+        Report(road, "the workbench set down and making planks");
+
         var savePath = SaveController.SavePath(road.World, SaveController.IselandName);
         Assert.False(File.Exists(savePath));
         road.Use(road.World.FindObjectOfType<SaveTotem>()!, within: 1.5f);
@@ -129,11 +183,23 @@ public class FirstRoadTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(left.Hotbar, back.Hotbar);
         Assert.Equal(left.Vitals, back.Vitals);
         Assert.Equal(left.Time, back.Time, 3);
+        Assert.Equal(left.Stations, back.Stations);
+        // The few frames of the continue move a craft or a fire on by a hair.
+        Assert.Equal(left.Progress.Length, back.Progress.Length);
+        for (int i = 0; i < left.Progress.Length; i++) Assert.True(MathF.Abs(left.Progress[i] - back.Progress[i]) < 0.02f, $"a station's progress was {left.Progress[i]}, is {back.Progress[i]}");
+        Assert.Equal(left.Buildings, back.Buildings);
+        // Each creature as it was, give or take the steps it took in the continue's few frames.
+        Assert.Equal(left.Creatures.Select(c => c.What), back.Creatures.Select(c => c.What));
+        for (int i = 0; i < left.Creatures.Length; i++)
+            Assert.True(Vector3.Distance(left.Creatures[i].At, back.Creatures[i].At) < 0.3f, $"{left.Creatures[i].What} was at {left.Creatures[i].At}, is at {back.Creatures[i].At}");
         Assert.True(Vector3.Distance(left.Position, back.Position) < 0.3f, $"left at {left.Position}, back at {back.Position}");
         foreach (var id in taken) Assert.False(Exists(road, id), $"{id} came back");
-        var tree = road.World.FindObjectsOfType<MineableTree>(includeInactive: true).Single(t => IdOf(t) == felled);
-        Assert.False(tree.SceneObject.ActiveSelf, "the felled tree stands again");
-        Assert.Contains(road.World.FindObjectsOfType<FelledTree>(), f => Vector3.Distance(f.Transform.Position, tree.Transform.Position) < 0.5f);
+        foreach (var id in felledTrees)
+        {
+            var tree = road.World.FindObjectsOfType<MineableTree>(includeInactive: true).Single(t => IdOf(t) == id);
+            Assert.False(tree.SceneObject.ActiveSelf, $"the felled {id} stands again");
+            Assert.Contains(road.World.FindObjectsOfType<FelledTree>(), f => Vector3.Distance(f.Transform.Position, tree.Transform.Position) < 0.5f);
+        }
         var rock = road.World.FindObjectsOfType<MineableStone>(includeInactive: true).SingleOrDefault(r => IdOf(r) == mined.Id);
         Assert.Equal(MathF.Max(mined.Health, 0f), rock is { SceneObject.ActiveSelf: true } ? rock.Health : 0f);
         Assert.Empty(road.Host.Recorded!.Errors);
@@ -158,17 +224,53 @@ public class FirstRoadTests(ITestOutputHelper output) : IDisposable
     /// <summary>Walks to the rock nearest the camp and breaks it with the pickaxe in hand until the inventory holds the stones.</summary>
     private static (string Id, float Health) MineRockByTheCamp(RoadPlayer road, int stones)
     {
+        if (road.Player.EquippedItem.Get()?.Name != "Stone Pickaxe") TakeInHand(road, "Stone Pickaxe");
         var at = road.World.FindObjectOfType<SaveTotem>()!.Transform.Position;
         var rock = road.World.FindObjectsOfType<MineableStone>().MinBy(t => Vector3.DistanceSquared(t.Transform.Position, at))!;
         // The nearest point of the rock to the eyes, a little inside: a low rock's middle is out of a swing's reach.
         var box = rock.GetComponent<Collider>()!.Bounds;
         Vector3 Aim() => Vector3.Lerp(Vector3.Clamp(road.Eye.Position, box.Min, box.Max), box.Center, 0.25f);
-        road.WalkUpTo(rock.SceneObject, Aim, reach: Reach);
-        road.LookAt(Aim());
-        Assert.True(road.Player.RaycastData.Get().HitObject == rock.SceneObject, $"the view ray finds '{road.Player.RaycastData.Get().HitObject?.Name ?? "nothing"}', not the rock");
-        for (int i = 0; i < 40 && Count(road, "Stone") < stones && rock.SceneObject.ActiveSelf; i++) road.Swing();
+        SwingAt(road, rock.SceneObject, Aim, () => Count(road, "Stone") >= stones || !rock.SceneObject.ActiveSelf);
         Assert.True(Count(road, "Stone") >= stones, $"{Count(road, "Stone")} stones after mining");
         return (IdOf(rock), rock.Health);
+    }
+
+    /// <summary>Swings at a thing until <paramref name="done"/>, stepping up to it again whenever the view ray is off it or out of reach.</summary>
+    private static void SwingAt(RoadPlayer road, SceneObject thing, Func<Vector3> aim, Func<bool> done)
+    {
+        for (int i = 0; i < 40 && !done(); i++)
+        {
+            var ray = road.Player.RaycastData.Get();
+            if (ray.HitObject != thing || ray.HitInfo.Distance >= Reach) road.WalkUpTo(thing, aim, Reach);
+            road.Swing();
+        }
+    }
+
+    /// <summary>Stands at <paramref name="from"/>, looks at the ground at <paramref name="at"/> with a placeable in hand and places it there.</summary>
+    private static BuildingPiece Place(RoadPlayer road, Vector3 at, Vector3 from)
+    {
+        var ground = road.World.FindObjectOfType<Terrain>()!;
+        at.Y = ground.SampleHeight(at);
+        road.WalkTo(from, within: 0.5f);
+        road.LookAt(at);
+        var builder = road.World.FindObjectOfType<PlayerBuilder>()!;
+        Assert.True(builder.Previewing && builder.Helpers.PlacementAllowed, $"no room to place at {at}: previewing {builder.Previewing}, at {builder.Helpers.CurrentPreviewPiece?.Transform.Position}");
+        var before = road.World.FindObjectsOfType<BuildingPiece>().Where(p => p.State == PieceState.Placed).ToHashSet();
+        road.Click(road.Input.MousePosition);
+        road.Host.Step(3);
+        return road.World.FindObjectsOfType<BuildingPiece>().Single(p => p.State == PieceState.Placed && !before.Contains(p));
+    }
+
+    /// <summary>Opens a box and shift-clicks every stack in it over to the inventory.</summary>
+    private static void Empty(RoadPlayer road, LootObject box)
+    {
+        road.Seconds(0.6f);
+        road.Use(box, within: 1.5f, height: 0.4f);
+        Assert.Equal(ET.InventoryState.Loot, road.World.FindObjectOfType<InventoryController>()!.State.Get());
+        var loot = road.World.FindObjectOfType<GUIController>()!.FindContainer(ItemContainer.LootName)!;
+        foreach (var slot in loot.Slots!.Where(s => s.HasItem).ToList()) road.ShiftClick(slot);
+        Assert.All(box.ItemHolders, h => Assert.False(h.HasItem));
+        CloseInventory(road);
     }
 
     private static void OpenInventory(RoadPlayer road)
@@ -221,27 +323,43 @@ public class FirstRoadTests(ITestOutputHelper output) : IDisposable
     /// <summary>Walks to the nearest standing tree and swings at its trunk until it falls.</summary>
     private static string FellNearestTree(RoadPlayer road)
     {
+        if (road.Player.EquippedItem.Get()?.Name != "Stone Axe") TakeInHand(road, "Stone Axe");
         var at = road.Player.Transform.Position;
         var tree = road.World.FindObjectsOfType<MineableTree>().MinBy(t => Vector3.DistanceSquared(t.Transform.Position, at))!;
         var trunk = tree.Transform.Position;
-        road.WalkUpTo(tree.SceneObject, trunk + new Vector3(0f, 1.2f, 0f), reach: Reach);
-        road.LookAt(trunk + new Vector3(0f, 1.2f, 0f));
-        Assert.True(road.Player.RaycastData.Get().HitObject == tree.SceneObject, $"the view ray finds '{road.Player.RaycastData.Get().HitObject?.Name ?? "nothing"}', not the tree");
-        for (int i = 0; i < 30 && tree.SceneObject.ActiveSelf; i++) road.Swing();
-        Assert.False(tree.SceneObject.ActiveSelf, "the tree still stands after 30 swings");
+        SwingAt(road, tree.SceneObject, () => trunk + new Vector3(0f, 1.2f, 0f), () => !tree.SceneObject.ActiveSelf);
+        Assert.False(tree.SceneObject.ActiveSelf, "the tree still stands after 40 swings");
         return IdOf(tree);
     }
 
-    private sealed record Snapshot(string Inventory, string Hotbar, (float, float, float, float) Vitals, float Time, Vector3 Position)
+    /// <summary>What the world holds, read while the game is paused, so that a continued game can be held against it.</summary>
+    private sealed record Snapshot(string Inventory, string Hotbar, (float, float, float, float) Vitals, float Time, Vector3 Position,
+        string Stations, float[] Progress, string Buildings, (string What, Vector3 At)[] Creatures)
     {
         public static Snapshot Of(RoadPlayer road)
         {
-            var gui = road.World.FindObjectOfType<GUIController>()!;
-            string Describe(string name) => string.Join(", ", gui.FindContainer(name)!.ItemHolders.Select(h => h.CurrentItem is { } i ? $"{i.Name} {i.CurrentInStack}" : "-"));
+            var w = road.World;
+            var gui = w.FindObjectOfType<GUIController>()!;
+            string Describe(string name) => string.Join(", ", gui.FindContainer(name)!.ItemHolders.Select(Item));
             var p = road.Player;
             var vitals = (MathF.Round(p.Health.Get(), 1), MathF.Round(p.Hunger.Get(), 1), MathF.Round(p.Thirst.Get(), 1), MathF.Round(p.Stamina.Get(), 1));
-            return new Snapshot(Describe("Inventory"), Describe("Hotbar"), vitals, road.World.FindObjectOfType<TimeOfDay>()!.NormalizedTime, p.Transform.Position);
+            var stations = w.FindObjectsOfType<Workbench>().Select(b => $"workbench {At(b)}: {string.Join(" ", b.InputHolders.Select(Item))} -> {string.Join(" ", b.OutputHolders.Select(Item))}, {(b.IsCrafting ? "crafting" : "idle")}")
+                .Concat(w.FindObjectsOfType<SmeltingStation>().Select(f => $"{f.Type} {At(f)}: {Item(f.InputSlot)} on {Item(f.FuelSlot)} -> {string.Join(" ", f.LootSlots.Select(Item))}, {(f.IsBurning.Get() ? "burning" : "out")}"));
+            // In the order of the stations' places, as the lines are.
+            var progress = w.FindObjectsOfType<Workbench>().Select(b => (At(b), b.Progress.Get()))
+                .Concat(w.FindObjectsOfType<SmeltingStation>().Select(f => (At(f), f.Progress.Get()))).OrderBy(x => x.Item1, StringComparer.Ordinal).Select(x => x.Item2).ToArray();
+            var pieces = w.FindObjectsOfType<BuildingPiece>().Where(b => b.State == PieceState.Placed && !b.SceneObject.IsPendingDestroy).Select(b => $"{b.Name} {At(b)}");
+            var creatures = w.FindObjectsOfType<EntityEventHandler>().Where(e => e is not PlayerEventHandler && e.Health.Get() > 0f)
+                .Select(e => ($"{e.Name} {e.Health.Get():0}", e.Transform.Position)).OrderBy(c => c.Item1, StringComparer.Ordinal).ThenBy(c => c.Position.X).ToArray();
+            return new Snapshot(Describe("Inventory"), Describe("Hotbar"), vitals, w.FindObjectOfType<TimeOfDay>()!.NormalizedTime, p.Transform.Position,
+                Lines(stations), progress, Lines(pieces), creatures);
         }
+
+        private static string Item(ItemHolder h) => h.CurrentItem is { } i ? $"{i.Name} {i.CurrentInStack}" : "-";
+
+        private static string At(Component c) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({c.Transform.Position.X:0.00}, {c.Transform.Position.Y:0.00}, {c.Transform.Position.Z:0.00})");
+
+        private static string Lines(IEnumerable<string> lines) => string.Join("\n", lines.Order(StringComparer.Ordinal));
     }
 
     private static ItemPickup Nearest(RoadPlayer road, string item)

@@ -123,6 +123,16 @@ public sealed class RoadPlayer : IDisposable
 
     public void Click(Component widget) => Click(Reachable(widget));
 
+    /// <summary>A click with Left Shift held: a slot's stack moves over to the other side.</summary>
+    public void ShiftClick(Component widget)
+    {
+        var at = Reachable(widget);
+        Input.SetKey(Key.LeftShift, true);
+        Click(at);
+        Input.SetKey(Key.LeftShift, false);
+        Host.Step();
+    }
+
     /// <summary>Presses over one widget, moves in steps to the other and lets go there.</summary>
     public void Drag(Component from, Component to)
     {
@@ -237,10 +247,11 @@ public sealed class RoadPlayer : IDisposable
     }
 
     /// <summary>Walks up to a thing, looks at it, expects the prompt and presses E.</summary>
-    public void Use(Component thing, float within = 1.2f)
+    public void Use(Component thing, float within = 1.2f, float height = 0f)
     {
-        var at = thing.Transform.Position;
-        WalkTo(at, within);
+        var at = thing.Transform.Position + new Vector3(0f, height, 0f);
+        // Eyes on it all the way: near enough once it is in the view ray's reach, or within the distance.
+        Walk(at, () => FlatDistance(at) < within || Player.RaycastData.Get().InteractableObject?.SceneObject == thing.SceneObject, level: false, 60f, $"'{thing.Name}' in reach");
         LookAt(at);
         if (Player.RaycastData.Get().InteractableObject?.SceneObject != thing.SceneObject)
             throw new RoadException($"looking at '{thing.Name}' from {FlatDistance(at):0.0} m, the view ray finds '{Player.RaycastData.Get().HitObject?.Name ?? "nothing"}'");
