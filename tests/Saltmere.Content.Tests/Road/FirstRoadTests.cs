@@ -1,4 +1,5 @@
 using System.Numerics;
+using Saltmere.Content.Building;
 using Saltmere.Content.Island;
 using Saltmere.Engine;
 using Saltmere.Game;
@@ -15,7 +16,7 @@ public class FirstRoadTests(ITestOutputHelper output) : IDisposable
     // The flattest open ground by the camp (as the building scene finds it for this seed), the hut's door
     // towards the fire, and the workbench's place beside it.
     private static readonly Vector3 HutSite = new(-48.59f, 0f, -165.94f);
-    private static readonly Vector3 BenchSpot = HutSite + new Vector3(0f, 0f, -4.5f);
+    private static readonly Vector3 BenchSpot = HutSite + new Vector3(-3.5f, 0f, -3.5f);
 
     // A swing lands within two metres of the eye.
     private const float Reach = 1.9f;
@@ -160,6 +161,27 @@ public class FirstRoadTests(ITestOutputHelper output) : IDisposable
         CloseInventory(road);
         Report(road, "the workbench set down and making planks");
 
+        // The hut: a foundation, a doorway with its door, three walls and a roof, with the hammer and the wheel.
+        TakeInHand(road, "Hammer");
+        var ground = road.World.FindObjectOfType<Terrain>()!;
+        var site = HutSite with { Y = ground.SampleHeight(HutSite) };
+        // Looked at from the door's side, it turns its door that way.
+        var foundation = Build(road, "Foundation", site, from: site + new Vector3(-4.5f, 0f, 0f));
+        var doorway = Build(road, "Doorway", foundation, "Edge -Z", site);
+        Build(road, "Door", doorway, "Door", site);
+        road.WaitUntil(() => !bench.IsCrafting, 70f, "the workbench to finish the planks");
+        road.Seconds(0.6f);
+        road.Use(bench, within: 1.4f, height: 0.8f);
+        foreach (var slot in StationScreens.ContainerUnder(screen, "Output")!.Slots!.Where(s => s.HasItem).ToList()) road.ShiftClick(slot);
+        Assert.All(bench.OutputHolders, h => Assert.False(h.HasItem));
+        CloseInventory(road);
+        TakeInHand(road, "Hammer");
+        foreach (var edge in new[] { "Edge +X", "Edge +Z", "Edge -X" }) Build(road, "Wall", foundation, edge, site);
+        Build(road, "Roof", doorway, "Top", site);
+        var hut = road.World.FindObjectsOfType<BuildingPiece>().Where(p => p.State == PieceState.Placed && Vector3.Distance(p.Transform.Position, site) < 4f).Select(p => p.Name).Order(StringComparer.Ordinal);
+        Assert.Equal(["Door", "Doorway", "Foundation", "Roof", "Wall", "Wall", "Wall"], hut);
+        Report(road, "the hut built");
+
         var savePath = SaveController.SavePath(road.World, SaveController.IselandName);
         Assert.False(File.Exists(savePath));
         road.Use(road.World.FindObjectOfType<SaveTotem>()!, within: 1.5f);
@@ -246,11 +268,49 @@ public class FirstRoadTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    /// <summary>Stands at <paramref name="from"/>, looks at the ground at <paramref name="at"/> with a placeable in hand and places it there.</summary>
-    private static BuildingPiece Place(RoadPlayer road, Vector3 at, Vector3 from)
+    /// <summary>Opens the building wheel with the right button, turns the mouse wheel to the piece's group, opens it, turns to the piece and takes it.</summary>
+    private static void ChooseOnTheWheel(RoadPlayer road, string piece)
     {
-        var ground = road.World.FindObjectOfType<Terrain>()!;
-        at.Y = ground.SampleHeight(at);
+        int category = Array.FindIndex(BuildingWheelLook.Categories, c => c.Pieces.Contains(piece));
+        int entry = Array.IndexOf(BuildingWheelLook.Categories[category].Pieces, piece);
+        var wheel = road.World.FindObjectOfType<Saltmere.Game.GUISystem.BuildingWheel>()!;
+        road.Press(MouseButton.Right);
+        Assert.True(road.Player.SelectBuildable.Active, "the right button opened no wheel");
+        // The wheel stands on no group until the first notch.
+        if (wheel.SelectedCategory == null) road.Scroll(1f);
+        for (int i = 0; i < 8 && wheel.CategoryIndex != category; i++) road.Scroll(1f);
+        road.Press(MouseButton.Left);
+        for (int i = 0; i < entry; i++) road.Scroll(1f);
+        road.Press(MouseButton.Left);
+        road.Press(MouseButton.Right);
+        Assert.False(road.Player.SelectBuildable.Active, "the wheel stayed open");
+        Assert.Equal(piece, road.Player.SelectedBuildable.Get()?.Name);
+    }
+
+    /// <summary>Chooses a piece on the wheel, walks out beyond the socket it goes on, looks at the socket and places it there.</summary>
+    private static BuildingPiece Build(RoadPlayer road, string piece, BuildingPiece on, string socket, Vector3 middle)
+    {
+        var aim = on.Sockets.Single(s => s.SceneObject.Name == socket).Transform.Position;
+        var outwards = (aim - middle) with { Y = 0f };
+        // A socket in the middle (a door's) is looked at from the side its piece faces.
+        if (outwards.Length() < 0.5f) outwards = on.Transform.Forward with { Y = 0f } * -1f;
+        return Build(road, piece, aim, from: aim + Vector3.Normalize(outwards) * 4.5f);
+    }
+
+    private static BuildingPiece Build(RoadPlayer road, string piece, Vector3 aim, Vector3 from)
+    {
+        ChooseOnTheWheel(road, piece);
+        var cost = BuildingPieces.Template(road.World, piece).RequiredItems.Select(r => (r.Name, r.Amount, Had: Count(road, r.Name))).ToList();
+        var placed = Place(road, aim, from, onGround: false);
+        Assert.Equal(piece, placed.Name);
+        foreach (var (name, amount, had) in cost) Assert.Equal(had - amount, Count(road, name));
+        return placed;
+    }
+
+    /// <summary>Stands at <paramref name="from"/>, looks at the ground at <paramref name="at"/> with a placeable in hand and places it there.</summary>
+    private static BuildingPiece Place(RoadPlayer road, Vector3 at, Vector3 from, bool onGround = true)
+    {
+        if (onGround) at.Y = road.World.FindObjectOfType<Terrain>()!.SampleHeight(at);
         road.WalkTo(from, within: 0.5f);
         road.LookAt(at);
         var builder = road.World.FindObjectOfType<PlayerBuilder>()!;
@@ -349,7 +409,7 @@ public class FirstRoadTests(ITestOutputHelper output) : IDisposable
             var progress = w.FindObjectsOfType<Workbench>().Select(b => (At(b), b.Progress.Get()))
                 .Concat(w.FindObjectsOfType<SmeltingStation>().Select(f => (At(f), f.Progress.Get()))).OrderBy(x => x.Item1, StringComparer.Ordinal).Select(x => x.Item2).ToArray();
             var pieces = w.FindObjectsOfType<BuildingPiece>().Where(b => b.State == PieceState.Placed && !b.SceneObject.IsPendingDestroy).Select(b => $"{b.Name} {At(b)}");
-            var creatures = w.FindObjectsOfType<EntityEventHandler>().Where(e => e is not PlayerEventHandler && e.Health.Get() > 0f)
+            var creatures = w.FindObjectsOfType<EntityEventHandler>().Where(e => e is not PlayerEventHandler && e.GetComponent<BuildingPiece>() == null && e.Health.Get() > 0f)
                 .Select(e => ($"{e.Name} {e.Health.Get():0}", e.Transform.Position)).OrderBy(c => c.Item1, StringComparer.Ordinal).ThenBy(c => c.Position.X).ToArray();
             return new Snapshot(Describe("Inventory"), Describe("Hotbar"), vitals, w.FindObjectOfType<TimeOfDay>()!.NormalizedTime, p.Transform.Position,
                 Lines(stations), progress, Lines(pieces), creatures);

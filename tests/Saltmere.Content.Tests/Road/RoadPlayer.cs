@@ -123,6 +123,22 @@ public sealed class RoadPlayer : IDisposable
 
     public void Click(Component widget) => Click(Reachable(widget));
 
+    /// <summary>A press and release of a mouse button where the pointer is.</summary>
+    public void Press(MouseButton button)
+    {
+        Input.SetMouseButton(button, true);
+        Host.Step();
+        Input.SetMouseButton(button, false);
+        Host.Step();
+    }
+
+    /// <summary>Turns the mouse wheel by notches.</summary>
+    public void Scroll(float notches)
+    {
+        Input.AddWheel(notches);
+        Host.Step();
+    }
+
     /// <summary>A click with Left Shift held: a slot's stack moves over to the other side.</summary>
     public void ShiftClick(Component widget)
     {
