@@ -182,6 +182,20 @@ public class FirstRoadTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(["Door", "Doorway", "Foundation", "Roof", "Wall", "Wall", "Wall"], hut);
         Report(road, "the hut built");
 
+        // A fish and a bottle of dirty water from the beach, the fish cooked on the camp's fire and eaten,
+        // the water made clean in the distiller and drunk.
+        Take(road, taken, "Raw Fish");
+        Take(road, taken, "Dirty Water Bottle");
+        float hungry = road.Player.Hunger.Get();
+        Burn(road, words, SmeltingStationType.Campfire, "Raw Fish", "Cooked Fish");
+        Consume(road, words, "Cooked Fish");
+        Assert.True(road.Player.Hunger.Get() > hungry, "the cooked fish fed no one");
+        float thirsty = road.Player.Thirst.Get();
+        Burn(road, words, SmeltingStationType.Distiller, "Dirty Water Bottle", "Clean Water Bottle");
+        Consume(road, words, "Clean Water Bottle");
+        Assert.True(road.Player.Thirst.Get() > thirsty, "the clean water quenched nothing");
+        Report(road, "fed and watered");
+
         var savePath = SaveController.SavePath(road.World, SaveController.IselandName);
         Assert.False(File.Exists(savePath));
         road.Use(road.World.FindObjectOfType<SaveTotem>()!, within: 1.5f);
@@ -203,7 +217,8 @@ public class FirstRoadTests(ITestOutputHelper output) : IDisposable
         var back = Snapshot.Of(road);
         Assert.Equal(left.Inventory, back.Inventory);
         Assert.Equal(left.Hotbar, back.Hotbar);
-        Assert.Equal(left.Vitals, back.Vitals);
+        // Hunger and thirst run down a little in the continue's frames.
+        Assert.All(left.Vitals.Zip(back.Vitals), v => Assert.True(MathF.Abs(v.First - v.Second) < 0.2f, $"vitals were {string.Join(", ", left.Vitals)}, are {string.Join(", ", back.Vitals)}"));
         Assert.Equal(left.Time, back.Time, 3);
         Assert.Equal(left.Stations, back.Stations);
         // The few frames of the continue move a craft or a fire on by a hair.
@@ -321,6 +336,48 @@ public class FirstRoadTests(ITestOutputHelper output) : IDisposable
         return road.World.FindObjectsOfType<BuildingPiece>().Single(p => p.State == PieceState.Placed && !before.Contains(p));
     }
 
+    /// <summary>
+    /// Puts one unit of <paramref name="input"/> and a log into the camp's fire of this kind, waits with the screen
+    /// closed until it comes out as <paramref name="result"/>, and takes that out.
+    /// </summary>
+    private static void Burn(RoadPlayer road, Words words, SmeltingStationType type, string input, string result)
+    {
+        var fire = road.World.FindObjectsOfType<SmeltingStation>().Single(f => f.Type == type && f.Transform.Parent?.SceneObject.Name == "Camp");
+        var screen = road.World.FindObjectsOfType<SmeltingStationGUI>().Single(g => g.m_Type == type);
+        var inventory = road.World.FindObjectOfType<GUIController>()!.FindContainer("Inventory")!;
+        int had = Count(road, result);
+        road.Seconds(0.6f);
+        road.Use(fire, within: 1.3f, height: type == SmeltingStationType.Campfire ? 0.2f : 0.6f);
+        Assert.Same(fire, screen.CurrentStation);
+        foreach (var (item, slot) in new[] { (input, "Input"), ("Wood", "Fuel") })
+        {
+            var from = inventory.Slots!.Where(s => s.CurrentItem?.Name == item).MinBy(s => s.CurrentItem!.CurrentInStack)!;
+            bool asks = from.CurrentItem!.CurrentInStack > 1;
+            road.Drag(from, StationScreens.ContainerUnder(screen, slot)!.Slots![0]);
+            // Onto an empty slot a stack asks how many: the dialogue starts at one.
+            if (asks) road.ClickText(words.Okay);
+        }
+        Assert.True(fire.IsBurning.Get(), $"the {type} did not light");
+        CloseInventory(road);
+        road.WaitUntil(() => fire.LootSlots.Any(h => h.CurrentItem?.Name == result), 30f, $"the {type} to make {result}");
+        road.Seconds(0.6f);
+        road.Use(fire, within: 1.3f, height: type == SmeltingStationType.Campfire ? 0.2f : 0.6f);
+        foreach (var slot in screen.m_LootContainer!.Slots!.Where(s => s.HasItem).ToList()) road.ShiftClick(slot);
+        CloseInventory(road);
+        Assert.True(Count(road, result) > had, $"no {result} came out of the {type}");
+    }
+
+    /// <summary>Clicks the item in the open inventory and its use button in the inspector.</summary>
+    private static void Consume(RoadPlayer road, Words words, string item)
+    {
+        int had = Count(road, item);
+        OpenInventory(road);
+        road.Click(road.World.FindObjectOfType<GUIController>()!.FindContainer("Inventory")!.Slots!.First(s => s.CurrentItem?.Name == item));
+        road.ClickText(words.Eat);
+        Assert.Equal(had - 1, Count(road, item));
+        CloseInventory(road);
+    }
+
     /// <summary>Opens a box and shift-clicks every stack in it over to the inventory.</summary>
     private static void Empty(RoadPlayer road, LootObject box)
     {
@@ -393,7 +450,7 @@ public class FirstRoadTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>What the world holds, read while the game is paused, so that a continued game can be held against it.</summary>
-    private sealed record Snapshot(string Inventory, string Hotbar, (float, float, float, float) Vitals, float Time, Vector3 Position,
+    private sealed record Snapshot(string Inventory, string Hotbar, float[] Vitals, float Time, Vector3 Position,
         string Stations, float[] Progress, string Buildings, (string What, Vector3 At)[] Creatures)
     {
         public static Snapshot Of(RoadPlayer road)
@@ -402,7 +459,7 @@ public class FirstRoadTests(ITestOutputHelper output) : IDisposable
             var gui = w.FindObjectOfType<GUIController>()!;
             string Describe(string name) => string.Join(", ", gui.FindContainer(name)!.ItemHolders.Select(Item));
             var p = road.Player;
-            var vitals = (MathF.Round(p.Health.Get(), 1), MathF.Round(p.Hunger.Get(), 1), MathF.Round(p.Thirst.Get(), 1), MathF.Round(p.Stamina.Get(), 1));
+            float[] vitals = [p.Health.Get(), p.Hunger.Get(), p.Thirst.Get(), p.Stamina.Get()];
             var stations = w.FindObjectsOfType<Workbench>().Select(b => $"workbench {At(b)}: {string.Join(" ", b.InputHolders.Select(Item))} -> {string.Join(" ", b.OutputHolders.Select(Item))}, {(b.IsCrafting ? "crafting" : "idle")}")
                 .Concat(w.FindObjectsOfType<SmeltingStation>().Select(f => $"{f.Type} {At(f)}: {Item(f.InputSlot)} on {Item(f.FuelSlot)} -> {string.Join(" ", f.LootSlots.Select(Item))}, {(f.IsBurning.Get() ? "burning" : "out")}"));
             // In the order of the stations' places, as the lines are.
