@@ -196,6 +196,33 @@ public class FirstRoadTests(ITestOutputHelper output) : IDisposable
         Assert.True(road.Player.Thirst.Get() > thirsty, "the clean water quenched nothing");
         Report(road, "fed and watered");
 
+        // Night: into the hut, the door shut behind, a while of the dark waited out inside; then out to the
+        // camp's sleeping bag, seeing off whatever came near, and asleep until the morning.
+        Assert.Equal(ET.TimeOfDay.Night, road.World.FindObjectOfType<TimeOfDay>()!.State.Get());
+        var door = road.World.FindObjectsOfType<Door>().Single(d => Vector3.Distance(d.Transform.Position, site) < 3f);
+        var outside = site + new Vector3(-3.5f, 0f, 0f);
+        road.WalkTo(outside, within: 0.6f);
+        UseDoor(road, door, open: true);
+        road.WalkTo(site, within: 0.4f);
+        UseDoor(road, door, open: false);
+        float hidden = 0f;
+        for (; hidden < 60f; hidden += 1f)
+        {
+            road.Seconds(1f);
+            Assert.True(road.FlatDistance(site) < 1.5f, $"pushed out of the hut to {road.Player.Transform.Position}");
+            Assert.False(door.Open);
+        }
+        UseDoor(road, door, open: true);
+        road.WalkTo(outside, within: 0.6f);
+        SeeOff(road, 20f);
+        var bag = road.World.FindObjectOfType<SleepingBag>()!;
+        road.Use(bag, within: 1.4f, height: 0.3f);
+        Assert.True(road.Player.Sleep.Active, "the sleeping bag did not put the player to sleep");
+        road.WaitUntil(() => !road.Player.Sleep.Active, 60f, "the morning");
+        Assert.Equal(8, road.World.FindObjectOfType<TimeOfDay>()!.CurrentHour);
+        Assert.Equal(100f, road.Player.Health.Get());
+        Report(road, "slept through the night");
+
         var savePath = SaveController.SavePath(road.World, SaveController.IselandName);
         Assert.False(File.Exists(savePath));
         road.Use(road.World.FindObjectOfType<SaveTotem>()!, within: 1.5f);
@@ -376,6 +403,32 @@ public class FirstRoadTests(ITestOutputHelper output) : IDisposable
         road.ClickText(words.Eat);
         Assert.Equal(had - 1, Count(road, item));
         CloseInventory(road);
+    }
+
+    private static void UseDoor(RoadPlayer road, Door door, bool open)
+    {
+        road.Seconds(0.6f);
+        var leaf = door.GetComponentInChildren<DoorLeaf>()!;
+        road.Use(leaf, leaf.GetComponent<Collider>()!.Bounds.Center, within: 1.6f);
+        road.WaitUntil(() => !door.Swinging, 5f, "the door to swing");
+        Assert.Equal(open, door.Open);
+    }
+
+    /// <summary>Fights every creature out for the player that has come within <paramref name="radius"/> metres, until none is left there.</summary>
+    private static void SeeOff(RoadPlayer road, float radius)
+    {
+        for (int fights = 0; fights < 6; fights++)
+        {
+            var me = road.Player.Transform.Position;
+            var foe = road.World.FindObjectsOfType<EntityEventHandler>()
+                .Where(e => e.Name is "Cannibal" or "Wolf" && e.Health.Get() > 0f && Vector3.Distance(e.Transform.Position, me) < radius)
+                .MinBy(e => Vector3.Distance(e.Transform.Position, me));
+            if (foe == null) return;
+            if (road.Player.EquippedItem.Get()?.Name != "Stone Axe") TakeInHand(road, "Stone Axe");
+            road.Fight(foe, seconds: 40f);
+            Assert.True(foe.Health.Get() <= 0f, $"the {foe.Name} still stands");
+        }
+        Assert.Fail("more than six creatures came at night");
     }
 
     /// <summary>Opens a box and shift-clicks every stack in it over to the inventory.</summary>

@@ -220,6 +220,7 @@ public sealed class RoadPlayer : IDisposable
         try
         {
             var last = start;
+            var lastStep = start;
             for (int i = 0; i < frames; i++)
             {
                 if (arrived()) return;
@@ -232,13 +233,23 @@ public sealed class RoadPlayer : IDisposable
                 target = aim();
                 float left = TurnTowards(target, level);
                 // Walk only while roughly facing the way, so a turn round does not wander off.
-                Input.SetKey(Key.W, left < 30f);
+                bool walking = left < 30f;
+                Input.SetKey(Key.W, walking);
+                // Held up by a ledge (a foundation's deck, a step of rock) while walking: jump onto it.
+                bool jump = false;
+                if (i % 30 == 0)
+                {
+                    jump = walking && i > 0 && Vector3.Distance(lastStep, Player.Transform.Position) < 0.15f;
+                    lastStep = Player.Transform.Position;
+                }
+                Input.SetKey(Key.Space, jump);
             }
             throw new RoadException($"walking from {start} to {target}: not {what}, {FlatDistance(target):0.0} m away at {Player.Transform.Position}, the view ray on '{Player.RaycastData.Get().HitObject?.Name ?? "nothing"}' at {Player.RaycastData.Get().HitInfo.Distance:0.00} m");
         }
         finally
         {
             Input.SetKey(Key.W, false);
+            Input.SetKey(Key.Space, false);
             Host.StepSeconds(0.5f);
         }
     }
@@ -263,9 +274,11 @@ public sealed class RoadPlayer : IDisposable
     }
 
     /// <summary>Walks up to a thing, looks at it, expects the prompt and presses E.</summary>
-    public void Use(Component thing, float within = 1.2f, float height = 0f)
+    public void Use(Component thing, float within = 1.2f, float height = 0f) => Use(thing, thing.Transform.Position + new Vector3(0f, height, 0f), within);
+
+    /// <summary>Walks up to a thing, looks at the point <paramref name="at"/> on it, expects the prompt and presses E.</summary>
+    public void Use(Component thing, Vector3 at, float within)
     {
-        var at = thing.Transform.Position + new Vector3(0f, height, 0f);
         // Eyes on it all the way: near enough once it is in the view ray's reach, or within the distance.
         Walk(at, () => FlatDistance(at) < within || Player.RaycastData.Get().InteractableObject?.SceneObject == thing.SceneObject, level: false, 60f, $"'{thing.Name}' in reach");
         LookAt(at);
@@ -295,6 +308,24 @@ public sealed class RoadPlayer : IDisposable
         Host.Step();
         Input.SetMouseButton(MouseButton.Left, false);
         Host.StepSeconds(0.9f);
+    }
+
+    /// <summary>Faces a creature, closes in and swings whenever the view ray is on it within reach, until it is dead.</summary>
+    public void Fight(EntityEventHandler foe, float seconds, float reach = 1.9f)
+    {
+        float nextSwing = 0f;
+        for (float t = 0f; t < seconds && foe.Health.Get() > 0f; t += GameHost.DefaultFrameTime)
+        {
+            float left = TurnTowards(foe.Transform.Position + new Vector3(0f, 1.2f, 0f), level: false);
+            var ray = Player.RaycastData.Get();
+            bool onIt = ray.HitObject is { } hit && (hit == foe.SceneObject || hit.Transform.IsChildOf(foe.Transform)) && ray.HitInfo.Distance < reach;
+            Input.SetKey(Key.W, !onIt && left < 30f);
+            Input.SetMouseButton(MouseButton.Left, onIt && t >= nextSwing);
+            if (onIt && t >= nextSwing) nextSwing = t + 0.9f;
+        }
+        Input.SetKey(Key.W, false);
+        Input.SetMouseButton(MouseButton.Left, false);
+        Host.StepSeconds(0.5f);
     }
 
     /// <summary>Takes what the hotbar holds at this 1-based number into the hands, past the draw.</summary>
