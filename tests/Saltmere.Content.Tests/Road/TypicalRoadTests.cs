@@ -8,10 +8,11 @@ using Xunit.Abstractions;
 namespace Saltmere.Content.Tests.Road;
 
 /// <summary>
-/// The first part of a player's road, from the logo of a first run to a continued game, played by keys and
-/// mouse alone in each language.
+/// A player's typical road, played by keys and mouse alone in each language: from the logo of a first run
+/// through gathering, tools, a workbench, a hut, a meal, clean water and a night, to a save at the totem and
+/// a continued game that holds the world as it was left.
 /// </summary>
-public class FirstRoadTests(ITestOutputHelper output) : IDisposable
+public class TypicalRoadTests(ITestOutputHelper output) : IDisposable
 {
     // The flattest open ground by the camp (as the building scene finds it for this seed), the hut's door
     // towards the fire, and the workbench's place beside it.
@@ -37,7 +38,7 @@ public class FirstRoadTests(ITestOutputHelper output) : IDisposable
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void From_the_logo_gather_eat_save_quit_and_continue_to_the_same_world(Words words)
+    public void From_the_logo_through_a_day_and_a_night_to_a_continued_world_as_it_was(Words words)
     {
         using var road = new RoadPlayer(_data, seed: 7);
         road.Launch();
@@ -223,7 +224,22 @@ public class FirstRoadTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(100f, road.Player.Health.Get());
         Report(road, "slept through the night");
 
+        // The workbench set to more planks, still at them when the game is saved.
+        road.Seconds(0.6f);
+        road.Use(bench, within: 1.4f, height: 0.8f);
+        var logs = gui.FindContainer("Inventory")!.Slots!.Where(s => s.CurrentItem?.Name == "Wood").MinBy(s => s.CurrentItem!.CurrentInStack)!;
+        road.Drag(logs, StationScreens.ContainerUnder(screen, "Input")!.Slots![0]);
+        if (CountDialogue.Of(road.World)!.IsShown)
+        {
+            road.ClickText(words.All);
+            road.ClickText(words.Okay);
+        }
+        road.Click(screen.CreateStopButton!);
+        Assert.True(bench.IsCrafting, "the create button started no craft");
+        CloseInventory(road);
+
         var savePath = SaveController.SavePath(road.World, SaveController.IselandName);
+        Assert.True(bench.IsCrafting, "the workbench finished before the save");
         Assert.False(File.Exists(savePath));
         road.Use(road.World.FindObjectOfType<SaveTotem>()!, within: 1.5f);
         Assert.True(File.Exists(savePath), "the totem wrote no save");
@@ -254,8 +270,13 @@ public class FirstRoadTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(left.Buildings, back.Buildings);
         // Each creature as it was, give or take the steps it took in the continue's few frames.
         Assert.Equal(left.Creatures.Select(c => c.What), back.Creatures.Select(c => c.What));
-        for (int i = 0; i < left.Creatures.Length; i++)
-            Assert.True(Vector3.Distance(left.Creatures[i].At, back.Creatures[i].At) < 0.3f, $"{left.Creatures[i].What} was at {left.Creatures[i].At}, is at {back.Creatures[i].At}");
+        var unmatched = back.Creatures.ToList();
+        foreach (var (what, at) in left.Creatures)
+        {
+            var twin = unmatched.Where(c => c.What == what).MinBy(c => Vector3.Distance(c.At, at));
+            Assert.True(Vector3.Distance(twin.At, at) < 0.3f, $"{what} was at {at}, the nearest such is at {twin.At}");
+            unmatched.Remove(twin);
+        }
         Assert.True(Vector3.Distance(left.Position, back.Position) < 0.3f, $"left at {left.Position}, back at {back.Position}");
         foreach (var id in taken) Assert.False(Exists(road, id), $"{id} came back");
         foreach (var id in felledTrees)
@@ -518,7 +539,7 @@ public class FirstRoadTests(ITestOutputHelper output) : IDisposable
             // In the order of the stations' places, as the lines are.
             var progress = w.FindObjectsOfType<Workbench>().Select(b => (At(b), b.Progress.Get()))
                 .Concat(w.FindObjectsOfType<SmeltingStation>().Select(f => (At(f), f.Progress.Get()))).OrderBy(x => x.Item1, StringComparer.Ordinal).Select(x => x.Item2).ToArray();
-            var pieces = w.FindObjectsOfType<BuildingPiece>().Where(b => b.State == PieceState.Placed && !b.SceneObject.IsPendingDestroy).Select(b => $"{b.Name} {At(b)}");
+            var pieces = w.FindObjectsOfType<BuildingPiece>().Where(b => b.State == PieceState.Placed && !b.SceneObject.IsPendingDestroy).Select(b => $"{b.Name} {At(b)}{(b.GetComponent<Door>() is { } d ? (d.Open ? " open" : " shut") : "")}");
             var creatures = w.FindObjectsOfType<EntityEventHandler>().Where(e => e is not PlayerEventHandler && e.GetComponent<BuildingPiece>() == null && e.Health.Get() > 0f)
                 .Select(e => ($"{e.Name} {e.Health.Get():0}", e.Transform.Position)).OrderBy(c => c.Item1, StringComparer.Ordinal).ThenBy(c => c.Position.X).ToArray();
             return new Snapshot(Describe("Inventory"), Describe("Hotbar"), vitals, w.FindObjectOfType<TimeOfDay>()!.NormalizedTime, p.Transform.Position,
