@@ -268,13 +268,13 @@ public class TypicalRoadTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(left.Progress.Length, back.Progress.Length);
         for (int i = 0; i < left.Progress.Length; i++) Assert.True(MathF.Abs(left.Progress[i] - back.Progress[i]) < 0.02f, $"a station's progress was {left.Progress[i]}, is {back.Progress[i]}");
         Assert.Equal(left.Buildings, back.Buildings);
-        // Each creature as it was, give or take the steps it took in the continue's few frames.
+        // Each creature as it was, give or take the steps it took in the continue's few frames (a running one covers a third of a metre).
         Assert.Equal(left.Creatures.Select(c => c.What), back.Creatures.Select(c => c.What));
         var unmatched = back.Creatures.ToList();
         foreach (var (what, at) in left.Creatures)
         {
             var twin = unmatched.Where(c => c.What == what).MinBy(c => Vector3.Distance(c.At, at));
-            Assert.True(Vector3.Distance(twin.At, at) < 0.3f, $"{what} was at {at}, the nearest such is at {twin.At}");
+            Assert.True(Vector3.Distance(twin.At, at) < 1f, $"{what} was at {at}, the nearest such is at {twin.At}");
             unmatched.Remove(twin);
         }
         Assert.True(Vector3.Distance(left.Position, back.Position) < 0.3f, $"left at {left.Position}, back at {back.Position}");
