@@ -279,9 +279,16 @@ public sealed class RoadPlayer : IDisposable
     /// <summary>Walks up to a thing, looks at the point <paramref name="at"/> on it, expects the prompt and presses E.</summary>
     public void Use(Component thing, Vector3 at, float within)
     {
-        // Eyes on it all the way: near enough once it is in the view ray's reach, or within the distance.
-        Walk(at, () => FlatDistance(at) < within || Player.RaycastData.Get().InteractableObject?.SceneObject == thing.SceneObject, level: false, 60f, $"'{thing.Name}' in reach");
+        bool InView(float nearer) => Player.RaycastData.Get() is var ray && ray.InteractableObject?.SceneObject == thing.SceneObject && ray.HitInfo.Distance < nearer;
+        // Eyes on it all the way: near enough once it is well inside the view ray's reach, or within the distance.
+        Walk(at, () => FlatDistance(at) < within || InView(1.8f), level: false, 60f, $"'{thing.Name}' in reach");
         LookAt(at);
+        // Something stands between at that distance (a crate pushed about, a corner): a step or two closer.
+        if (!InView(3f))
+        {
+            Walk(at, () => FlatDistance(at) < within * 0.5f || InView(1.2f), level: false, 10f, $"'{thing.Name}' close by");
+            LookAt(at);
+        }
         if (Player.RaycastData.Get().InteractableObject?.SceneObject != thing.SceneObject)
             throw new RoadException($"looking at '{thing.Name}' from {FlatDistance(at):0.0} m, the view ray finds '{Player.RaycastData.Get().HitObject?.Name ?? "nothing"}'");
         if (Prompt is null) throw new RoadException($"no prompt shows while looking at '{thing.Name}' ({HiddenBy(World.FindObjectOfType<CrosshairManager>(includeInactive: true)?.m_GrabMessage.m_Root)})");

@@ -110,8 +110,8 @@ public class TypicalRoadTests(ITestOutputHelper output) : IDisposable
         CloseInventory(road);
         road.WaitUntil(() => Count(road, "Stone Pickaxe") == 1, 9f, "the stone pickaxe to be made");
         TakeInHand(road, "Stone Pickaxe");
-        var mined = MineRockByTheCamp(road, stones: 14);
-        Report(road, "a rock mined");
+        var mined = MineRocksByTheCamp(road, stones: 14);
+        Report(road, $"{mined.Count} rocks mined");
 
         // A hammer by hand; the camp's chest and locker emptied into the pack.
         OpenInventory(road);
@@ -245,6 +245,8 @@ public class TypicalRoadTests(ITestOutputHelper output) : IDisposable
         Assert.True(File.Exists(savePath), "the totem wrote no save");
         Assert.Equal(1, road.World.Preferences.GetInt(MenuPreferences.Continue));
 
+        // Rested first: stamina refills by the frame, and the continue's frames must not show it.
+        road.WaitUntil(() => road.Player.Stamina.Get() >= 100f, 20f, "stamina to refill");
         road.Press(Key.Escape);
         road.Seconds(0.3f);
         // Paused, nothing moves: what the save on the way out holds.
@@ -285,8 +287,11 @@ public class TypicalRoadTests(ITestOutputHelper output) : IDisposable
             Assert.False(tree.SceneObject.ActiveSelf, $"the felled {id} stands again");
             Assert.Contains(road.World.FindObjectsOfType<FelledTree>(), f => Vector3.Distance(f.Transform.Position, tree.Transform.Position) < 0.5f);
         }
-        var rock = road.World.FindObjectsOfType<MineableStone>(includeInactive: true).SingleOrDefault(r => IdOf(r) == mined.Id);
-        Assert.Equal(MathF.Max(mined.Health, 0f), rock is { SceneObject.ActiveSelf: true } ? rock.Health : 0f);
+        foreach (var (id, health) in mined)
+        {
+            var rock = road.World.FindObjectsOfType<MineableStone>(includeInactive: true).SingleOrDefault(r => IdOf(r) == id);
+            Assert.Equal(health, rock is { SceneObject.ActiveSelf: true } ? rock.Health : 0f);
+        }
         Assert.Empty(road.Host.Recorded!.Errors);
     }
 
@@ -306,19 +311,41 @@ public class TypicalRoadTests(ITestOutputHelper output) : IDisposable
         Assert.True(Count(road, item) > before, $"E on the {item} pickup added no {item}");
     }
 
-    /// <summary>Walks to the rock nearest the camp and breaks it with the pickaxe in hand until the inventory holds the stones.</summary>
-    private static (string Id, float Health) MineRockByTheCamp(RoadPlayer road, int stones)
+    /// <summary>Breaks the rocks nearest the camp, one after another, with the pickaxe in hand until the inventory holds the stones.</summary>
+    private static List<(string Id, float Health)> MineRocksByTheCamp(RoadPlayer road, int stones)
     {
         if (road.Player.EquippedItem.Get()?.Name != "Stone Pickaxe") TakeInHand(road, "Stone Pickaxe");
         var at = road.World.FindObjectOfType<SaveTotem>()!.Transform.Position;
-        var rock = road.World.FindObjectsOfType<MineableStone>().MinBy(t => Vector3.DistanceSquared(t.Transform.Position, at))!;
-        // The nearest point of the rock to the eyes, a little inside: a low rock's middle is out of a swing's reach.
-        var box = rock.GetComponent<Collider>()!.Bounds;
-        Vector3 Aim() => Vector3.Lerp(Vector3.Clamp(road.Eye.Position, box.Min, box.Max), box.Center, 0.25f);
-        SwingAt(road, rock.SceneObject, Aim, () => Count(road, "Stone") >= stones || !rock.SceneObject.ActiveSelf);
-        Assert.True(Count(road, "Stone") >= stones, $"{Count(road, "Stone")} stones after mining");
-        return (IdOf(rock), rock.Health);
+        var mined = new List<MineableStone>();
+        // A rock gives what its draws give before it breaks; then the next one.
+        while (Count(road, "Stone") < stones)
+        {
+            Assert.True(mined.Count < 4, $"four rocks gave {Count(road, "Stone")} stones");
+            var rock = road.World.FindObjectsOfType<MineableStone>().Where(r => r.SceneObject.ActiveSelf).MinBy(t => Vector3.DistanceSquared(t.Transform.Position, at))!;
+            mined.Add(rock);
+            // The nearest point of the rock to the eyes, a little inside: a low rock's middle is out of a swing's reach.
+            var box = rock.GetComponent<Collider>()!.Bounds;
+            Vector3 Aim() => Vector3.Lerp(Vector3.Clamp(road.Eye.Position, box.Min, box.Max), box.Center, 0.25f);
+            SwingAt(road, rock.SceneObject, Aim, () => Count(road, "Stone") >= stones || !rock.SceneObject.ActiveSelf);
+        }
+        return mined.Select(r => (IdOf(r), r.SceneObject.ActiveSelf ? r.Health : 0f)).ToList();
     }
+
+    /// <summary>Takes the stone axe in hand, crafting one first when the last has worn out.</summary>
+    private static void HoldAnAxe(RoadPlayer road)
+    {
+        if (road.Player.EquippedItem.Get()?.Name == "Stone Axe") return;
+        if (Count(road, "Stone Axe") == 0 && !Hotbar(road).Any(s => s.CurrentItem?.Name == "Stone Axe"))
+        {
+            OpenInventory(road);
+            Craft(road, "Tools", "Stone Axe");
+            CloseInventory(road);
+            road.WaitUntil(() => Count(road, "Stone Axe") > 0 || Hotbar(road).Any(s => s.CurrentItem?.Name == "Stone Axe"), 8f, "a new stone axe to be made");
+        }
+        TakeInHand(road, "Stone Axe");
+    }
+
+    private static List<Slot> Hotbar(RoadPlayer road) => road.World.FindObjectOfType<GUIController>()!.FindContainer("Hotbar")!.Slots!;
 
     /// <summary>Swings at a thing until <paramref name="done"/>, stepping up to it again whenever the view ray is off it or out of reach.</summary>
     private static void SwingAt(RoadPlayer road, SceneObject thing, Func<Vector3> aim, Func<bool> done)
@@ -514,12 +541,17 @@ public class TypicalRoadTests(ITestOutputHelper output) : IDisposable
     /// <summary>Walks to the nearest standing tree and swings at its trunk until it falls.</summary>
     private static string FellNearestTree(RoadPlayer road)
     {
-        if (road.Player.EquippedItem.Get()?.Name != "Stone Axe") TakeInHand(road, "Stone Axe");
+        HoldAnAxe(road);
         var at = road.Player.Transform.Position;
         var tree = road.World.FindObjectsOfType<MineableTree>().MinBy(t => Vector3.DistanceSquared(t.Transform.Position, at))!;
         var trunk = tree.Transform.Position;
-        SwingAt(road, tree.SceneObject, () => trunk + new Vector3(0f, 1.2f, 0f), () => !tree.SceneObject.ActiveSelf);
-        Assert.False(tree.SceneObject.ActiveSelf, "the tree still stands after 40 swings");
+        // An axe wears a point a blow and breaks at none left: then another is made.
+        for (int round = 0; round < 3 && tree.SceneObject.ActiveSelf; round++)
+        {
+            HoldAnAxe(road);
+            SwingAt(road, tree.SceneObject, () => trunk + new Vector3(0f, 1.2f, 0f), () => !tree.SceneObject.ActiveSelf || road.Player.EquippedItem.Get()?.Name != "Stone Axe");
+        }
+        Assert.False(tree.SceneObject.ActiveSelf, $"the tree still stands at {tree.Health} with {road.Player.EquippedItem.Get()?.Name ?? "nothing"} in hand");
         return IdOf(tree);
     }
 
