@@ -227,7 +227,7 @@ public class TypicalRoadTests(ITestOutputHelper output) : IDisposable
         // The workbench set to more planks, still at them when the game is saved.
         road.Seconds(0.6f);
         road.Use(bench, within: 1.4f, height: 0.8f);
-        var logs = gui.FindContainer("Inventory")!.Slots!.Where(s => s.CurrentItem?.Name == "Wood").MinBy(s => s.CurrentItem!.CurrentInStack)!;
+        var logs = gui.FindContainer("Inventory")!.Slots!.Where(s => s.CurrentItem?.Name == "Wood").MaxBy(s => s.CurrentItem!.CurrentInStack)!;
         road.Drag(logs, StationScreens.ContainerUnder(screen, "Input")!.Slots![0]);
         if (CountDialogue.Of(road.World)!.IsShown)
         {
@@ -247,6 +247,8 @@ public class TypicalRoadTests(ITestOutputHelper output) : IDisposable
 
         // Rested first: stamina refills by the frame, and the continue's frames must not show it.
         road.WaitUntil(() => road.Player.Stamina.Get() >= 100f, 20f, "stamina to refill");
+        // Paused with the bench's bar half way through a unit, so the continue's few frames finish none.
+        road.WaitUntil(() => bench.Progress.Get() is > 0.3f and < 0.6f, 10f, "the workbench's bar to stand half way");
         road.Press(Key.Escape);
         road.Seconds(0.3f);
         // Paused, nothing moves: what the save on the way out holds.
@@ -264,7 +266,8 @@ public class TypicalRoadTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(left.Hotbar, back.Hotbar);
         // Hunger and thirst run down a little in the continue's frames.
         Assert.All(left.Vitals.Zip(back.Vitals), v => Assert.True(MathF.Abs(v.First - v.Second) < 0.2f, $"vitals were {string.Join(", ", left.Vitals)}, are {string.Join(", ", back.Vitals)}"));
-        Assert.Equal(left.Time, back.Time, 3);
+        // The continue's frames are a twentieth of a second: a few millionths of a day.
+        Assert.True(MathF.Abs(left.Time - back.Time) < 0.0002f, $"the time of day was {left.Time}, is {back.Time}");
         Assert.Equal(left.Stations, back.Stations);
         // The few frames of the continue move a craft or a fire on by a hair.
         Assert.Equal(left.Progress.Length, back.Progress.Length);
