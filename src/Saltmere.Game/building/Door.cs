@@ -77,3 +77,12 @@ public sealed class Door : InteractableObject
         if (m_Collider.IsAlive()) m_Collider.Enabled = true;
     }
 }
+
+/// <summary>
+/// Where the view ray meets a door: its swinging leaf, a child of the door. Using the leaf uses the door
+/// it hangs on, since the ray's interactable is the one on the object hit.
+/// </summary>
+public sealed class DoorLeaf : InteractableObject
+{
+    public override void OnInteract(PlayerEventHandler player) => Transform.Parent?.SceneObject.GetComponentInParent<Door>()?.OnInteract(player);
+}

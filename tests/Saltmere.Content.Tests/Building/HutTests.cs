@@ -80,6 +80,23 @@ public class HutTests : IDisposable
     }
 
     [Fact]
+    public void The_view_ray_meets_a_door_on_its_leaf_which_prompts_and_swings_the_door()
+    {
+        using var host = Start(continueGame: false);
+        var door = host.World.FindObjectOfType<Door>()!;
+        var leaf = door.SceneObject.GetComponentInChildren<DoorLeaf>()!;
+        var centre = leaf.GetComponent<Collider>()!.Bounds.Center;
+        var across = door.Transform.Forward;
+        Assert.True(host.World.Physics.Raycast(centre + across * 1.5f, -across, out var hit, 3f));
+        var ray = new RaycastData(hit);
+        Assert.Same(leaf, ray.InteractableObject);
+        Assert.False(string.IsNullOrEmpty(leaf.GetComponent<IInteractableTextProvider>()?.Text));
+        ray.InteractableObject!.OnInteract(null!);
+        host.Step(120);
+        Assert.True(door.Open);
+    }
+
+    [Fact]
     public void A_hut_built_by_snapping_is_continued_whole_and_losing_a_foundation_drops_exactly_what_only_it_held()
     {
         List<string> saved;

@@ -58,6 +58,8 @@ public sealed class RoadPlayer : IDisposable
     public void Press(Key key)
     {
         Input.SetKey(key, true);
+        // The window types a digit as well as pressing its key, and the hotbar reads the digit.
+        if (key is >= Key.Alpha0 and <= Key.Alpha9) Input.AddTypedChar((char)('0' + (key - Key.Alpha0)));
         Host.Step();
         Input.SetKey(key, false);
         Host.Step();
@@ -119,6 +121,34 @@ public sealed class RoadPlayer : IDisposable
         return at;
     }
 
+    public void Click(Component widget) => Click(Reachable(widget));
+
+    /// <summary>A press and release of a mouse button where the pointer is.</summary>
+    public void Press(MouseButton button)
+    {
+        Input.SetMouseButton(button, true);
+        Host.Step();
+        Input.SetMouseButton(button, false);
+        Host.Step();
+    }
+
+    /// <summary>Turns the mouse wheel by notches.</summary>
+    public void Scroll(float notches)
+    {
+        Input.AddWheel(notches);
+        Host.Step();
+    }
+
+    /// <summary>A click with Left Shift held: a slot's stack moves over to the other side.</summary>
+    public void ShiftClick(Component widget)
+    {
+        var at = Reachable(widget);
+        Input.SetKey(Key.LeftShift, true);
+        Click(at);
+        Input.SetKey(Key.LeftShift, false);
+        Host.Step();
+    }
+
     /// <summary>Presses over one widget, moves in steps to the other and lets go there.</summary>
     public void Drag(Component from, Component to)
     {
@@ -171,23 +201,55 @@ public sealed class RoadPlayer : IDisposable
 
     /// <summary>Walks with W held, steering with the mouse, until within <paramref name="within"/> metres (flat) of <paramref name="target"/>.</summary>
     public void WalkTo(Vector3 target, float within = 1f, float seconds = 60f)
+        => Walk(target, () => FlatDistance(target) < within, level: true, seconds, $"within {within} m");
+
+    /// <summary>Walks towards a thing looking at <paramref name="aim"/> on it, until the view ray meets it within <paramref name="reach"/> metres.</summary>
+    public void WalkUpTo(SceneObject thing, Vector3 aim, float reach, float seconds = 60f) => WalkUpTo(thing, () => aim, reach, seconds);
+
+    /// <summary>As <see cref="WalkUpTo(SceneObject, Vector3, float, float)"/>, with the point looked at worked out afresh each frame.</summary>
+    public void WalkUpTo(SceneObject thing, Func<Vector3> aim, float reach, float seconds = 60f)
+        => Walk(aim, () => Player.RaycastData.Get() is var ray && ray.HitObject == thing && ray.HitInfo.Distance < reach, level: false, seconds, $"'{thing.Name}' in reach");
+
+    private void Walk(Vector3 target, Func<bool> arrived, bool level, float seconds, string what) => Walk(() => target, arrived, level, seconds, what);
+
+    private void Walk(Func<Vector3> aim, Func<bool> arrived, bool level, float seconds, string what)
     {
+        var target = aim();
         var start = Player.Transform.Position;
         int frames = (int)(seconds / GameHost.DefaultFrameTime);
         try
         {
+            var last = start;
+            var lastStep = start;
             for (int i = 0; i < frames; i++)
             {
-                if (FlatDistance(target) < within) return;
-                float left = TurnTowards(target, level: true);
+                if (arrived()) return;
+                if (i > 0 && i % 240 == 0)
+                {
+                    // Four seconds without a step's progress: stuck on something.
+                    if (Vector3.Distance(last, Player.Transform.Position) < 0.3f) break;
+                    last = Player.Transform.Position;
+                }
+                target = aim();
+                float left = TurnTowards(target, level);
                 // Walk only while roughly facing the way, so a turn round does not wander off.
-                Input.SetKey(Key.W, left < 30f);
+                bool walking = left < 30f;
+                Input.SetKey(Key.W, walking);
+                // Held up by a ledge (a foundation's deck, a step of rock) while walking: jump onto it.
+                bool jump = false;
+                if (i % 30 == 0)
+                {
+                    jump = walking && i > 0 && Vector3.Distance(lastStep, Player.Transform.Position) < 0.15f;
+                    lastStep = Player.Transform.Position;
+                }
+                Input.SetKey(Key.Space, jump);
             }
-            throw new RoadException($"walking from {start} to {target}: still {FlatDistance(target):0.0} m away after {seconds} s, at {Player.Transform.Position}");
+            throw new RoadException($"walking from {start} to {target}: not {what}, {FlatDistance(target):0.0} m away at {Player.Transform.Position}, the view ray on '{Player.RaycastData.Get().HitObject?.Name ?? "nothing"}' at {Player.RaycastData.Get().HitInfo.Distance:0.00} m");
         }
         finally
         {
             Input.SetKey(Key.W, false);
+            Input.SetKey(Key.Space, false);
             Host.StepSeconds(0.5f);
         }
     }
@@ -212,11 +274,21 @@ public sealed class RoadPlayer : IDisposable
     }
 
     /// <summary>Walks up to a thing, looks at it, expects the prompt and presses E.</summary>
-    public void Use(Component thing, float within = 1.2f)
+    public void Use(Component thing, float within = 1.2f, float height = 0f) => Use(thing, thing.Transform.Position + new Vector3(0f, height, 0f), within);
+
+    /// <summary>Walks up to a thing, looks at the point <paramref name="at"/> on it, expects the prompt and presses E.</summary>
+    public void Use(Component thing, Vector3 at, float within)
     {
-        var at = thing.Transform.Position;
-        WalkTo(at, within);
+        bool InView(float nearer) => Player.RaycastData.Get() is var ray && ray.InteractableObject?.SceneObject == thing.SceneObject && ray.HitInfo.Distance < nearer;
+        // Eyes on it all the way: near enough once it is well inside the view ray's reach, or within the distance.
+        Walk(at, () => FlatDistance(at) < within || InView(1.8f), level: false, 60f, $"'{thing.Name}' in reach");
         LookAt(at);
+        // Something stands between at that distance (a crate pushed about, a corner): a step or two closer.
+        if (!InView(3f))
+        {
+            Walk(at, () => FlatDistance(at) < within * 0.5f || InView(1.2f), level: false, 10f, $"'{thing.Name}' close by");
+            LookAt(at);
+        }
         if (Player.RaycastData.Get().InteractableObject?.SceneObject != thing.SceneObject)
             throw new RoadException($"looking at '{thing.Name}' from {FlatDistance(at):0.0} m, the view ray finds '{Player.RaycastData.Get().HitObject?.Name ?? "nothing"}'");
         if (Prompt is null) throw new RoadException($"no prompt shows while looking at '{thing.Name}' ({HiddenBy(World.FindObjectOfType<CrosshairManager>(includeInactive: true)?.m_GrabMessage.m_Root)})");
@@ -232,6 +304,42 @@ public sealed class RoadPlayer : IDisposable
         for (var t = o.Transform; t != null; t = t.Parent)
             if (!t.SceneObject.ActiveSelf) off.Add(t.SceneObject.Name);
         return off.Count == 0 ? "shown" : "hidden by " + string.Join(", ", off.Select(n => $"'{n}'"));
+    }
+
+    // ---- tools in hand -------------------------------------------------------------------------
+
+    /// <summary>One press of the left button, and the time a swing takes to come round again.</summary>
+    public void Swing()
+    {
+        Input.SetMouseButton(MouseButton.Left, true);
+        Host.Step();
+        Input.SetMouseButton(MouseButton.Left, false);
+        Host.StepSeconds(0.9f);
+    }
+
+    /// <summary>Faces a creature, closes in and swings whenever the view ray is on it within reach, until it is dead.</summary>
+    public void Fight(EntityEventHandler foe, float seconds, float reach = 1.9f)
+    {
+        float nextSwing = 0f;
+        for (float t = 0f; t < seconds && foe.Health.Get() > 0f; t += GameHost.DefaultFrameTime)
+        {
+            float left = TurnTowards(foe.Transform.Position + new Vector3(0f, 1.2f, 0f), level: false);
+            var ray = Player.RaycastData.Get();
+            bool onIt = ray.HitObject is { } hit && (hit == foe.SceneObject || hit.Transform.IsChildOf(foe.Transform)) && ray.HitInfo.Distance < reach;
+            Input.SetKey(Key.W, !onIt && left < 30f);
+            Input.SetMouseButton(MouseButton.Left, onIt && t >= nextSwing);
+            if (onIt && t >= nextSwing) nextSwing = t + 0.9f;
+        }
+        Input.SetKey(Key.W, false);
+        Input.SetMouseButton(MouseButton.Left, false);
+        Host.StepSeconds(0.5f);
+    }
+
+    /// <summary>Takes what the hotbar holds at this 1-based number into the hands, past the draw.</summary>
+    public void TakeInHand(int number)
+    {
+        Press(Key.Alpha1 + (number - 1));
+        Host.StepSeconds(1.2f);
     }
 
     public void Dispose()
