@@ -379,7 +379,9 @@ public static class CraftingInterface
         var o = world.CreateTemplate("Recipe Row");
         o.Layer = Layers.UI;
         o.AddComponent<RectTransform>(r => r.m_SizeDelta = new Vector2(202, 34));
-        var background = o.AddComponent<Image>(i => i.m_Color = new Color(0.16f, 0.17f, 0.18f, 0.85f));
+        // Lighter than the panel so dark items (coal, sticks, arrows) still read on a row.
+        var rowColor = new Color(0.34f, 0.35f, 0.37f, 0.9f);
+        var background = o.AddComponent<Image>(i => i.m_Color = rowColor);
         var icons = At(o.Transform, "Icons", new Vector2(2, 2), new Vector2(198, 30));
         icons.SceneObject.AddComponent<LayoutGroup>(g => { g.m_Axis = LayoutAxis.Horizontal; g.m_Spacing = 3; g.m_StretchOther = false; });
         ItemImage Icon(string n)
@@ -397,7 +399,8 @@ public static class CraftingInterface
         var output = Icon("Output Icon");
         return o.AddComponent<WorkbenchRecipePreviewPanel>(r =>
         {
-            r.background = background; r.inputImageTemplate = input; r.outputImageTemplate = output; r.separatorTemplate = separator; r.unmatchAlpha = 0.4f;
+            r.background = background; r.inputImageTemplate = input; r.outputImageTemplate = output; r.separatorTemplate = separator; r.unmatchAlpha = 0.55f;
+            r.normalColor = rowColor;
         });
     }
 }
