@@ -38,6 +38,6 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:Saltmere.Game.InventoryController.InventoryState", Justification = "A saved inventory restored in the running world.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "member", Target = "~P:Saltmere.Game.CutsceneController.Instance", Justification = "A static facade over the running world's services.")]
 
-// Interface facades that the Parts call statically: the count dialogue's Show and the recipe icons' click message.
+// Interface facades that the game calls statically: the count dialogue's Show and the recipe icons' click message.
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "member", Target = "~M:Saltmere.Game.CountDialogue.Show(Saltmere.Game.SavableItem,System.Action{System.Int32})", Justification = "A static facade over the running world's count dialogue.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:Saltmere.Game.ItemImage", Justification = "A static facade over the running world's recipe-icon message.")]
