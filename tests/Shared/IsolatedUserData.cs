@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Saltmere.Desktop.Tests;
+namespace Saltmere.Tests;
 
 /// <summary>
 /// Points the default user data folder of every host in this test run at a fresh folder of its own, so a
