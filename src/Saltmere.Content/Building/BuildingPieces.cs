@@ -277,7 +277,12 @@ public static class BuildingPieces
                     var leafCollider = Box(hinge, new Vector3(leaf * 0.5f, PieceModels.DoorHeight * 0.5f, 0f), new Vector3(leaf, PieceModels.DoorHeight - 0.1f, 0.08f));
                     // The leaf is what the view ray meets, so it is what the player uses.
                     hinge.AddComponent<DoorLeaf>();
-                    hinge.AddComponent<BasicInteractableTextProvider>(t => t.objectUsageText = new LocalizedStringReference(ContentData.Catalog(_world).File(BuildingWheelLook.File), "Use door"));
+                    var texts = ContentData.Catalog(_world).File(BuildingWheelLook.File);
+                    hinge.AddComponent<DoorInteractebleTextProvider>(t =>
+                    {
+                        t.openText = new LocalizedStringReference(texts, "Open door");
+                        t.closeText = new LocalizedStringReference(texts, "Close door");
+                    });
                     o.AddComponent<Door>(d =>
                     {
                         d.m_Model = hinge.Transform;

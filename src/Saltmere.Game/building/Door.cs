@@ -86,3 +86,24 @@ public sealed class DoorLeaf : InteractableObject
 {
     public override void OnInteract(PlayerEventHandler player) => Transform.Parent?.SceneObject.GetComponentInParent<Door>()?.OnInteract(player);
 }
+
+/// <summary>A door's prompt: the close text while it stands open, the open text while it is shut.</summary>
+public sealed class DoorInteractebleTextProvider : Component, IInteractableTextProvider
+{
+    [DesignerField] public LocalizedStringReference openText = new();
+    [DesignerField] public LocalizedStringReference closeText = new();
+    public Door? door;
+
+    // The door may hang on this object or, for its leaf, on one above it.
+    protected override void OnFirstFrame() => door ??= GetComponentInParent<Door>();
+
+    public string Text
+    {
+        get
+        {
+            door ??= GetComponentInParent<Door>();
+            var language = LanguageHelper.Of(World);
+            return door is { Open: true } ? closeText.String[language] : openText.String[language];
+        }
+    }
+}

@@ -90,10 +90,12 @@ public class HutTests : IDisposable
         Assert.True(host.World.Physics.Raycast(centre + across * 1.5f, -across, out var hit, 3f));
         var ray = new RaycastData(hit);
         Assert.Same(leaf, ray.InteractableObject);
-        Assert.False(string.IsNullOrEmpty(leaf.GetComponent<IInteractableTextProvider>()?.Text));
+        var prompt = leaf.GetComponent<IInteractableTextProvider>()!;
+        Assert.Equal("Open the door", prompt.Text);
         ray.InteractableObject!.OnInteract(null!);
         host.Step(120);
         Assert.True(door.Open);
+        Assert.Equal("Close the door", prompt.Text);
     }
 
     [Fact]
