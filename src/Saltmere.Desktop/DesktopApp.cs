@@ -106,7 +106,13 @@ public sealed class DesktopApp : IDisposable
             World.CreateObject("Debug Cutscene").AddComponent<DebugCutscene>(d => d.m_Cutscene = Options.Cutscene == DesktopOptions.NoCutscene ? null : Options.Cutscene);
         if (Options.Hour != null || Options.View != null || Options.Health != null)
             World.CreateObject("Debug Start").AddComponent<DebugStartPose>(d => { d.m_Hour = Options.Hour; d.m_View = Options.View; d.m_Health = Options.Health; });
-        if (Options.Development) World.CreateObject("Debug Kill").AddComponent<DebugKill>();
+        if (Options.Development)
+        {
+            World.CreateObject("Debug Kill").AddComponent<DebugKill>();
+            var info = World.CreateObject("Debug Player Info");
+            info.AddComponent<Game.Debugging.PlayerInfo>();
+            World.KeepAcrossLoads(info);
+        }
         if (Options.Ranged is { } demo)
             World.CreateObject("Debug Ranged").AddComponent<DebugRanged>(d => d.m_Demo = demo);
         if (Options.Hurt is { } hurt)
