@@ -162,7 +162,7 @@ public class TypicalRoadTests(ITestOutputHelper output) : IDisposable
         CloseInventory(road);
         Report(road, "the workbench set down and making planks");
 
-        // The hut: a foundation, a doorway with its door, three walls and a roof, with the hammer and the wheel.
+        // The hut: a foundation, a doorway with its door, three walls, a floor laid on their tops and a roof, with the hammer and the wheel.
         TakeInHand(road, "Hammer");
         var ground = road.World.FindObjectOfType<Terrain>()!;
         var site = HutSite with { Y = ground.SampleHeight(HutSite) };
@@ -171,16 +171,34 @@ public class TypicalRoadTests(ITestOutputHelper output) : IDisposable
         var doorway = Build(road, "Doorway", foundation, "Edge -Z", site);
         Build(road, "Door", doorway, "Door", site);
         road.WaitUntil(() => !bench.IsCrafting, 70f, "the workbench to finish the planks");
+        TakePlanks(road, bench, screen);
+        // The walls and the roof leave a plank: two more logs for the floor's four, planed while the walls go up.
         road.Seconds(0.6f);
         road.Use(bench, within: 1.4f, height: 0.8f);
-        foreach (var slot in StationScreens.ContainerUnder(screen, "Output")!.Slots!.Where(s => s.HasItem).ToList()) road.ShiftClick(slot);
-        Assert.All(bench.OutputHolders, h => Assert.False(h.HasItem));
+        var few = gui.FindContainer("Inventory")!.Slots!.Where(s => s.CurrentItem?.Name == "Wood").MinBy(s => s.CurrentItem!.CurrentInStack)!;
+        Assert.InRange(few.CurrentItem!.CurrentInStack, 2, 9);
+        road.Drag(few, StationScreens.ContainerUnder(screen, "Input")!.Slots![0]);
+        // Below ten the dialogue steps by one.
+        road.Click(CountDialogue.Of(road.World)!.plusButton!);
+        road.ClickText(words.Okay);
+        Assert.Equal(("Wood", 2), (bench.InputHolders[0].CurrentItem?.Name, bench.InputHolders[0].CurrentItem?.CurrentInStack));
+        road.Click(screen.CreateStopButton!);
+        Assert.True(bench.IsCrafting, "the create button started no craft");
         CloseInventory(road);
         TakeInHand(road, "Hammer");
-        foreach (var edge in new[] { "Edge +X", "Edge +Z", "Edge -X" }) Build(road, "Wall", foundation, edge, site);
+        var walls = new[] { "Edge +X", "Edge +Z", "Edge -X" }.Select(edge => Build(road, "Wall", foundation, edge, site)).ToList();
+        road.WaitUntil(() => !bench.IsCrafting, 20f, "the workbench to finish the floor's planks");
+        TakePlanks(road, bench, screen);
+        TakeInHand(road, "Hammer");
+        // Laid from the top of the wall last built, where the player stands, it spans the hut at the walls' height, under the roof.
+        var floor = Build(road, "Floor", walls[2], "Top", site);
+        var floorAt = floor.Transform.Position;
+        var wallTop = walls[2].Sockets.Single(s => s.SceneObject.Name == "Top").Transform.Position;
+        Assert.True(Vector3.Distance(floorAt with { Y = 0f }, foundation.Transform.Position with { Y = 0f }) < 0.05f && MathF.Abs(floorAt.Y - wallTop.Y) < 0.05f,
+            $"the floor lies at {floorAt}, over a foundation at {foundation.Transform.Position} with walls up to {wallTop.Y}");
         Build(road, "Roof", doorway, "Top", site);
         var hut = road.World.FindObjectsOfType<BuildingPiece>().Where(p => p.State == PieceState.Placed && Vector3.Distance(p.Transform.Position, site) < 4f).Select(p => p.Name).Order(StringComparer.Ordinal);
-        Assert.Equal(["Door", "Doorway", "Foundation", "Roof", "Wall", "Wall", "Wall"], hut);
+        Assert.Equal(["Door", "Doorway", "Floor", "Foundation", "Roof", "Wall", "Wall", "Wall"], hut);
         Report(road, "the hut built");
 
         // A fish and a bottle of dirty water from the beach, the fish cooked on the camp's fire and eaten,
@@ -273,6 +291,9 @@ public class TypicalRoadTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(left.Progress.Length, back.Progress.Length);
         for (int i = 0; i < left.Progress.Length; i++) Assert.True(MathF.Abs(left.Progress[i] - back.Progress[i]) < 0.02f, $"a station's progress was {left.Progress[i]}, is {back.Progress[i]}");
         Assert.Equal(left.Buildings, back.Buildings);
+        // The floor rests on the walls' tops where it was laid, neither dropped nor moved.
+        var floorBack = road.World.FindObjectsOfType<BuildingPiece>().Single(p => p.Name == "Floor" && p.State == PieceState.Placed);
+        Assert.True(Vector3.Distance(floorBack.Transform.Position, floorAt) < 0.01f, $"the floor was laid at {floorAt}, is at {floorBack.Transform.Position}");
         // Each creature as it was, give or take the steps it took in the continue's few frames (a running one covers a third of a metre).
         Assert.Equal(left.Creatures.Select(c => c.What), back.Creatures.Select(c => c.What));
         var unmatched = back.Creatures.ToList();
@@ -303,6 +324,16 @@ public class TypicalRoadTests(ITestOutputHelper output) : IDisposable
         var gui = road.World.FindObjectOfType<GUIController>()!;
         string Describe(string name) => string.Join(", ", gui.FindContainer(name)!.ItemHolders.Where(h => h.HasItem).Select(h => $"{h.CurrentItem!.Name} {h.CurrentItem.CurrentInStack}"));
         output.WriteLine($"{stage} at {road.World.FindObjectOfType<TimeOfDay>()!.NormalizedTime:0.000}, {road.Player.Transform.Position}: {Describe("Inventory")} | {Describe("Hotbar")}");
+    }
+
+    /// <summary>Opens the workbench and shift-clicks all it has made over to the inventory.</summary>
+    private static void TakePlanks(RoadPlayer road, Workbench bench, WorkbenchGUI screen)
+    {
+        road.Seconds(0.6f);
+        road.Use(bench, within: 1.4f, height: 0.8f);
+        foreach (var slot in StationScreens.ContainerUnder(screen, "Output")!.Slots!.Where(s => s.HasItem).ToList()) road.ShiftClick(slot);
+        Assert.All(bench.OutputHolders, h => Assert.False(h.HasItem));
+        CloseInventory(road);
     }
 
     private static void Take(RoadPlayer road, List<string> taken, string item)
