@@ -185,7 +185,7 @@ public static class GameInterface
         var black = FullScreen(root, "Death Fade", new Color(0f, 0f, 0f, 0f));
 
         // ---- behaviours ----------------------------------------------------------------------------
-        var gui = canvas.SceneObject.AddComponent<GUIController>(g => { g.m_Canvas = canvas; g.m_SelectionBlockers.Add(inspectorPanel.RectTransform); g.m_SelectionBlockers.AddRange(craft.SelectionKeepers); });
+        var gui = canvas.SceneObject.AddComponent<GUIController>(g => { g.m_Canvas = canvas; g.m_InventoryOpenClip = InterfaceSounds.InventoryOpen(); g.m_InventoryCloseClip = InterfaceSounds.InventoryClose(); g.m_SelectionBlockers.Add(inspectorPanel.RectTransform); g.m_SelectionBlockers.AddRange(craft.SelectionKeepers); });
         var dialogue = countRoot.SceneObject.AddComponent<CountDialogue>(d =>
         {
             d.window = countWindow; d.countText = countText; d.slider = slider; d.okayButton = okay; d.allButton = all;
