@@ -4,14 +4,17 @@ namespace Saltmere.Engine.UI;
 
 /// <summary>
 /// A choice among a list of texts: the caption shows the chosen one; a click opens a list of rows
-/// below it, and a click on a row chooses that option and closes the list.
+/// below it, and a click on a row chooses that option and closes the list. A long list shows at most
+/// <see cref="m_MaxVisibleRows"/> rows at once and the wheel moves through it.
 /// </summary>
-public class Dropdown : Selectable, IPointerClickHandler
+public class Dropdown : Selectable, IPointerClickHandler, IScrollHandler
 {
     public Text? m_CaptionText;
     public List<string> m_Options = new();
     public int m_Value;
     public float m_RowHeight = 28f;
+    /// <summary>0 shows every option.</summary>
+    public int m_MaxVisibleRows;
 
     public UiEvent<int> OnValueChanged { get; } = new();
 
@@ -19,6 +22,7 @@ public class Dropdown : Selectable, IPointerClickHandler
     private RectTransform? _list;
     private readonly List<Button> _rows = new();
     private readonly List<Text> _rowTexts = new();
+    private int _first;
 
     public IReadOnlyList<string> Options => m_Options;
     public bool IsExpanded => _list.IsAlive() && _list.SceneObject.ActiveSelf;
@@ -43,8 +47,10 @@ public class Dropdown : Selectable, IPointerClickHandler
         if (changed && notify) OnValueChanged.Invoke(v, World.Log);
     }
 
+    // Changing the options closes the list, so no row shows an option that is gone.
     public void ClearOptions()
     {
+        Hide();
         m_Options.Clear();
         m_Value = 0;
         RefreshShownValue();
@@ -52,6 +58,7 @@ public class Dropdown : Selectable, IPointerClickHandler
 
     public void AddOptions(IEnumerable<string> options)
     {
+        Hide();
         foreach (var o in options) m_Options.Add(o ?? "");
         m_Value = Clean(m_Value);
         RefreshShownValue();
@@ -95,17 +102,34 @@ public class Dropdown : Selectable, IPointerClickHandler
     {
         if (m_Options.Count == 0) return;
         _list ??= BuildList();
-        while (_rows.Count < m_Options.Count) AddRow(_rows.Count);
-        for (int i = 0; i < _rows.Count; i++)
-        {
-            bool used = i < m_Options.Count;
-            _rows[i].SceneObject.SetActive(used);
-            if (used) _rowTexts[i].Value = m_Options[i];
-        }
-        _list.SizeDelta = new Vector2(0, m_RowHeight * m_Options.Count);
+        int visible = VisibleRows;
+        while (_rows.Count < visible) AddRow(_rows.Count);
+        // The chosen option heads the list, as far as the end allows.
+        _first = Math.Clamp(m_Value, 0, m_Options.Count - visible);
+        for (int i = 0; i < _rows.Count; i++) _rows[i].SceneObject.SetActive(i < visible);
+        ShowRows();
+        _list.SizeDelta = new Vector2(0, m_RowHeight * visible);
         _list.SceneObject.SetActive(true);
         // Drawn and hit after its siblings, so the open list lies over the widgets beside it.
         Transform.SetAsLastSibling();
+    }
+
+    private int VisibleRows => m_MaxVisibleRows > 0 ? Math.Min(m_MaxVisibleRows, m_Options.Count) : m_Options.Count;
+
+    private void ShowRows()
+    {
+        int visible = VisibleRows;
+        for (int i = 0; i < visible; i++) _rowTexts[i].Value = m_Options[_first + i];
+    }
+
+    public void OnScroll(PointerEventData e)
+    {
+        if (!IsExpanded || e.ScrollDelta.Y == 0) return;
+        // Wheel up shows the options above.
+        int first = Math.Clamp(_first - Math.Sign(e.ScrollDelta.Y), 0, m_Options.Count - VisibleRows);
+        if (first == _first) return;
+        _first = first;
+        ShowRows();
     }
 
     public void Hide()
@@ -145,9 +169,9 @@ public class Dropdown : Selectable, IPointerClickHandler
         _rowTexts.Add(text);
     }
 
-    private void Choose(int index)
+    private void Choose(int row)
     {
         Hide();
-        Value = index;
+        Value = _first + row;
     }
 }

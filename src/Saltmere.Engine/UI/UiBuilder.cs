@@ -90,7 +90,7 @@ public static class UiBuilder
     }
 
     /// <summary>A drop-down: a box with its caption on the left and a down arrow on the right.</summary>
-    public static Dropdown CreateDropdown(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default)
+    public static Dropdown CreateDropdown(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default, int maxVisibleRows = 0)
     {
         var box = CreateImage(parent, name, new Color(0.22f, 0.27f, 0.33f), anchor, size, offset);
         float fontSize = MathF.Min(22f, size.Y * 0.55f);
@@ -98,7 +98,7 @@ public static class UiBuilder
         caption.RectTransform.Stretch(8, 0, size.Y, 0);
         var arrow = CreateText(box.Transform, "Arrow", "v", fontSize, TextAnchor.MiddleCenter);
         arrow.RectTransform.Stretch(size.X - size.Y, 0, 0, 0);
-        return box.SceneObject.AddComponent<Dropdown>(d => { d.m_TargetGraphic = box; d.m_CaptionText = caption; d.m_RowHeight = size.Y; });
+        return box.SceneObject.AddComponent<Dropdown>(d => { d.m_TargetGraphic = box; d.m_CaptionText = caption; d.m_RowHeight = size.Y; d.m_MaxVisibleRows = maxVisibleRows; });
     }
 
     /// <summary>A one-line text box with its text inset from the edges.</summary>

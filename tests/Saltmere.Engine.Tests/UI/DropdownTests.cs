@@ -91,4 +91,29 @@ public class DropdownTests
         h.Click(200, 120);
         Assert.False(d.IsExpanded);
     }
+
+    [Fact]
+    public void A_long_list_shows_a_window_of_rows_that_the_wheel_moves_within_the_options()
+    {
+        using var h = new UiHost();
+        var d = Make(h, "o0", "o1", "o2", "o3", "o4", "o5");
+        d.m_MaxVisibleRows = 3;
+        d.Value = 4;
+        h.Click(200, 120);
+        // The chosen one heads the list as far as the end allows: o3, o4, o5; nothing below the third row.
+        h.Click(200, RowY(3));
+        Assert.True(d.IsExpanded);
+        foreach (float wheel in new[] { 1f, 1f, 1f, 1f, 1f, -1f })
+        {
+            h.Input.SetMousePosition(new Vector2(200, RowY(1)));
+            h.Input.AddWheel(wheel);
+            h.Host.Step();
+        }
+        // Up three (clamped at the top after three), down one: o1, o2, o3.
+        h.Click(200, RowY(2));
+        Assert.Equal("o3", d.m_CaptionText!.Value);
+        h.Click(200, 120);
+        h.Click(200, RowY(0));
+        Assert.Equal(3, d.Value);
+    }
 }
