@@ -54,6 +54,17 @@ public static class ItemScene
         hotbar.Container.Setup(hotbar.Holders);
         Fill(db, inventory.Holders, hotbar.Holders);
         canvas.SceneObject.AddComponent<ItemInfo>(i => { i.m_Text = info; i.m_Containers = new[] { inventory.Container, hotbar.Container }; });
+        ItemAddPanel(p);
+    }
+
+    /// <summary>The developer's item adder, right of the inventory's title; built last so its open list lies over the grid.</summary>
+    private static void ItemAddPanel(Transform panel)
+    {
+        var row = UiBuilder.CreateRect(panel, "Item Add", Vector2.Zero, new Vector2(580, 30), new Vector2(640, 5));
+        var dropdown = UiBuilder.CreateDropdown(row.Transform, "Item", Vector2.Zero, new Vector2(340, 30), maxVisibleRows: 14);
+        var amount = UiBuilder.CreateInputField(row.Transform, "Amount", Vector2.Zero, new Vector2(110, 30), new Vector2(350, 0), "1");
+        var add = UiBuilder.CreateButton(row.Transform, "Add", "Add", Vector2.Zero, new Vector2(110, 30), new Vector2(470, 0));
+        row.SceneObject.AddComponent<Saltmere.Game.Debugging.ItemAddHandler>(h => { h.m_ItemDropdown = dropdown; h.m_AmountInput = amount; h.m_AddButton = add; });
     }
 
     /// <summary>One of each item in the inventory, stacks part full, tools part worn, the pistol part loaded; a few in the hotbar.</summary>

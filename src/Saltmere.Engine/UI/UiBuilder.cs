@@ -89,6 +89,27 @@ public static class UiBuilder
         return root.SceneObject.AddComponent<Toggle>(t => { t.m_IsOn = isOn; t.m_Graphic = check; t.m_TargetGraphic = box; });
     }
 
+    /// <summary>A drop-down: a box with its caption on the left and a down arrow on the right.</summary>
+    public static Dropdown CreateDropdown(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default, int maxVisibleRows = 0)
+    {
+        var box = CreateImage(parent, name, new Color(0.22f, 0.27f, 0.33f), anchor, size, offset);
+        float fontSize = MathF.Min(22f, size.Y * 0.55f);
+        var caption = CreateText(box.Transform, "Label", "", fontSize, TextAnchor.MiddleLeft);
+        caption.RectTransform.Stretch(8, 0, size.Y, 0);
+        var arrow = CreateText(box.Transform, "Arrow", "v", fontSize, TextAnchor.MiddleCenter);
+        arrow.RectTransform.Stretch(size.X - size.Y, 0, 0, 0);
+        return box.SceneObject.AddComponent<Dropdown>(d => { d.m_TargetGraphic = box; d.m_CaptionText = caption; d.m_RowHeight = size.Y; d.m_MaxVisibleRows = maxVisibleRows; });
+    }
+
+    /// <summary>A one-line text box with its text inset from the edges.</summary>
+    public static InputField CreateInputField(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default, string text = "")
+    {
+        var bg = CreateImage(parent, name, new Color(0.12f, 0.13f, 0.15f), anchor, size, offset);
+        var label = CreateText(bg.Transform, "Text", text, MathF.Min(22f, size.Y * 0.55f), TextAnchor.MiddleLeft);
+        label.RectTransform.Stretch(8, 0, 8, 0);
+        return bg.SceneObject.AddComponent<InputField>(f => { f.m_TextComponent = label; f.m_Text = text; f.m_TargetGraphic = bg; });
+    }
+
     /// <summary>A filled image over a dark background, for health and progress bars.</summary>
     public static Image CreateBar(Transform parent, string name, Color fillColor, Vector2 anchor, Vector2 size, Vector2 offset = default, float fill = 1f)
     {
