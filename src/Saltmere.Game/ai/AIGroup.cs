@@ -60,27 +60,12 @@ public sealed class AIGroup : Component, ICreatureSpawner
         m_Player = GameController.LocalPlayer?.Transform;
     }
 
-    /// <summary>Templates without a creature hub would never count as members, so the group would make them for ever: they are left out.</summary>
     private void CheckTemplates()
-    {
-        _templates.Clear();
-        foreach (var t in m_Templates)
-        {
-            if (t == null || t.IsDestroyed) continue;
-            if (t.GetComponent<EntityEventHandler>() == null)
-            {
-                World.Log.Warning($"[AIGroup] - '{Name}': the template '{t.Name}' has no entity hub; it is not spawned", SceneObject);
-                continue;
-            }
-            _templates.Add(t);
-        }
-    }
+        => LivingMembers.KeepSpawnable(m_Templates, _templates, SceneObject, t => $"[AIGroup] - '{Name}': the template '{t.Name}' has no entity hub; it is not spawned");
 
     protected override void OnUpdate()
     {
-        // Members removed without dying (a restore destroys and remakes them) no longer count.
-        for (int i = m_AliveAgents.Count - 1; i >= 0; i--)
-            if (!m_AliveAgents[i].IsAlive()) Untrack(m_AliveAgents[i]);
+        _living.ForgetRemoved();
         if (!m_EnableSpawning || !(m_LastUpdateTime < TimeController.time) || m_AliveAgents.Count >= m_MaxCount) return;
         if (m_Player == null || m_Player.SceneObject.IsDestroyed) m_Player = GameController.LocalPlayer?.Transform;
         if (m_Player == null) return;
@@ -121,8 +106,6 @@ public sealed class AIGroup : Component, ICreatureSpawner
 
     /// <summary>Counts a member until its death.</summary>
     public void Track(EntityEventHandler hub) => _living.Track(hub);
-
-    private void Untrack(EntityEventHandler hub) => _living.Untrack(hub);
 
     protected override void OnDestroyed()
     {

@@ -41,23 +41,12 @@ public sealed class CannibalSpawner : Component, ICreatureSpawner
         }
         m_SpawnPoints = points.ToArray();
         if (m_SpawnPoints.Length == 0) World.Log.Error($"[CannibalSpawner] - No object tagged \"{Tags.SPAWN_POINT}\" to spawn cannibals at", SceneObject);
-        _templates.Clear();
-        foreach (var t in m_Templates)
-        {
-            if (t == null || t.IsDestroyed) continue;
-            if (t.GetComponent<EntityEventHandler>() == null)
-            {
-                World.Log.Warning($"[CannibalSpawner] - The template '{t.Name}' has no entity hub; it is not spawned", SceneObject);
-                continue;
-            }
-            _templates.Add(t);
-        }
+        LivingMembers.KeepSpawnable(m_Templates, _templates, SceneObject, t => $"[CannibalSpawner] - The template '{t.Name}' has no entity hub; it is not spawned");
     }
 
     protected override void OnUpdate()
     {
-        for (int i = m_AliveCannibals.Count - 1; i >= 0; i--)
-            if (!m_AliveCannibals[i].IsAlive()) Untrack(m_AliveCannibals[i]);
+        _living.ForgetRemoved();
         if (m_EnableSpawning && TimeController.time > m_LastUpdateTime && m_AliveCannibals.Count < m_MaxCount && AIGroup.Allowed(m_SpawnMode)) Spawn();
         if (m_ShowGUI) DrawPanel();
     }

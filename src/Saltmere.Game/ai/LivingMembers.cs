@@ -1,3 +1,5 @@
+using Saltmere.Engine;
+
 namespace Saltmere.Game.AI;
 
 /// <summary>A spawner's living creatures: each counted from when it is tracked until its death.</summary>
@@ -22,6 +24,32 @@ internal sealed class LivingMembers(List<EntityEventHandler> alive)
             if (_deathListeners[i].Hub != hub) continue;
             hub.Death.RemoveListener(_deathListeners[i].Listener);
             _deathListeners.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Forgets members removed without dying (a restore destroys and remakes them).</summary>
+    public void ForgetRemoved()
+    {
+        for (int i = alive.Count - 1; i >= 0; i--)
+            if (!alive[i].IsAlive()) Untrack(alive[i]);
+    }
+
+    /// <summary>
+    /// The templates that can be spawned into <paramref name="usable"/>: one without a creature hub would never
+    /// count as a member, so its spawner would make it for ever; it is left out with the warning named.
+    /// </summary>
+    public static void KeepSpawnable(SceneObject[] templates, List<SceneObject> usable, SceneObject owner, System.Func<SceneObject, string> warning)
+    {
+        usable.Clear();
+        foreach (var t in templates)
+        {
+            if (t == null || t.IsDestroyed) continue;
+            if (t.GetComponent<EntityEventHandler>() == null)
+            {
+                owner.World.Log.Warning(warning(t), owner);
+                continue;
+            }
+            usable.Add(t);
         }
     }
 
